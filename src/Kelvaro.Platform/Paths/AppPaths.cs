@@ -1,0 +1,97 @@
+using System.Collections;
+
+namespace Kelvaro.Platform;
+
+/// <summary>
+/// The application's directories. Writable ones (persistent data, cache) are created the
+/// first time they are asked for; read-only ones (install data, assets, resources) are not.
+/// Defaults follow the XDG base directories; the command line (<c>--data-dir</c>,
+/// <c>--cache-dir</c>, <c>--assets-dir</c>) wins over the environment
+/// (<c>KELVARO_DATA_DIR</c>, <c>KELVARO_CACHE_DIR</c>, <c>KELVARO_ASSETS_DIR</c>).
+/// </summary>
+public sealed class AppPaths
+{
+    public const string AppDirectoryName = "kelvaro";
+
+    private readonly string _persistentDataDir;
+    private readonly string _cacheDir;
+
+    public AppPaths(string persistentDataDir, string cacheDir, string? assetsDir = null, string? installDataDir = null, string? resourcesDir = null)
+    {
+        _persistentDataDir = Path.GetFullPath(persistentDataDir);
+        _cacheDir = Path.GetFullPath(cacheDir);
+        InstallDataDir = Path.GetFullPath(installDataDir ?? AppContext.BaseDirectory);
+        AssetsDir = Path.GetFullPath(assetsDir ?? Path.Combine(AppContext.BaseDirectory, "Assets"));
+        ResourcesDir = Path.GetFullPath(resourcesDir ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
+    }
+
+    /// <summary>Where the application is installed (read-only).</summary>
+    public string InstallDataDir { get; }
+
+    /// <summary>The shipped content archive's directory (read-only).</summary>
+    public string AssetsDir { get; }
+
+    /// <summary>Built-in resources beside the executable (read-only).</summary>
+    public string ResourcesDir { get; }
+
+    /// <summary>Saved state: settings, save files, unpacked content. Created when asked for.</summary>
+    public string PersistentDataDir => Ensure(_persistentDataDir);
+
+    /// <summary>Temporary downloads. Created when asked for.</summary>
+    public string CacheDir => Ensure(_cacheDir);
+
+    /// <summary>The paths of this process: its command line and environment.</summary>
+    public static AppPaths FromEnvironment() =>
+        FromArgs(Environment.GetCommandLineArgs().Skip(1).ToArray(), Environment.GetEnvironmentVariables());
+
+    /// <summary>
+    /// Paths from command-line arguments (<c>--data-dir DIR</c> or <c>--data-dir=DIR</c>) and an
+    /// environment table (as <see cref="Environment.GetEnvironmentVariables()"/> gives it).
+    /// Unknown arguments are ignored.
+    /// </summary>
+    public static AppPaths FromArgs(string[] args, IDictionary env)
+    {
+        string? Env(string name) => env.Contains(name) && env[name] is string s && s.Length > 0 ? s : null;
+
+        var data = ArgValue(args, "--data-dir") ?? Env("KELVARO_DATA_DIR")
+            ?? Path.Combine(XdgBase(Env("XDG_DATA_HOME"), Env("HOME"), Path.Combine(".local", "share")), AppDirectoryName);
+        var cache = ArgValue(args, "--cache-dir") ?? Env("KELVARO_CACHE_DIR")
+            ?? Path.Combine(XdgBase(Env("XDG_CACHE_HOME"), Env("HOME"), ".cache"), AppDirectoryName);
+        var assets = ArgValue(args, "--assets-dir") ?? Env("KELVARO_ASSETS_DIR");
+        return new AppPaths(data, cache, assets);
+    }
+
+    private static string? ArgValue(string[] args, string name)
+    {
+        string? found = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (a == name && i + 1 < args.Length) found = args[++i];
+            else if (a.StartsWith(name + "=", StringComparison.Ordinal)) found = a[(name.Length + 1)..];
+        }
+        return string.IsNullOrEmpty(found) ? null : found;
+    }
+
+    /// <summary>An XDG base directory: the variable when it is absolute, else HOME joined with the fallback.</summary>
+    private static string XdgBase(string? xdg, string? home, string homeRelative)
+    {
+        if (xdg is not null && Path.IsPathFullyQualified(xdg)) return xdg;
+        if (home is not null && Path.IsPathFullyQualified(home)) return Path.Combine(home, homeRelative);
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return string.IsNullOrEmpty(local) ? Path.GetTempPath() : local;
+    }
+
+    private static string Ensure(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("paths: cannot create " + dir + ": " + e.Message);
+        }
+        return dir;
+    }
+}

@@ -1,0 +1,73 @@
+namespace Kelvaro.Platform;
+
+/// <summary>
+/// Replaces a file as a whole: the new content goes to a temporary file in the same directory,
+/// is flushed to disk and then renamed over the target, so a crash mid-write leaves the
+/// previous file intact. Write errors (full disk, no access) are thrown to the caller; the
+/// temporary file is removed on failure.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>Owner read/write only, for secrets.</summary>
+    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
+    {
+        var copy = bytes.ToArray();
+        Write(path, s => s.Write(copy, 0, copy.Length), mode);
+    }
+
+    /// <summary>UTF-8 without a byte-order mark.</summary>
+    public static void WriteAllText(string path, string text, UnixFileMode? mode = null) =>
+        WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text), mode);
+
+    /// <summary>Runs <paramref name="writer"/> on the temporary file, then commits it over <paramref name="path"/>.</summary>
+    public static void Write(string path, Action<Stream> writer, UnixFileMode? mode = null)
+    {
+        var temp = WriteTemporary(path, writer, mode);
+        try
+        {
+            Commit(temp, path);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>First half of a write: the full content in a flushed temporary file beside the target.</summary>
+    internal static string WriteTemporary(string path, Action<Stream> writer, UnixFileMode? mode)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full) ?? throw new IOException("no directory for " + path);
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + ".tmp-" + Guid.NewGuid().ToString("N")[..12]);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
+        try
+        {
+            using (var stream = new FileStream(temp, options))
+            {
+                writer(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            // The create mode is filtered by the umask; set it exactly.
+            if (mode is { } exact && !OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, exact);
+            return temp;
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Second half: renames the temporary file over the target (atomic on one file system).</summary>
+    internal static void Commit(string temporary, string path) => File.Move(temporary, Path.GetFullPath(path), overwrite: true);
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (Exception) { /* best effort */ }
+    }
+}
