@@ -1,0 +1,229 @@
+using System.Net.Http.Headers;
+
+namespace Kelvaro.Platform;
+
+/// <summary>A finished transfer: status, response headers (content headers included) and body.</summary>
+public sealed class HttpResponse(string url, int statusCode, IReadOnlyDictionary<string, string> headers, byte[] body)
+{
+    public string Url { get; } = url;
+    public int StatusCode { get; } = statusCode;
+    public IReadOnlyDictionary<string, string> Headers { get; } = headers;
+    public byte[] Body { get; } = body;
+    public string BodyText => System.Text.Encoding.UTF8.GetString(Body);
+}
+
+public enum HttpFailureKind
+{
+    /// <summary>No network interface is up; nothing was sent.</summary>
+    NoNetwork,
+    /// <summary>The request's time-out ran out.</summary>
+    Timeout,
+    /// <summary>Connection, TLS, DNS or transfer error, or an unusable URL.</summary>
+    Network,
+    /// <summary>The server answered with a status outside 200-299; <see cref="HttpFailure.Response"/> holds the answer.</summary>
+    HttpStatus,
+    /// <summary>The body exceeded <see cref="HttpService.MaxBodyBytes"/>.</summary>
+    TooLarge,
+}
+
+public sealed class HttpFailure(string url, HttpFailureKind kind, string message, HttpResponse? response = null)
+{
+    public string Url { get; } = url;
+    public HttpFailureKind Kind { get; } = kind;
+    public string Message { get; } = message;
+    public HttpResponse? Response { get; } = response;
+    public int StatusCode => Response?.StatusCode ?? 0;
+}
+
+/// <summary>A request in flight. Cancelling it stops the transfer and every callback not yet run.</summary>
+public sealed class HttpRequest
+{
+    private readonly CancellationTokenSource _cancel = new();
+
+    internal HttpRequest(string url) => Url = url;
+
+    public string Url { get; }
+    public bool IsCancelled => _cancel.IsCancellationRequested;
+
+    /// <summary>True once the success or failure callback has run.</summary>
+    public bool IsCompleted { get; internal set; }
+
+    internal CancellationToken Token => _cancel.Token;
+
+    public void Cancel()
+    {
+        try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
+    }
+}
+
+/// <summary>
+/// Form posts and GETs. The transfer runs in the background; progress, success and failure
+/// are posted to the given <see cref="MainThreadQueue"/>, so they run when the frame loop
+/// drains it, never from inside the call. The log gets methods, URLs (without query values)
+/// and form field names, never field values.
+/// </summary>
+public sealed class HttpService : IDisposable
+{
+    private readonly MainThreadQueue _queue;
+    private readonly NetworkReachability _reachability;
+    private readonly HttpClient _client;
+    private readonly CancellationTokenSource _shutdown = new();
+
+    public static readonly TimeSpan StandardTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>Time-out for requests that give none.</summary>
+    public TimeSpan DefaultTimeout { get; set; } = StandardTimeout;
+
+    /// <summary>Largest body accepted (bodies are held in memory).</summary>
+    public long MaxBodyBytes { get; set; } = 1L << 30;
+
+    public HttpService(MainThreadQueue queue, NetworkReachability? reachability = null, HttpMessageHandler? handler = null)
+    {
+        _queue = queue ?? throw new ArgumentNullException(nameof(queue));
+        _reachability = reachability ?? NetworkReachability.System;
+        _client = new HttpClient(handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }, disposeHandler: true)
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+    }
+
+    public NetworkReachability Reachability => _reachability;
+
+    /// <summary>
+    /// POSTs <paramref name="fields"/> as application/x-www-form-urlencoded (UTF-8), in the order given.
+    /// </summary>
+    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields,
+        Action<HttpResponse> onSuccess, Action<HttpFailure> onFailure, Action<float>? onProgress = null, TimeSpan? timeout = null)
+    {
+        var list = fields.ToList();
+        return Start(HttpMethod.Post, url, () => new FormUrlEncodedContent(list),
+            " fields=" + string.Join(",", list.Select(f => f.Key)), onSuccess, onFailure, onProgress, timeout);
+    }
+
+    public HttpRequest Get(string url, Action<HttpResponse> onSuccess, Action<HttpFailure> onFailure,
+        Action<float>? onProgress = null, TimeSpan? timeout = null) =>
+        Start(HttpMethod.Get, url, null, "", onSuccess, onFailure, onProgress, timeout);
+
+    private HttpRequest Start(HttpMethod method, string url, Func<HttpContent>? content, string logDetail,
+        Action<HttpResponse> onSuccess, Action<HttpFailure> onFailure, Action<float>? onProgress, TimeSpan? timeout)
+    {
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        ArgumentNullException.ThrowIfNull(onFailure);
+        var request = new HttpRequest(url);
+        var safeUrl = LogText.Url(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warn("http: not an http(s) address: " + safeUrl);
+            Deliver(request, () => onFailure(new HttpFailure(url, HttpFailureKind.Network, "not an http(s) address")), final: true);
+            return request;
+        }
+        if (!_reachability.IsReachable())
+        {
+            Log.Info("http: no network for " + method + " " + safeUrl);
+            Deliver(request, () => onFailure(new HttpFailure(url, HttpFailureKind.NoNetwork, "no network")), final: true);
+            return request;
+        }
+        Log.Info("http: " + method + " " + safeUrl + logDetail);
+        var limit = timeout ?? DefaultTimeout;
+        _ = Task.Run(() => RunAsync(request, method, uri, content, limit, onSuccess, onFailure, onProgress));
+        return request;
+    }
+
+    private async Task RunAsync(HttpRequest request, HttpMethod method, Uri uri, Func<HttpContent>? content, TimeSpan timeout,
+        Action<HttpResponse> onSuccess, Action<HttpFailure> onFailure, Action<float>? onProgress)
+    {
+        var url = request.Url;
+        using var timer = new CancellationTokenSource(timeout);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, request.Token, _shutdown.Token);
+        var token = linked.Token;
+        try
+        {
+            using var message = new HttpRequestMessage(method, uri) { Content = content?.Invoke() };
+            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var headers = CollectHeaders(response.Headers, response.Content.Headers);
+            var length = response.Content.Headers.ContentLength;
+            if (length > MaxBodyBytes)
+            {
+                Fail(HttpFailureKind.TooLarge, "body of " + length + " bytes");
+                return;
+            }
+            if (onProgress is not null) Deliver(request, () => onProgress(0f));
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            var body = new MemoryStream(length is > 0 ? (int)Math.Min(length.Value, 1 << 24) : 0);
+            var chunk = new byte[64 * 1024];
+            long received = 0;
+            float reported = 0f;
+            int n;
+            while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                received += n;
+                if (received > MaxBodyBytes)
+                {
+                    Fail(HttpFailureKind.TooLarge, "body over " + MaxBodyBytes + " bytes");
+                    return;
+                }
+                body.Write(chunk, 0, n);
+                if (onProgress is not null && length is > 0)
+                {
+                    var p = (float)Math.Min(1.0, (double)received / length.Value);
+                    if (p < 1f && p - reported >= 0.01f)
+                    {
+                        reported = p;
+                        Deliver(request, () => onProgress(p));
+                    }
+                }
+            }
+            if (onProgress is not null) Deliver(request, () => onProgress(1f));
+            var result = new HttpResponse(url, (int)response.StatusCode, headers, body.ToArray());
+            if (response.IsSuccessStatusCode)
+            {
+                Log.Info("http: " + result.StatusCode + " " + LogText.Url(url) + " (" + result.Body.Length + " bytes)");
+                Deliver(request, () => onSuccess(result), final: true);
+            }
+            else
+            {
+                Fail(HttpFailureKind.HttpStatus, "status " + result.StatusCode, result);
+            }
+        }
+        catch (OperationCanceledException) when (request.IsCancelled || _shutdown.IsCancellationRequested)
+        {
+            Log.Info("http: cancelled " + LogText.Url(url));
+        }
+        catch (OperationCanceledException) when (timer.IsCancellationRequested)
+        {
+            Fail(HttpFailureKind.Timeout, "no answer within " + timeout.TotalSeconds + " s");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
+        {
+            Fail(HttpFailureKind.Network, e.Message);
+        }
+
+        void Fail(HttpFailureKind kind, string why, HttpResponse? response = null)
+        {
+            Log.Warn("http: failed " + method + " " + LogText.Url(url) + ": " + kind + ": " + why);
+            Deliver(request, () => onFailure(new HttpFailure(url, kind, why, response)), final: true);
+        }
+    }
+
+    private void Deliver(HttpRequest request, Action callback, bool final = false) =>
+        _queue.Post(() =>
+        {
+            if (request.IsCancelled || request.IsCompleted) return;
+            if (final) request.IsCompleted = true;
+            callback();
+        });
+
+    private static Dictionary<string, string> CollectHeaders(HttpResponseHeaders headers, HttpContentHeaders content)
+    {
+        var map = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in headers.Concat(content)) map[h.Key] = string.Join(", ", h.Value);
+        return map;
+    }
+
+    /// <summary>Cancels every request still running; their callbacks are not run.</summary>
+    public void Dispose()
+    {
+        _shutdown.Cancel();
+        _client.Dispose();
+    }
+}
