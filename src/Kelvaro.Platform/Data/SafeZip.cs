@@ -173,7 +173,7 @@ public sealed class SafeZip : IDisposable
         }
     }
 
-    /// <summary>The archive bytes, names taken as they are (tests use it to build hostile archives).</summary>
+    /// <summary>The archive bytes without checking names (the zip library still turns "\\" into "/" and drops a leading "/").</summary>
     internal static byte[] CreateUnchecked(IEnumerable<(string Name, byte[] Data)> entries, string? password = null, ZipEncryption encryption = ZipEncryption.Aes256)
     {
         var output = new MemoryStream();

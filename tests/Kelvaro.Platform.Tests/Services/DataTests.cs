@@ -1,0 +1,306 @@
+using System.Text;
+
+namespace Kelvaro.Platform.Tests.Services;
+
+public class SafeZipTests
+{
+    private static byte[] B(string s) => Encoding.UTF8.GetBytes(s);
+
+    /// <summary>
+    /// An archive whose entry names are stored byte for byte (the zip writer would normalise
+    /// some hostile names): written under same-length placeholder names, then patched in the
+    /// local headers and the central directory.
+    /// </summary>
+    private static byte[] RawNames(params (string Name, byte[] Data)[] entries)
+    {
+        var placeholders = entries.Select((e, i) => "Q" + i.ToString("D2") + new string('q', Encoding.UTF8.GetByteCount(e.Name) - 3)).ToArray();
+        var zip = SafeZip.CreateUnchecked(entries.Select((e, i) => (placeholders[i], e.Data)));
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var from = Encoding.UTF8.GetBytes(placeholders[i]);
+            var to = Encoding.UTF8.GetBytes(entries[i].Name);
+            var hits = 0;
+            for (var at = zip.AsSpan().IndexOf(from); at >= 0; at = zip.AsSpan().IndexOf(from))
+            {
+                to.CopyTo(zip, at);
+                hits++;
+            }
+            Assert.Equal(2, hits);
+        }
+        return zip;
+    }
+
+    [Fact]
+    public void Unsafe_entries_are_refused_while_good_entries_still_extract()
+    {
+        using var dir = new TempDir();
+        var target = Path.Combine(dir.Path, "out");
+        var zip = RawNames(
+            ("AppData/Words/4e00/Phonetic.xml", B("<p/>")),
+            ("../escape.txt", B("x")),
+            ("/tmp/absolute-" + Guid.NewGuid().ToString("N") + ".txt", B("x")),
+            ("a/../../b.txt", B("x")),
+            ("..\\win.txt", B("x")),
+            ("C:/drive.txt", B("x")),
+            ("AppData/empty/", []),
+            ("top.txt", B("top")));
+        using var log = new LogCapture();
+        using var archive = SafeZip.Open(zip)!;
+
+        var result = archive.ExtractAll(target);
+
+        Assert.False(result.Failed);
+        Assert.Equal("<p/>", File.ReadAllText(Path.Combine(target, "AppData/Words/4e00/Phonetic.xml")));
+        Assert.Equal("top", File.ReadAllText(Path.Combine(target, "top.txt")));
+        Assert.True(Directory.Exists(Path.Combine(target, "AppData/empty")));
+        Assert.Equal(5, result.Skipped.Count);
+        Assert.Equal(5, log.Lines.Count(l => l.Contains("zip: skipped entry")));
+        // Nothing landed outside the target.
+        Assert.Equal(new[] { target }, Directory.GetDirectories(dir.Path));
+        Assert.Empty(Directory.GetFiles(dir.Path));
+    }
+
+    [Theory]
+    [InlineData("a/b.txt", true)]
+    [InlineData("./a.txt", true)]
+    [InlineData("a//b", true)]
+    [InlineData("..", false)]
+    [InlineData("a/..", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("\\\\server\\share", false)]
+    [InlineData("d:x", false)]
+    [InlineData("a\0b", false)]
+    [InlineData("", false)]
+    public void Entry_names_resolve_inside_the_target_or_not_at_all(string name, bool allowed)
+    {
+        var root = Path.GetFullPath(Path.Combine(Path.GetTempPath(), "target"));
+        var full = SafeZip.ResolveInside(root, name, out var reason);
+        Assert.Equal(allowed, full is not null);
+        if (full is not null) Assert.StartsWith(root + Path.DirectorySeparatorChar, full);
+        else Assert.NotEmpty(reason);
+    }
+
+    [Fact]
+    public void Entries_list_sizes_and_stepping_reports_rising_progress_one_entry_per_step()
+    {
+        using var dir = new TempDir();
+        var zipPath = dir.File("Assets.zip");
+        Assert.True(SafeZip.Create(zipPath,
+        [
+            ("a.txt", new byte[1000]),
+            ("__MACOSX/._a.txt", new byte[10]),
+            ("sub/.DS_Store", new byte[10]),
+            ("sub/b.txt", B("bbbb")),
+            ("c.bin", Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray()),
+        ]));
+        using var archive = SafeZip.Open(zipPath)!;
+
+        Assert.Equal(new[] { "a.txt", "__MACOSX/._a.txt", "sub/.DS_Store", "sub/b.txt", "c.bin" }, archive.Entries.Select(e => e.Name));
+        Assert.Equal(1000, archive.Entries[0].Size);
+        Assert.True(archive.Entries[0].CompressedSize < 1000);
+        Assert.Equal(6024, archive.TotalSize);
+
+        var x = archive.BeginExtract(Path.Combine(dir.Path, "out"));
+        var progress = new List<float> { x.Progress };
+        var steps = 0;
+        while (x.Step()) { steps++; progress.Add(x.Progress); }
+        progress.Add(x.Progress);
+
+        Assert.Equal(2, steps); // a.txt, then sub/b.txt (metadata passed over); the last step finishes with c.bin
+        Assert.Equal(0f, progress[0]);
+        Assert.Equal(progress.OrderBy(p => p), progress);
+        Assert.Equal(1f, progress[^1]);
+        Assert.Equal(3, x.Extracted.Count);
+        Assert.Equal(new[] { "__MACOSX/._a.txt", "sub/.DS_Store" }, x.Skipped);
+        Assert.False(File.Exists(Path.Combine(dir.Path, "out/sub/.DS_Store")));
+        Assert.Equal(5000, new FileInfo(Path.Combine(dir.Path, "out/c.bin")).Length);
+    }
+
+    [Fact]
+    public void Mac_metadata_is_kept_when_the_option_is_off()
+    {
+        using var dir = new TempDir();
+        using var archive = SafeZip.Open(SafeZip.CreateUnchecked([("__MACOSX/x", B("m")), (".DS_Store", B("d"))]))!;
+        var x = archive.ExtractAll(dir.Path, new ZipExtractOptions { SkipMacMetadata = false });
+        Assert.Equal(2, x.Extracted.Count);
+    }
+
+    [Theory]
+    [InlineData(ZipEncryption.Aes256)]
+    [InlineData(ZipEncryption.ZipCrypto)]
+    public void Password_archive_opens_with_the_password_and_fails_cleanly_without(ZipEncryption encryption)
+    {
+        using var dir = new TempDir();
+        var zip = SafeZip.CreateUnchecked([("secret.txt", B("inside"))], "pa55", encryption);
+
+        using (var ok = SafeZip.Open(zip, "pa55")!)
+        {
+            Assert.True(ok.Entries[0].IsEncrypted);
+            var x = ok.ExtractAll(Path.Combine(dir.Path, "good"));
+            Assert.False(x.Failed);
+            Assert.Equal("inside", File.ReadAllText(Path.Combine(dir.Path, "good/secret.txt")));
+        }
+        foreach (var wrong in new string?[] { null, "nope" })
+        {
+            using var bad = SafeZip.Open(zip, wrong)!;
+            var x = bad.ExtractAll(Path.Combine(dir.Path, "bad"));
+            Assert.True(x.Failed);
+            Assert.False(File.Exists(Path.Combine(dir.Path, "bad/secret.txt")));
+        }
+    }
+
+    [Fact]
+    public void Not_a_zip_and_missing_file_give_none()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("fake.zip"), "PK but not really");
+        Assert.Null(SafeZip.Open(dir.File("fake.zip")));
+        Assert.Null(SafeZip.Open(dir.File("missing.zip")));
+        var good = SafeZip.CreateUnchecked([("a", B("a"))]);
+        Assert.Null(SafeZip.Open(good[..(good.Length / 2)]));
+    }
+
+    [Fact]
+    public void Only_directories_has_size_zero_and_finishes_at_once()
+    {
+        using var dir = new TempDir();
+        using var archive = SafeZip.Open(SafeZip.CreateUnchecked([("AppData/", []), ("AppData/Books/", [])]))!;
+        Assert.Equal(0, archive.TotalSize);
+        var x = archive.BeginExtract(dir.Path);
+        Assert.Equal(1f, x.Progress);
+        Assert.Empty(x.Extracted);
+    }
+
+    [Fact]
+    public void Writer_refuses_unsafe_names_and_is_deterministic()
+    {
+        using var dir = new TempDir();
+        Assert.False(SafeZip.Create(dir.File("bad.zip"), [("../x", B("x"))]));
+        Assert.False(File.Exists(dir.File("bad.zip")));
+
+        var src = Path.Combine(dir.Path, "src");
+        Directory.CreateDirectory(Path.Combine(src, "b"));
+        File.WriteAllText(Path.Combine(src, "b/z.txt"), "z");
+        File.WriteAllText(Path.Combine(src, "a.txt"), "a");
+        File.WriteAllText(Path.Combine(src, "B.txt"), "B");
+        Assert.True(SafeZip.CreateFromDirectory(dir.File("one.zip"), src));
+        File.SetLastWriteTimeUtc(Path.Combine(src, "a.txt"), new DateTime(2001, 1, 1));
+        Assert.True(SafeZip.CreateFromDirectory(dir.File("two.zip"), src));
+
+        Assert.Equal(File.ReadAllBytes(dir.File("one.zip")), File.ReadAllBytes(dir.File("two.zip")));
+        using var z = SafeZip.Open(dir.File("one.zip"))!;
+        Assert.Equal(new[] { "B.txt", "a.txt", "b/z.txt" }, z.Entries.Select(e => e.Name));
+    }
+}
+
+public class JsonTreeTests
+{
+    [Fact]
+    public void Reply_tree_keeps_order_kinds_and_number_text()
+    {
+        var json = "\uFEFF{\"result\":{\"code\":0,\"GUID\":\"g-1\",\"big\":12345678901234567890,\"f\":1.50,\"ok\":true,\"none\":null,\"list\":[1,\"1\",[],{}]},\"z\":1,\"a\":2}";
+        Assert.True(JsonTree.TryParse(json, out var root));
+
+        var map = Assert.IsType<JsonMap>(root);
+        Assert.Equal(new[] { "result", "z", "a" }, map.Keys);
+        var result = map["result"]!;
+        Assert.Equal("0", result["code"]!.ScalarText);
+        Assert.True(((JsonNumber)result["code"]!).TryGetInt32(out var code) && code == 0);
+        Assert.Equal("12345678901234567890", result["big"]!.ScalarText);
+        Assert.False(((JsonNumber)result["big"]!).TryGetInt64(out _));
+        Assert.Equal("1.50", result["f"]!.ScalarText);
+        Assert.Equal(1.5, ((JsonNumber)result["f"]!).ToDouble());
+        Assert.Equal(JsonKind.Bool, result["ok"]!.Kind);
+        Assert.Equal(JsonKind.Null, result["none"]!.Kind);
+        var list = Assert.IsType<JsonList>(result["list"]);
+        Assert.Equal(list[0].ScalarText, list[1].ScalarText); // 1 and "1" compare equal by text
+        Assert.Equal(JsonKind.List, list[2].Kind);
+        Assert.Null(result["missing"]);
+        Assert.Null(list["not a map"]);
+    }
+
+    public static TheoryData<string, byte[]> Hostile() => new()
+    {
+        { "depth 10000 arrays", Encoding.ASCII.GetBytes(new string('[', 10000) + new string(']', 10000)) },
+        { "depth 10000 objects", Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("{\"a\":", 10000)) + "1" + new string('}', 10000)) },
+        { "depth 65", Encoding.ASCII.GetBytes(new string('[', 65) + new string(']', 65)) },
+        { "trailing garbage", "{\"result\":{}} xyz"u8.ToArray() },
+        { "two values", "{} {}"u8.ToArray() },
+        { "huge exponent", "{\"n\":1e400}"u8.ToArray() },
+        { "very long number", Encoding.ASCII.GetBytes("[" + new string('9', 5000) + "]") },
+        { "invalid utf-8 in text", [.. "[\""u8, 0xC3, 0x28, .. "\"]"u8] },
+        { "invalid utf-8 in name", [.. "{\""u8, 0xFF, .. "\":1}"u8] },
+        { "truncated", "{\"a\":[1,2"u8.ToArray() },
+        { "comment", "{} // hi"u8.ToArray() },
+        { "trailing comma", "[1,]"u8.ToArray() },
+        { "empty", [] },
+        { "single quotes", "{'a':1}"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void Hostile_input_gives_none_and_a_log_line(string why, byte[] input)
+    {
+        using var log = new LogCapture();
+        Assert.False(JsonTree.TryParse(input, out var node), why);
+        Assert.Null(node);
+        Assert.True(log.Any("json:"), why);
+    }
+
+    [Fact]
+    public void Depth_64_is_accepted()
+    {
+        Assert.NotNull(JsonTree.Parse(new string('[', 64) + new string(']', 64)));
+        Assert.Null(JsonTree.Parse("[\"\uD800\"]")); // unpaired surrogate in a .NET string
+    }
+}
+
+public class SafeXmlTests
+{
+    private const string BillionLaughs = """
+        <?xml version="1.0"?>
+        <!DOCTYPE lolz [
+          <!ENTITY lol "lol">
+          <!ENTITY lol2 "&lol;&lol;&lol;&lol;&lol;&lol;&lol;&lol;&lol;&lol;">
+          <!ENTITY lol3 "&lol2;&lol2;&lol2;&lol2;&lol2;&lol2;&lol2;&lol2;&lol2;&lol2;">
+          <!ENTITY lol9 "&lol3;&lol3;&lol3;&lol3;&lol3;&lol3;&lol3;&lol3;&lol3;&lol3;">
+        ]>
+        <lolz>&lol9;</lolz>
+        """;
+
+    private const string ExternalEntity = """
+        <?xml version="1.0"?>
+        <!DOCTYPE r [ <!ENTITY x SYSTEM "file:///etc/passwd"> ]>
+        <r>&x;</r>
+        """;
+
+    [Theory]
+    [InlineData(BillionLaughs)]
+    [InlineData(ExternalEntity)]
+    [InlineData("<!DOCTYPE html><html/>")]
+    [InlineData("<a><b></a>")]
+    [InlineData("")]
+    [InlineData("<a/>trailing")]
+    public void Dtds_and_malformed_documents_give_none_and_a_log_line(string xml)
+    {
+        using var log = new LogCapture();
+        Assert.Null(SafeXml.LoadText(xml));
+        Assert.Null(SafeXml.LoadBytes(Encoding.UTF8.GetBytes(xml)));
+        Assert.True(log.Any("xml: rejected"));
+    }
+
+    [Fact]
+    public void Documents_load_from_text_bytes_and_file()
+    {
+        using var dir = new TempDir();
+        const string xml = "<?xml version=\"1.0\" encoding=\"utf-8\"?><Books><Book id=\"12\">一二三</Book></Books>";
+        File.WriteAllText(dir.File("DescriptionBook_HK.xml"), xml, new UTF8Encoding(true));
+
+        foreach (var doc in new[] { SafeXml.LoadText(xml), SafeXml.LoadBytes(Encoding.UTF8.GetBytes(xml)), SafeXml.LoadFile(dir.File("DescriptionBook_HK.xml")) })
+        {
+            Assert.NotNull(doc);
+            Assert.Equal("一二三", doc.SelectSingleNode("/Books/Book[@id='12']")!.InnerText);
+        }
+        Assert.Null(SafeXml.LoadFile(dir.File("missing.xml")));
+    }
+}
