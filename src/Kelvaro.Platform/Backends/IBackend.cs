@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Kelvaro.Platform;
+
+/// <summary>What the engine needs from a window (or from no window).</summary>
+public interface IBackend : IDisposable
+{
+    bool IsHeadless { get; }
+    /// <summary>Screen size in pixels.</summary>
+    Vector2 ScreenSize { get; }
+    void Initialize(Engine engine);
+    /// <summary>Feeds the input of this frame; false when the window was closed.</summary>
+    bool PollEvents(InputSystem input);
+    void Render(DrawList list);
+    void ReleaseTexture(Texture texture);
+    IAudioOutput Audio { get; }
+    /// <summary>Writes the last drawn frame as PNG; false when there is no picture to save.</summary>
+    bool SaveScreenshot(string path);
+    /// <summary>Real seconds (monotonic).</summary>
+    double Now { get; }
+    /// <summary>Waits so frames do not run faster than the target rate (windowed only).</summary>
+    void WaitForNextFrame(double frameStart, int targetFps);
+}
+
+/// <summary>Sound output: plays decoded clips. Without a device it plays nothing.</summary>
+public interface IAudioOutput : IDisposable
+{
+    bool HasDevice { get; }
+    /// <summary>Starts a clip; returns a voice id (0 when nothing plays).</summary>
+    int Play(AudioClip clip, float volume, bool loop);
+    void Stop(int voice);
+    void SetVolume(int voice, float volume);
+    bool IsPlaying(int voice);
+    void Update();
+    void Release(AudioClip clip);
+}
+
+/// <summary>A silent audio output.</summary>
+public sealed class SilentAudio : IAudioOutput
+{
+    public bool HasDevice => false;
+    public int Play(AudioClip clip, float volume, bool loop) => 0;
+    public void Stop(int voice) { }
+    public void SetVolume(int voice, float volume) { }
+    public bool IsPlaying(int voice) => false;
+    public void Update() { }
+    public void Release(AudioClip clip) { }
+    public void Dispose() { }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace Kelvaro.Platform;
+
+/// <summary>The engine's fonts, glyph atlas and layout cache, and the atlas pages as textures.</summary>
+public sealed class TextSystem
+{
+    private readonly List<Texture> _pageTextures = new();
+    private readonly List<int> _pageVersions = new();
+    private FontLibrary? _fonts;
+
+    public GlyphAtlas Atlas { get; } = new();
+    public TextLayoutCache Cache { get; }
+
+    internal TextSystem() { Cache = new TextLayoutCache(Atlas); }
+
+    /// <summary>The fonts; the bundled ones load on first use.</summary>
+    public FontLibrary Fonts
+    {
+        get => _fonts ??= FontLibrary.LoadBundled(Engine.CurrentOrNull?.Options.FontsDirectory);
+        set { _fonts = value; Cache.Clear(); }
+    }
+
+    /// <summary>A font by name; "tc" and "sc" are the traditional and simplified Kai faces.</summary>
+    public TextFont? GetFont(string? name)
+    {
+        var n = name switch { "tc" => FontLibrary.KaiTraditional, "sc" => FontLibrary.KaiSimplified, _ => name };
+        return Fonts.GetOrDefault(n);
+    }
+
+    internal Texture PageTexture(int index)
+    {
+        var pages = Atlas.Pages;
+        while (_pageTextures.Count <= index && _pageTextures.Count < pages.Count)
+        {
+            var p = pages[_pageTextures.Count];
+            var rgba = new byte[p.Width * p.Height * 4];
+            p.CopyToRgba(rgba);
+            _pageTextures.Add(new Texture(p.Width, p.Height, rgba, "glyphs" + p.Index) { KeepPixels = true });
+            _pageVersions.Add(p.Version);
+        }
+        if (index >= _pageTextures.Count) return Texture.White;
+        var page = pages[index];
+        var tex = _pageTextures[index];
+        if (_pageVersions[index] != page.Version)
+        {
+            page.CopyToRgba(tex.Pixels ?? new byte[page.Width * page.Height * 4]);
+            tex.MarkChanged();
+            _pageVersions[index] = page.Version;
+        }
+        return tex;
+    }
+}
+
+/// <summary>A text label: font, size, colour, alignment, line breaks and preferred size.</summary>
+public sealed class Text : Graphic
+{
+    private string _content = "";
+
+    public string Content { get => _content; set => _content = value ?? ""; }
+    /// <summary>A font name of the font library (or "tc"/"sc"); none: the default font.</summary>
+    public string? FontName { get; set; }
+    /// <summary>Size in canvas units.</summary>
+    public float FontSize { get; set; } = 40f;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    /// <summary>Break lines at the rectangle's width.</summary>
+    public bool Wrap { get; set; } = true;
+    public float LineSpacing { get; set; } = 1f;
+    /// <summary>Shrink the font (down to <see cref="MinFontSize"/>) until the text fits the rectangle.</summary>
+    public bool BestFit { get; set; }
+    public float MinFontSize { get; set; } = 10f;
+
+    public Text() { RaycastTarget = false; }
+
+    private TextLayoutRequest Request(float width, float height, float pixelScale)
+    {
+        var font = Engine.Current.Text.GetFont(FontName);
+        return new TextLayoutRequest(font, _content, FontSize, width, height, Alignment, Wrap, LineSpacing, pixelScale);
+    }
+
+    /// <summary>The width of the text on one line per explicit break.</summary>
+    public float PreferredWidth => TextLayout.Measure(Request(float.PositiveInfinity, float.PositiveInfinity, 1f)).PreferredWidth;
+
+    /// <summary>The height of the text when laid out at the current width.</summary>
+    public float PreferredHeight => TextLayout.Measure(Request(Wrap ? Rect.Width : float.PositiveInfinity, float.PositiveInfinity, 1f)).PreferredHeight;
+
+    public override Vector2 PreferredSize => new(PreferredWidth, PreferredHeight);
+
+    /// <summary>The layout as drawn (cached while nothing changes).</summary>
+    public TextLayoutResult Layout()
+    {
+        var m = Rect.LocalToWorld;
+        var pixelScale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        var r = Rect.Rect;
+        var req = Request(r.Width, r.Height, pixelScale <= 0 ? 1 : pixelScale);
+        var cache = Engine.Current.Text.Cache;
+        return BestFit ? cache.GetBestFit(req, MinFontSize) : cache.Get(req);
+    }
+
+    internal override void Populate(DrawList list, float groupAlpha)
+    {
+        if (_content.Length == 0) return;
+        var color = EffectiveColor(groupAlpha);
+        if (color.A <= 0.0001f) return;
+        var layout = Layout();
+        var m = Rect.LocalToWorld;
+        var r = Rect.Rect;
+        var text = Engine.Current.Text;
+        foreach (var q in layout.QuadSpan)
+        {
+            if (q.Page < 0) continue;
+            var tex = text.PageTexture(q.Page);
+            var d = q.Destination;
+            var local = new RectF(r.X + d.X, r.Y + d.Y, d.Width, d.Height);
+            var s = q.Source;
+            var uv = new RectF(s.X / (float)tex.Width, s.Y / (float)tex.Height, s.Width / (float)tex.Width, s.Height / (float)tex.Height);
+            list.AddRect(tex, m, local, uv, color);
+        }
+    }
+}

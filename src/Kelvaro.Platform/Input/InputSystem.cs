@@ -1,0 +1,290 @@
+using System.Numerics;
+
+namespace Kelvaro.Platform;
+
+public enum Key
+{
+    None, Escape, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, Space,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    LeftControl, RightControl, LeftShift, RightShift,
+}
+
+public enum PointerPhase { Down, Move, Up }
+
+/// <summary>A raw pointer event from the backend or a test, in screen pixels with y up.</summary>
+public readonly record struct PointerInputEvent(int PointerId, PointerPhase Phase, Vector2 Position);
+
+/// <summary>What a pointer handler is told.</summary>
+public sealed class PointerEventData
+{
+    public int PointerId { get; internal set; }
+    public Vector2 Position { get; internal set; }
+    public Vector2 PressPosition { get; internal set; }
+    public Vector2 Delta { get; internal set; }
+    public SceneObject? PointerEnter { get; internal set; }
+    /// <summary>The object that received the pointer down (or the click handler that will get the click).</summary>
+    public SceneObject? PointerPress { get; internal set; }
+    /// <summary>The object that receives the drag events.</summary>
+    public SceneObject? PointerDrag { get; internal set; }
+    /// <summary>The topmost raycast target under the pointer.</summary>
+    public SceneObject? RaycastObject { get; internal set; }
+    public bool Dragging { get; internal set; }
+    public bool EligibleForClick { get; internal set; }
+    public bool Used { get; private set; }
+    public void Use() => Used = true;
+    internal SceneObject? RawPress;
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+public interface IDropHandler { void OnDrop(PointerEventData e); }
+/// <summary>Receives typed text and editing keys while selected.</summary>
+public interface ITextInputHandler { void OnTextInput(string text); void OnKey(Key key); }
+public interface ISelectHandler { void OnSelect(); void OnDeselect(); }
+
+/// <summary>
+/// Mouse, touch and keyboard: raw state per frame, and routing of pointer events to the
+/// topmost raycast target (down, begin drag after a threshold, drag, end drag, up, click).
+/// </summary>
+public sealed class InputSystem
+{
+    private readonly Engine _engine;
+    private readonly List<PointerInputEvent> _queued = new();
+    private readonly List<PointerInputEvent> _frameEvents = new();
+    private readonly Dictionary<int, PointerEventData> _pointers = new();
+    private readonly HashSet<Key> _held = new(), _down = new(), _up = new();
+    private readonly List<Key> _queuedKeysDown = new(), _queuedKeysUp = new();
+    private readonly System.Text.StringBuilder _queuedText = new();
+
+    internal InputSystem(Engine e) { _engine = e; }
+
+    /// <summary>Pixels a pointer moves before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The element that has the keyboard (an input field), if any.</summary>
+    public SceneObject? Selected { get; private set; }
+
+    public string TextThisFrame { get; private set; } = "";
+    public bool AnyPointerDownThisFrame { get; private set; }
+    public bool AnyPointerUpThisFrame { get; private set; }
+    public bool AnyPointerHeld => _pointers.Count > 0;
+    public int PointerCount => _pointers.Count;
+    public Vector2 LastPointerPosition { get; private set; }
+    public IReadOnlyCollection<PointerEventData> ActivePointers => _pointers.Values;
+
+    public bool GetKey(Key k) => _held.Contains(k);
+    public bool GetKeyDown(Key k) => _down.Contains(k);
+    public bool GetKeyUp(Key k) => _up.Contains(k);
+    /// <summary>The device's back key (Escape) was pressed this frame.</summary>
+    public bool BackPressed => _down.Contains(Key.Escape);
+
+    // ---- feeding (backends and tests)
+
+    public void QueuePointer(PointerInputEvent e) { lock (_queued) _queued.Add(e); }
+    public void QueuePointer(int id, PointerPhase phase, Vector2 screen) => QueuePointer(new PointerInputEvent(id, phase, screen));
+    public void QueueKeyDown(Key k) { lock (_queued) _queuedKeysDown.Add(k); }
+    public void QueueKeyUp(Key k) { lock (_queued) _queuedKeysUp.Add(k); }
+    public void QueueText(string s) { lock (_queued) _queuedText.Append(s); }
+
+    internal void BeginFrame()
+    {
+        _down.Clear(); _up.Clear();
+        AnyPointerDownThisFrame = false; AnyPointerUpThisFrame = false;
+    }
+
+    /// <summary>Routes everything queued since the last frame (called before the updates).</summary>
+    internal void Dispatch()
+    {
+        _frameEvents.Clear();
+        string text;
+        Key[] kd, ku;
+        lock (_queued)
+        {
+            _frameEvents.AddRange(_queued); _queued.Clear();
+            kd = _queuedKeysDown.ToArray(); ku = _queuedKeysUp.ToArray();
+            _queuedKeysDown.Clear(); _queuedKeysUp.Clear();
+            text = _queuedText.ToString(); _queuedText.Clear();
+        }
+        foreach (var k in kd) { _down.Add(k); _held.Add(k); }
+        foreach (var k in ku) { _up.Add(k); _held.Remove(k); }
+        TextThisFrame = text;
+
+        foreach (var ev in _frameEvents)
+        {
+            LastPointerPosition = ev.Position;
+            try
+            {
+                switch (ev.Phase)
+                {
+                    case PointerPhase.Down: PointerDown(ev); break;
+                    case PointerPhase.Move: PointerMove(ev); break;
+                    case PointerPhase.Up: PointerUp(ev); break;
+                }
+            }
+            catch (Exception e) { Log.Error("pointer routing", e); }
+        }
+
+        if (Selected != null)
+        {
+            if (Selected.IsDestroyed || !Selected.ActiveInHierarchy) Select(null);
+            else
+            {
+                var h = Selected.GetComponent<ITextInputHandler>();
+                if (h != null)
+                {
+                    if (text.Length > 0) h.OnTextInput(text);
+                    foreach (var k in kd) h.OnKey(k);
+                }
+            }
+        }
+    }
+
+    public void Select(SceneObject? o)
+    {
+        if (o == Selected) return;
+        var old = Selected;
+        Selected = o;
+        old?.GetComponent<ISelectHandler>()?.OnDeselect();
+        o?.GetComponent<ISelectHandler>()?.OnSelect();
+    }
+
+    private SceneObject? RaycastObject(Vector2 p) => _engine.Renderer.Raycast(p)?.Owner;
+
+    private void PointerDown(PointerInputEvent ev)
+    {
+        AnyPointerDownThisFrame = true;
+        if (_pointers.TryGetValue(ev.PointerId, out var stale)) FinishPointer(stale, ev.Position);
+        var hit = RaycastObject(ev.Position);
+        var d = new PointerEventData
+        {
+            PointerId = ev.PointerId, Position = ev.Position, PressPosition = ev.Position,
+            RaycastObject = hit, EligibleForClick = true,
+        };
+        _pointers[ev.PointerId] = d;
+        UpdateEnterExit(d, hit);
+
+        var press = Execute<IPointerDownHandler>(hit, d, h => h.OnPointerDown(d));
+        var clickHandler = FindHandler<IPointerClickHandler>(hit);
+        d.PointerPress = press ?? clickHandler;
+        d.RawPress = hit;
+        d.PointerDrag = FindHandler<IDragHandler>(hit);
+
+        // Pressing outside the selected field takes the keyboard away from it.
+        var selectable = FindHandler<ISelectHandler>(hit);
+        if (selectable == null && Selected != null) Select(null);
+    }
+
+    private void PointerMove(PointerInputEvent ev)
+    {
+        if (!_pointers.TryGetValue(ev.PointerId, out var d))
+        {
+            // Hover without a press (mouse).
+            return;
+        }
+        d.Delta = ev.Position - d.Position;
+        d.Position = ev.Position;
+        var hit = RaycastObject(ev.Position);
+        d.RaycastObject = hit;
+        UpdateEnterExit(d, hit);
+        if (d.PointerDrag != null && !d.PointerDrag.IsDestroyed)
+        {
+            if (!d.Dragging && Vector2.Distance(d.PressPosition, d.Position) >= DragThreshold)
+            {
+                Execute<IBeginDragHandler>(d.PointerDrag, d, h => h.OnBeginDrag(d), bubble: false);
+                d.Dragging = true;
+                if (d.PointerPress != null && d.PointerPress != d.PointerDrag)
+                {
+                    Execute<IPointerUpHandler>(d.PointerPress, d, h => h.OnPointerUp(d), bubble: false);
+                    d.EligibleForClick = false;
+                    d.PointerPress = null;
+                    d.RawPress = null;
+                }
+            }
+            if (d.Dragging)
+                Execute<IDragHandler>(d.PointerDrag, d, h => h.OnDrag(d), bubble: false);
+        }
+    }
+
+    private void PointerUp(PointerInputEvent ev)
+    {
+        AnyPointerUpThisFrame = true;
+        if (!_pointers.TryGetValue(ev.PointerId, out var d)) return;
+        FinishPointer(d, ev.Position);
+    }
+
+    private void FinishPointer(PointerEventData d, Vector2 pos)
+    {
+        d.Delta = pos - d.Position;
+        d.Position = pos;
+        var hit = RaycastObject(pos);
+        d.RaycastObject = hit;
+        if (d.PointerPress != null && !d.PointerPress.IsDestroyed)
+            Execute<IPointerUpHandler>(d.PointerPress, d, h => h.OnPointerUp(d), bubble: false);
+        var clickHandler = FindHandler<IPointerClickHandler>(hit);
+        if (d.EligibleForClick && d.PointerPress != null && clickHandler == d.PointerPress && !d.PointerPress.IsDestroyed)
+            Execute<IPointerClickHandler>(d.PointerPress, d, h => h.OnPointerClick(d), bubble: false);
+        if (d.Dragging)
+        {
+            if (hit != null) Execute<IDropHandler>(hit, d, h => h.OnDrop(d));
+            if (d.PointerDrag != null && !d.PointerDrag.IsDestroyed)
+                Execute<IEndDragHandler>(d.PointerDrag, d, h => h.OnEndDrag(d), bubble: false);
+        }
+        d.Dragging = false;
+        UpdateEnterExit(d, null);
+        _pointers.Remove(d.PointerId);
+    }
+
+    private void UpdateEnterExit(PointerEventData d, SceneObject? hit)
+    {
+        if (d.PointerEnter == hit) return;
+        // Exit the old chain up to the common ancestor, enter the new chain.
+        var oldChain = Chain(d.PointerEnter);
+        var newChain = Chain(hit);
+        foreach (var o in oldChain)
+            if (!newChain.Contains(o))
+                foreach (var h in o.GetComponents<IPointerExitHandler>()) Safe(() => h.OnPointerExit(d));
+        d.PointerEnter = hit;
+        foreach (var o in newChain)
+            if (!oldChain.Contains(o))
+                foreach (var h in o.GetComponents<IPointerEnterHandler>()) Safe(() => h.OnPointerEnter(d));
+    }
+
+    private static List<SceneObject> Chain(SceneObject? o)
+    {
+        var l = new List<SceneObject>();
+        for (; o != null; o = o.Parent) if (!o.IsDestroyed) l.Add(o);
+        return l;
+    }
+
+    /// <summary>The first object from o upwards that has an enabled handler of the kind.</summary>
+    public static SceneObject? FindHandler<T>(SceneObject? o) where T : class
+    {
+        for (; o != null; o = o.Parent)
+            foreach (var c in o._components)
+                if (c is T && c.IsActiveAndEnabled) return o;
+        return null;
+    }
+
+    private static SceneObject? Execute<T>(SceneObject? o, PointerEventData d, Action<T> act, bool bubble = true) where T : class
+    {
+        var target = bubble ? FindHandler<T>(o) : o;
+        if (target == null) return null;
+        var any = false;
+        foreach (var c in target._components.ToArray())
+            if (c is T h && c.IsActiveAndEnabled) { any = true; Safe(() => act(h)); }
+        return any ? target : null;
+    }
+
+    private static void Safe(Action a)
+    {
+        try { a(); } catch (Exception e) { Log.Error("pointer handler", e); }
+    }
+}
