@@ -272,6 +272,28 @@ public sealed class ZipExtraction
         return !IsFinished;
     }
 
+    /// <summary>
+    /// Copies an entry's data, refusing more bytes than its header declares and data whose CRC
+    /// differs (damage, or a wrong ZipCrypto password that passed its one-byte check).
+    /// AES entries are authenticated by the zip library instead.
+    /// </summary>
+    private static void CopyChecked(ZipEntry entry, Stream input, Stream output)
+    {
+        var crc = new ICSharpCode.SharpZipLib.Checksum.Crc32();
+        var buffer = new byte[BufferSize];
+        long total = 0;
+        int n;
+        while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            total += n;
+            if (entry.Size >= 0 && total > entry.Size) throw new ZipException("entry " + entry.Name + " is larger than declared");
+            crc.Update(new ArraySegment<byte>(buffer, 0, n));
+            output.Write(buffer, 0, n);
+        }
+        if (entry.Size >= 0 && total != entry.Size) throw new ZipException("entry " + entry.Name + " is shorter than declared");
+        if (entry.AESKeySize == 0 && entry.HasCrc && (uint)crc.Value != (uint)entry.Crc) throw new ZipException("entry " + entry.Name + " fails its CRC check");
+    }
+
     /// <summary>True when the entry was written (a file or a directory), false when skipped.</summary>
     private bool Extract(ZipEntry entry)
     {
@@ -299,7 +321,7 @@ public sealed class ZipExtraction
         {
             using (var input = _zip.OpenEntry(entry))
             using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize))
-                input.CopyTo(output, BufferSize);
+                CopyChecked(entry, input, output);
             File.Move(temp, target, overwrite: true);
         }
         catch

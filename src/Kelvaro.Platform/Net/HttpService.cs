@@ -197,6 +197,16 @@ public sealed class HttpService : IDisposable
         {
             Fail(HttpFailureKind.Network, e.Message);
         }
+        catch (ObjectDisposedException) when (_shutdown.IsCancellationRequested)
+        {
+            // the service was disposed mid-transfer
+        }
+        catch (Exception e)
+        {
+            // A background transfer never takes the process down; the caller still hears of it.
+            Log.Error("http: unexpected failure for " + LogText.Url(url), e);
+            Fail(HttpFailureKind.Network, e.GetType().Name + ": " + e.Message);
+        }
 
         void Fail(HttpFailureKind kind, string why, HttpResponse? response = null)
         {

@@ -150,6 +150,26 @@ public class SafeZipTests
     }
 
     [Fact]
+    public void Damaged_entry_data_stops_extraction_and_keeps_the_existing_file()
+    {
+        using var dir = new TempDir();
+        var text = string.Concat(Enumerable.Range(0, 800).Select(i => "stroke " + i + ";"));
+        var zip = SafeZip.CreateUnchecked([("Outline.xml", B(text)), ("later.txt", B("later"))]);
+        var dataStart = 30 + BitConverter.ToUInt16(zip, 26) + BitConverter.ToUInt16(zip, 28);
+        zip[dataStart + 40] ^= 0x55;
+        File.WriteAllText(dir.File("Outline.xml"), "previous");
+
+        using var archive = SafeZip.Open(zip)!;
+        var x = archive.ExtractAll(dir.Path);
+
+        Assert.True(x.Failed);
+        Assert.NotNull(x.Error);
+        Assert.Equal("previous", File.ReadAllText(dir.File("Outline.xml")));
+        Assert.False(File.Exists(dir.File("later.txt")));
+        Assert.Equal(new[] { dir.File("Outline.xml") }, Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
     public void Not_a_zip_and_missing_file_give_none()
     {
         using var dir = new TempDir();
