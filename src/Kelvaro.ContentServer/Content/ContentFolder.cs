@@ -1,0 +1,130 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace Kelvaro.ContentServer.Content;
+
+public sealed record Archive(string Kind, string Path, long Size, int DataVersion);
+
+/// <summary>The content folder: its index.json (read again whenever it changes) and the files under it.</summary>
+public sealed class ContentFolder
+{
+    public static readonly string[] Kinds = ["Books", "Words", "Previews", "Others", "Roots"];
+
+    readonly string _root;
+    readonly string _indexPath;
+    readonly ILogger _log;
+    readonly object _lock = new();
+    (DateTime Written, long Length) _seen = (DateTime.MinValue, -1);
+    IReadOnlyList<Archive> _archives = [];
+
+    public ContentFolder(string root, ILogger<ContentFolder> log)
+    {
+        _root = System.IO.Path.GetFullPath(root);
+        _indexPath = System.IO.Path.Combine(_root, "index.json");
+        _log = log;
+    }
+
+    public string Root => _root;
+
+    /// <summary>The archives of the index, in index order; the last good index while a new one is unreadable.</summary>
+    public IReadOnlyList<Archive> Archives
+    {
+        get
+        {
+            var info = new FileInfo(_indexPath);
+            var stamp = info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1L);
+            lock (_lock)
+            {
+                if (stamp != _seen)
+                {
+                    _seen = stamp;
+                    if (!info.Exists)
+                    {
+                        if (_archives.Count > 0) _log.LogWarning("Content: {Index} is missing; no archives are offered", _indexPath);
+                        _archives = [];
+                    }
+                    else if (Load() is { } loaded)
+                    {
+                        _archives = loaded;
+                    }
+                }
+                return _archives;
+            }
+        }
+    }
+
+    IReadOnlyList<Archive>? Load()
+    {
+        JsonDocument doc;
+        try
+        {
+            using var stream = File.OpenRead(_indexPath);
+            doc = JsonDocument.Parse(stream);
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            _log.LogError("Content: {Index} cannot be read ({Error}); keeping the previous index", _indexPath, e.Message);
+            return null;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object ||
+                !doc.RootElement.TryGetProperty("archives", out var list) || list.ValueKind != JsonValueKind.Array)
+            {
+                _log.LogError("Content: {Index} has no \"archives\" list; keeping the previous index", _indexPath);
+                return null;
+            }
+            var result = new List<Archive>();
+            foreach (var item in list.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Object ||
+                    !item.TryGetProperty("kind", out var kindEl) || kindEl.ValueKind != JsonValueKind.String ||
+                    !item.TryGetProperty("path", out var pathEl) || pathEl.ValueKind != JsonValueKind.String ||
+                    !item.TryGetProperty("dataVersion", out var verEl) || !verEl.TryGetInt32(out var version))
+                {
+                    _log.LogWarning("Content: skipping an index entry without kind, path and dataVersion");
+                    continue;
+                }
+                var kind = kindEl.GetString()!;
+                var path = pathEl.GetString()!.Replace('\\', '/');
+                if (!Kinds.Contains(kind)) { _log.LogWarning("Content: skipping {Path}: unknown kind {Kind}", path, kind); continue; }
+                if (Resolve(path) is not { } file) { _log.LogWarning("Content: skipping {Path}: not a file inside the content folder", path); continue; }
+                long size = new FileInfo(file).Length;
+                if (item.TryGetProperty("size", out var sizeEl) && sizeEl.TryGetInt64(out var stated) && stated != size)
+                    _log.LogWarning("Content: {Path} is {Actual} bytes, the index says {Stated}; offering the real size", path, size, stated);
+                result.Add(new Archive(kind, path.TrimStart('/'), size, version));
+            }
+            _log.LogInformation("Content: {Count} archives in {Index}", result.Count, _indexPath);
+            return result;
+        }
+    }
+
+    /// <summary>The full path of an existing regular file inside the folder, or null for anything else
+    /// (paths that climb out, hidden names, links that point outside).</summary>
+    public string? Resolve(string relative)
+    {
+        if (string.IsNullOrEmpty(relative) || relative.Contains('\0') || relative.Contains('\\')) return null;
+        var segments = relative.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (segments.Length == 0 || segments.Any(s => s.StartsWith('.') || s.Contains(':'))) return null;
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(_root, System.IO.Path.Combine(segments)));
+        if (!Inside(full)) return null;
+        var info = new FileInfo(full);
+        if (!info.Exists) return null;
+        // Every link on the way must stay inside too.
+        string? check = full;
+        while (check != null && check.Length > _root.Length)
+        {
+            FileSystemInfo fsi = check == full ? info : new DirectoryInfo(check);
+            if (fsi.LinkTarget != null)
+            {
+                var target = fsi.ResolveLinkTarget(true);
+                if (target == null || !Inside(System.IO.Path.GetFullPath(target.FullName))) return null;
+            }
+            check = System.IO.Path.GetDirectoryName(check);
+        }
+        return full;
+    }
+
+    bool Inside(string full) =>
+        full.StartsWith(_root.EndsWith(System.IO.Path.DirectorySeparatorChar) ? _root : _root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal);
+}

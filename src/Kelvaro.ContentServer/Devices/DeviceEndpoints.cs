@@ -1,0 +1,138 @@
+using Kelvaro.ContentServer.Members;
+using Kelvaro.ContentServer.Storage;
+using Kelvaro.ContentServer.Wire;
+
+namespace Kelvaro.ContentServer.Devices;
+
+/// <summary>Device identity, usage logs, store currency and push tokens.</summary>
+public sealed class DeviceEndpoints
+{
+    readonly Database _db;
+
+    const int Short = 128, Long = 1024;
+
+    public DeviceEndpoints(Database db) => _db = db;
+
+    // "Device.asp": DeviceID, Type, Version, Model, ScreenRes, DeviceVecdorUID, Location, Token, AppStore.
+    // A device keeps its GUID; each registration raises GUIDVersion.
+    public async Task<Reply> RegisterAsync(FormBody form, CancellationToken ct)
+    {
+        var f = new Fields(form);
+        var uid = f.Text("DeviceID", Short, allowEmpty: false);
+        var type = f.Optional("Type", Short);
+        var version = f.Optional("Version", Long);
+        var model = f.Optional("Model", Long);
+        var screen = f.Optional("ScreenRes", Short);
+        var vendor = f.Optional("DeviceVecdorUID", Short);
+        var location = f.Optional("Location", Short);
+        var token = f.Optional("Token", 4096);
+        var store = f.Optional("AppStore", Short);
+        if (f.Error != null) return f.Error;
+        long now = Sql.Now();
+        var (guid, guidVersion) = await _db.WriteAsync(async c =>
+        {
+            await using var cmd = c.Command(
+                """
+                INSERT INTO devices (device_uid, guid, guid_version, device_type, os_version, model, screen_res, vendor_id, location,
+                                     token_digest, app_store, app_version, app_text_language, culture, created_at, updated_at)
+                VALUES (@uid, @guid, 1, @type, @ver, @model, @screen, @vendor, @loc, @tok, @store, @app, @lang, @cul, @now, @now)
+                ON CONFLICT (device_uid) DO UPDATE SET guid_version = devices.guid_version + 1,
+                    device_type = excluded.device_type, os_version = excluded.os_version, model = excluded.model,
+                    screen_res = excluded.screen_res, vendor_id = excluded.vendor_id, location = excluded.location,
+                    token_digest = excluded.token_digest, app_store = excluded.app_store, app_version = excluded.app_version,
+                    app_text_language = excluded.app_text_language, culture = excluded.culture, updated_at = excluded.updated_at
+                RETURNING guid, guid_version
+                """,
+                ("@uid", uid), ("@guid", Guid.NewGuid().ToString("D")), ("@type", type), ("@ver", version), ("@model", model),
+                ("@screen", screen), ("@vendor", vendor), ("@loc", location), ("@tok", token.Length == 0 ? "" : Secrets.Digest(token)),
+                ("@store", store), ("@app", form["AppVersion"] ?? ""), ("@lang", form["AppTextLanguage"] ?? ""), ("@cul", form["Culture"] ?? ""), ("@now", now));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            await r.ReadAsync(ct);
+            return (r.GetString(0), r.Long(1));
+        }, ct);
+        return Reply.Ok().With("GUID", guid).With("GUIDVersion", guidVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    async Task<long?> DeviceOfAsync(string guid, CancellationToken ct) =>
+        await _db.ReadAsync(async c => await c.ScalarAsync("SELECT id FROM devices WHERE guid = @g", ("@g", guid)) is { } v ? Convert.ToInt64(v) : (long?)null, ct);
+
+    static Reply UnknownDevice() => Reply.Error(Codes.UnknownDevice, "Unknown device identity: register the device first.");
+
+    // "DeviceHistory.asp": PageStart, PageNext, TimeEnter, TimeExit, IsCloseApp, AppConfig, GUID, GUIDVersion.
+    public async Task<Reply> HistoryAsync(FormBody form, CancellationToken ct)
+    {
+        var f = new Fields(form);
+        var start = f.Text("PageStart", Long);
+        var next = f.Text("PageNext", Long);
+        var enter = f.Date("TimeEnter");
+        var exit = f.Date("TimeExit");
+        var close = f.Flag("IsCloseApp");
+        var config = f.Optional("AppConfig", Short);
+        var guid = f.Text("GUID", Short, allowEmpty: false);
+        var guidVersion = f.Text("GUIDVersion", Short);
+        if (f.Error != null) return f.Error;
+        if (await DeviceOfAsync(guid, ct) is not long device) return UnknownDevice();
+        await _db.WriteAsync(c => c.ExecAsync(
+            """
+            INSERT INTO device_history (device_id, guid_version, page_start, page_next, time_enter, time_exit, is_close_app, app_config, app_version, received_at)
+            VALUES (@d, @gv, @ps, @pn, @te, @tx, @cl, @cfg, @app, @now)
+            """, ("@d", device), ("@gv", guidVersion), ("@ps", start), ("@pn", next), ("@te", WireDate.ToStore(enter)), ("@tx", WireDate.ToStore(exit)),
+            ("@cl", close ? 1 : 0), ("@cfg", config), ("@app", form["AppVersion"] ?? ""), ("@now", Sql.Now())), ct);
+        return Reply.Ok();
+    }
+
+    // "DeviceAction.asp": Action, Type, Date, Reference, AppConfig, GUID, GUIDVersion.
+    public async Task<Reply> ActionAsync(FormBody form, CancellationToken ct)
+    {
+        var f = new Fields(form);
+        var action = f.Text("Action", Long, allowEmpty: false);
+        var type = f.Optional("Type", Long);
+        var date = f.Date("Date");
+        var reference = f.Optional("Reference", 4096);
+        var config = f.Optional("AppConfig", Short);
+        var guid = f.Text("GUID", Short, allowEmpty: false);
+        var guidVersion = f.Text("GUIDVersion", Short);
+        if (f.Error != null) return f.Error;
+        if (await DeviceOfAsync(guid, ct) is not long device) return UnknownDevice();
+        await _db.WriteAsync(c => c.ExecAsync(
+            """
+            INSERT INTO device_actions (device_id, guid_version, action, action_type, action_date, reference, app_config, app_version, received_at)
+            VALUES (@d, @gv, @a, @t, @dt, @r, @cfg, @app, @now)
+            """, ("@d", device), ("@gv", guidVersion), ("@a", action), ("@t", type), ("@dt", WireDate.ToStore(date)), ("@r", reference),
+            ("@cfg", config), ("@app", form["AppVersion"] ?? ""), ("@now", Sql.Now())), ct);
+        return Reply.Ok();
+    }
+
+    // "DeviceCurrency.asp": DeviceID, Currency, DeviceOS. Code 1 = accepted.
+    public async Task<Reply> CurrencyAsync(FormBody form, CancellationToken ct)
+    {
+        var f = new Fields(form);
+        var uid = f.Text("DeviceID", Short, allowEmpty: false);
+        var currency = f.Text("Currency", 16, allowEmpty: false).Trim();
+        var os = f.Optional("DeviceOS", 32);
+        if (f.Error != null) return f.Error;
+        if (!currency.All(char.IsAsciiLetterOrDigit)) return Reply.Error(Codes.BadField, "The field Currency is not a currency code.");
+        await _db.WriteAsync(c => c.ExecAsync(
+            """
+            INSERT INTO device_currency (device_uid, currency, device_os, updated_at) VALUES (@d, @c, @os, @now)
+            ON CONFLICT (device_uid) DO UPDATE SET currency = excluded.currency, device_os = excluded.device_os, updated_at = excluded.updated_at
+            """, ("@d", uid), ("@c", currency.ToUpperInvariant()), ("@os", os), ("@now", Sql.Now())), ct);
+        return Reply.Ok(Codes.Accepted);
+    }
+
+    // "DeviceToken.asp": DeviceID, DeviceToken, DeviceOS. Code 1 = accepted. Only the token's digest is kept.
+    public async Task<Reply> TokenAsync(FormBody form, CancellationToken ct)
+    {
+        var f = new Fields(form);
+        var uid = f.Text("DeviceID", Short, allowEmpty: false);
+        var token = f.Text("DeviceToken", 4096, allowEmpty: false);
+        var os = f.Optional("DeviceOS", 32);
+        if (f.Error != null) return f.Error;
+        await _db.WriteAsync(c => c.ExecAsync(
+            """
+            INSERT INTO device_push_tokens (device_uid, token_digest, device_os, updated_at) VALUES (@d, @t, @os, @now)
+            ON CONFLICT (device_uid) DO UPDATE SET token_digest = excluded.token_digest, device_os = excluded.device_os, updated_at = excluded.updated_at
+            """, ("@d", uid), ("@t", Secrets.Digest(token)), ("@os", os), ("@now", Sql.Now())), ct);
+        return Reply.Ok(Codes.Accepted);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+
+namespace Kelvaro.ContentServer.Hosting;
+
+/// <summary>Every setting of the server, read once at start.</summary>
+public sealed class ServerSettings
+{
+    public const string DefaultUrls = "http://127.0.0.1:5080";
+
+    /// <summary>Folder of the SQLite file and the mail outbox.</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+    /// <summary>Folder with index.json and the update archives; defaults to DataDir/content.</summary>
+    public string? ContentDir { get; set; }
+    /// <summary>Listen addresses, ";"-separated.</summary>
+    public string? Urls { get; set; }
+    /// <summary>Empty: SQLite in DataDir. "Host=..." (Npgsql form) or a postgres:// URI: PostgreSQL. "Data Source=...": SQLite file.</summary>
+    public string? Database { get; set; }
+    /// <summary>Base URL put into confirmation links, ending in "/Kelvaro/"; defaults to the first listen URL.</summary>
+    public string? PublicBaseUrl { get; set; }
+
+    public string? CertificatePath { get; set; }
+    public string? CertificatePassword { get; set; }
+
+    public SmtpSettings Smtp { get; set; } = new();
+    public UpdateSettings Update { get; set; } = new();
+
+    public int MaxBodyBytes { get; set; } = 64 * 1024;
+    public int RegisterPerAddress { get; set; } = 5;
+    public int RegisterPerClient { get; set; } = 30;
+    public int RateWindowSeconds { get; set; } = 3600;
+    public int LinkLifetimeHours { get; set; } = 24;
+    /// <summary>Without SMTP the confirmation link is also written to the log, so the operator can pass it on.</summary>
+    public bool LogLinks { get; set; } = true;
+
+    public string EffectiveContentDir => Path.GetFullPath(string.IsNullOrWhiteSpace(ContentDir) ? Path.Combine(DataDir, "content") : ContentDir);
+
+    public string EffectiveUrls => !string.IsNullOrWhiteSpace(Urls) ? Urls!
+        : string.IsNullOrWhiteSpace(CertificatePath) ? DefaultUrls : "https://127.0.0.1:5080";
+
+    static string DefaultDataDir()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.GetTempPath();
+        return Path.Combine(baseDir, "Kelvaro.ContentServer");
+    }
+
+    /// <summary>Command-line switches and their configuration keys.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Switches = new Dictionary<string, string>
+    {
+        ["--data-dir"] = "DataDir",
+        ["--content-dir"] = "ContentDir",
+        ["--urls"] = "Urls",
+        ["--database"] = "Database",
+        ["--public-url"] = "PublicBaseUrl",
+        ["--cert"] = "CertificatePath",
+        ["--cert-password"] = "CertificatePassword",
+        ["--smtp-host"] = "Smtp:Host",
+        ["--smtp-port"] = "Smtp:Port",
+        ["--smtp-ssl"] = "Smtp:Ssl",
+        ["--smtp-user"] = "Smtp:User",
+        ["--smtp-password"] = "Smtp:Password",
+        ["--smtp-from"] = "Smtp:From",
+    };
+
+    /// <summary>Reads the settings from configuration keys (file, KELVARO_SERVER_ variables, switches).</summary>
+    public static ServerSettings From(IConfiguration c)
+    {
+        var s = new ServerSettings();
+        s.DataDir = Path.GetFullPath(Text(c, "DataDir") ?? s.DataDir);
+        s.ContentDir = Text(c, "ContentDir");
+        s.Urls = Text(c, "Urls");
+        s.Database = Text(c, "Database");
+        s.PublicBaseUrl = Text(c, "PublicBaseUrl");
+        s.CertificatePath = Text(c, "CertificatePath");
+        s.CertificatePassword = Text(c, "CertificatePassword");
+        s.Smtp = new SmtpSettings
+        {
+            Host = Text(c, "Smtp:Host"),
+            Port = Int(c, "Smtp:Port") ?? 587,
+            Ssl = Bool(c, "Smtp:Ssl") ?? true,
+            User = Text(c, "Smtp:User"),
+            Password = Text(c, "Smtp:Password"),
+            From = Text(c, "Smtp:From") ?? "kelvaro@localhost",
+        };
+        var u = new UpdateSettings
+        {
+            ForceUpdate = Bool(c, "Update:ForceUpdate") ?? false,
+            LatestAppVersion = Text(c, "Update:LatestAppVersion"),
+            NeedToForce = Bool(c, "Update:NeedToForce"),
+            ForceUpdateMessage = Text(c, "Update:ForceUpdateMessage"),
+            AndroidUrl = Text(c, "Update:AndroidUrl"),
+            IosUrl = Text(c, "Update:IosUrl"),
+        };
+        foreach (var pair in c.GetSection("Update:Config").GetChildren())
+            if (pair.Value != null) u.Config[pair.Key] = pair.Value;
+        s.Update = u;
+        s.MaxBodyBytes = Int(c, "Limits:MaxBodyBytes") ?? s.MaxBodyBytes;
+        s.RegisterPerAddress = Int(c, "Limits:RegisterPerAddress") ?? s.RegisterPerAddress;
+        s.RegisterPerClient = Int(c, "Limits:RegisterPerClient") ?? s.RegisterPerClient;
+        s.RateWindowSeconds = Int(c, "Limits:RateWindowSeconds") ?? s.RateWindowSeconds;
+        s.LinkLifetimeHours = Int(c, "Member:LinkLifetimeHours") ?? s.LinkLifetimeHours;
+        s.LogLinks = Bool(c, "Mail:LogLinks") ?? s.LogLinks;
+        return s;
+    }
+
+    static string? Text(IConfiguration c, string key) => string.IsNullOrWhiteSpace(c[key]) ? null : c[key]!.Trim();
+    static int? Int(IConfiguration c, string key) => int.TryParse(c[key], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null;
+    static bool? Bool(IConfiguration c, string key) => c[key]?.Trim().ToLowerInvariant() switch
+    {
+        "1" or "true" or "yes" or "on" => true,
+        "0" or "false" or "no" or "off" => false,
+        _ => null,
+    };
+}
+
+public sealed class SmtpSettings
+{
+    public string? Host { get; set; }
+    public int Port { get; set; } = 587;
+    /// <summary>STARTTLS (or TLS) to the mail server.</summary>
+    public bool Ssl { get; set; } = true;
+    public string? User { get; set; }
+    public string? Password { get; set; }
+    public string From { get; set; } = "kelvaro@localhost";
+    public bool Configured => !string.IsNullOrWhiteSpace(Host);
+}
+
+public sealed class UpdateSettings
+{
+    /// <summary>Ask devices to update the application.</summary>
+    public bool ForceUpdate { get; set; }
+    /// <summary>When set, only devices whose AppVersion is older are asked.</summary>
+    public string? LatestAppVersion { get; set; }
+    /// <summary>False makes the update alert declinable; unset sends nothing (the device treats it as forced).</summary>
+    public bool? NeedToForce { get; set; }
+    public string? ForceUpdateMessage { get; set; }
+    public string? AndroidUrl { get; set; }
+    public string? IosUrl { get; set; }
+    /// <summary>Stored settings handed to every device on an update check.</summary>
+    public Dictionary<string, string> Config { get; set; } = new(StringComparer.Ordinal);
+}

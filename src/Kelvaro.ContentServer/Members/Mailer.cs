@@ -1,0 +1,75 @@
+using System.Net;
+using System.Net.Mail;
+using System.Text;
+using Kelvaro.ContentServer.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Kelvaro.ContentServer.Members;
+
+/// <summary>Delivers the confirmation mail: through SMTP when configured, else into the outbox folder.</summary>
+public sealed class Mailer
+{
+    readonly ServerSettings _settings;
+    readonly ILogger _log;
+
+    public Mailer(ServerSettings settings, ILogger<Mailer> log)
+    {
+        _settings = settings;
+        _log = log;
+    }
+
+    public string OutboxDir => Path.Combine(_settings.DataDir, "outbox");
+
+    public const string Subject = "Kelvaro: confirm your e-mail address";
+
+    public static string Body(string link) =>
+        "Hello,\r\n\r\nthis address was entered to register a device as a Kelvaro member.\r\n" +
+        "Open the link below to confirm it, then return to Kelvaro:\r\n\r\n" + link + "\r\n\r\n" +
+        "If you did not ask for this, ignore this mail: nothing happens without the link.\r\n";
+
+    /// <summary>Sends the link; false when it could not be delivered.</summary>
+    public async Task<bool> SendConfirmationAsync(string email, string link, CancellationToken ct)
+    {
+        var smtp = _settings.Smtp;
+        if (smtp.Configured)
+        {
+            try
+            {
+                using var client = new SmtpClient(smtp.Host!, smtp.Port) { EnableSsl = smtp.Ssl, Timeout = 20_000 };
+                if (!string.IsNullOrEmpty(smtp.User))
+                    client.Credentials = new NetworkCredential(smtp.User, smtp.Password ?? "");
+                using var message = new MailMessage(smtp.From, email, Subject, Body(link)) { BodyEncoding = Encoding.UTF8, SubjectEncoding = Encoding.UTF8 };
+                await client.SendMailAsync(message, ct);
+                _log.LogInformation("MemberRegister: confirmation mailed to {Email}", email);
+                return true;
+            }
+            catch (Exception e) when (e is SmtpException or InvalidOperationException or FormatException or IOException)
+            {
+                _log.LogWarning("MemberRegister: mail to {Email} failed: {Error}", email, e.Message);
+                return false;
+            }
+        }
+
+        try
+        {
+            Directory.CreateDirectory(OutboxDir);
+            var name = $"{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}-{Secrets.NewToken()[..8]}.eml";
+            var path = Path.Combine(OutboxDir, name);
+            var text = $"From: {smtp.From}\r\nTo: {email}\r\nSubject: {Subject}\r\nDate: {DateTime.UtcNow:R}\r\n" +
+                       "Content-Type: text/plain; charset=utf-8\r\n\r\n" + Body(link);
+            var tmp = path + ".tmp";
+            await File.WriteAllTextAsync(tmp, text, new UTF8Encoding(false), ct);
+            File.Move(tmp, path);
+            if (_settings.LogLinks)
+                _log.LogInformation("MemberRegister: confirmation for {Email} written to {File}; link: {Link}", email, path, link);
+            else
+                _log.LogInformation("MemberRegister: confirmation for {Email} written to {File}", email, path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.LogWarning("MemberRegister: outbox write for {Email} failed: {Error}", email, e.Message);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Text.Json.Nodes;
+using Kelvaro.ContentServer.Storage;
+using Kelvaro.ContentServer.Wire;
+
+namespace Kelvaro.ContentServer.Members;
+
+/// <summary>"MemberProfile.asp" and "MemberProfileHistory.asp": a member's own profiles and their play history.</summary>
+public sealed class ProfileEndpoints
+{
+    readonly Database _db;
+    readonly MemberEndpoints _members;
+
+    const int NameMax = 100, ConfigMax = 256, MaxLevelMax = 16 * 1024, MissionMax = 64, LevelMax = 256;
+
+    public ProfileEndpoints(Database db, MemberEndpoints members)
+    {
+        _db = db;
+        _members = members;
+    }
+
+    public async Task<Reply> ProfileAsync(FormBody form, CancellationToken ct)
+    {
+        var (member, refusal) = await _members.AuthenticateAsync(form, ct);
+        if (refusal != null) return refusal;
+        return form["action"] switch
+        {
+            "AProfile" => await AddProfileAsync(member, form, ct),
+            "EProfile" => await EditProfileAsync(member, form, ct),
+            "GProfile" => await GetProfilesAsync(member, ct),
+            null => Reply.Error(Codes.UnknownAction, "The field action is missing."),
+            _ => Reply.Error(Codes.UnknownAction, "Unknown action."),
+        };
+    }
+
+    public async Task<Reply> HistoryAsync(FormBody form, CancellationToken ct)
+    {
+        var (member, refusal) = await _members.AuthenticateAsync(form, ct);
+        if (refusal != null) return refusal;
+        return form["action"] switch
+        {
+            "AHistory" => await AddHistoryAsync(member, form, ct),
+            "GHistory" => await GetHistoryAsync(member, form, ct),
+            null => Reply.Error(Codes.UnknownAction, "The field action is missing."),
+            _ => Reply.Error(Codes.UnknownAction, "Unknown action."),
+        };
+    }
+
+    // Name, Config, Star, Diamand, TotalTime, MaxLevel, CreateDate. A repeated upload of the same profile
+    // (same device and creation time) gives back the key of the first one instead of a copy.
+    async Task<Reply> AddProfileAsync(long member, FormBody form, CancellationToken ct)
+    {
+        var f = new Fields(form);
+        var name = f.Text("Name", NameMax);
+        var config = f.Text("Config", ConfigMax);
+        var star = f.Int("Star");
+        var diamand = f.Int("Diamand");
+        var total = f.Int("TotalTime");
+        var maxLevel = f.Text("MaxLevel", MaxLevelMax);
+        var created = f.Date("CreateDate");
+        if (f.Error != null) return f.Error;
+        var device = form["DeviceUID"] ?? "";
+        long now = Sql.Now();
+        var key = await _db.WriteAsync(async c => Convert.ToInt32(await c.ScalarAsync(
+            """
+            INSERT INTO profiles (member_id, source_device_uid, name, config, star, diamand, total_time, max_level, create_date, is_deleted, created_at, updated_at)
+            VALUES (@m, @d, @n, @c, @s, @di, @t, @ml, @cd, 0, @now, @now)
+            ON CONFLICT (member_id, source_device_uid, create_date) DO UPDATE SET updated_at = profiles.updated_at
+            RETURNING id
+            """, ("@m", member), ("@d", device), ("@n", name), ("@c", config), ("@s", star), ("@di", diamand), ("@t", total),
+            ("@ml", maxLevel), ("@cd", WireDate.ToStore(created)), ("@now", now))), ct);
+        return Reply.Ok().With("profileKey", key);
+    }
+
+    // ProfileKey, Name, Config, Star, Diamand, TotalTime, MaxLevel, IsDeleted.
+    async Task<Reply> EditProfileAsync(long member, FormBody form, CancellationToken ct)
+    {
+        var f = new Fields(form);
+        var key = f.Int("ProfileKey", 1);
+        var name = f.Text("Name", NameMax);
+        var config = f.Text("Config", ConfigMax);
+        var star = f.Int("Star");
+        var diamand = f.Int("Diamand");
+        var total = f.Int("TotalTime");
+        var maxLevel = f.Text("MaxLevel", MaxLevelMax);
+        var deleted = f.Flag("IsDeleted");
+        if (f.Error != null) return f.Error;
+        var changed = await _db.WriteAsync(c => c.ExecAsync(
+            """
+            UPDATE profiles SET name = @n, config = @c, star = @s, diamand = @di, total_time = @t, max_level = @ml, is_deleted = @del, updated_at = @now
+            WHERE id = @k AND member_id = @m
+            """, ("@n", name), ("@c", config), ("@s", star), ("@di", diamand), ("@t", total), ("@ml", maxLevel),
+            ("@del", deleted ? 1 : 0), ("@now", Sql.Now()), ("@k", key), ("@m", member)), ct);
+        return changed == 1 ? Reply.Ok() : MemberEndpoints.NoSuchProfile();
+    }
+
+    async Task<Reply> GetProfilesAsync(long member, CancellationToken ct)
+    {
+        var list = await _db.ReadAsync(async c =>
+        {
+            var items = new JsonArray();
+            await using var cmd = c.Command(
+                "SELECT id, name, config, star, diamand, total_time, max_level, create_date FROM profiles WHERE member_id = @m AND is_deleted = 0 ORDER BY id",
+                ("@m", member));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+                items.Add(new JsonObject
+                {
+                    ["ProfileKey"] = r.Int(0),
+                    ["Name"] = r.Str(1),
+                    ["Config"] = r.Str(2),
+                    ["Star"] = r.Int(3),
+                    ["Diamand"] = r.Int(4),
+                    ["TotalTime"] = r.Int(5),
+                    ["MaxLevel"] = r.Str(6),
+                    ["CreateDate"] = WireDate.StoreToWire(r.Str(7)),
+                });
+            return items;
+        }, ct);
+        return Reply.Ok().With("hasData", list.Count > 0 ? "1" : "0").With("profileData", list);
+    }
+
+    // ProfileKey, Mission, MissionLevel, MissionSource, PlayTime, CompateDate. A repeated upload of one play is stored once.
+    async Task<Reply> AddHistoryAsync(long member, FormBody form, CancellationToken ct)
+    {
+        var f = new Fields(form);
+        var key = f.Int("ProfileKey", 1);
+        var mission = f.Text("Mission", MissionMax, allowEmpty: false);
+        var level = f.Text("MissionLevel", LevelMax);
+        var source = f.Int("MissionSource");
+        var played = f.Int("PlayTime");
+        var date = f.Date("CompateDate");
+        if (f.Error != null) return f.Error;
+        bool owned = await _db.ReadAsync(c => MemberEndpoints.OwnsProfileAsync(c, member, key, ct), ct);
+        if (!owned) return MemberEndpoints.NoSuchProfile();
+        await _db.WriteAsync(c => c.ExecAsync(
+            """
+            INSERT INTO profile_history (profile_id, mission, mission_level, mission_source, play_time, compate_date, received_at)
+            VALUES (@k, @mi, @l, @s, @p, @d, @now)
+            ON CONFLICT (profile_id, mission, mission_level, compate_date) DO NOTHING
+            """, ("@k", key), ("@mi", mission), ("@l", level), ("@s", source), ("@p", played), ("@d", WireDate.ToStore(date)), ("@now", Sql.Now())), ct);
+        return Reply.Ok();
+    }
+
+    async Task<Reply> GetHistoryAsync(long member, FormBody form, CancellationToken ct)
+    {
+        var f = new Fields(form);
+        var key = f.Int("ProfileKey", 1);
+        if (f.Error != null) return f.Error;
+        var list = await _db.ReadAsync(async c =>
+        {
+            if (!await MemberEndpoints.OwnsProfileAsync(c, member, key, ct)) return null;
+            var items = new JsonArray();
+            await using var cmd = c.Command(
+                "SELECT mission, mission_level, mission_source, play_time, compate_date FROM profile_history WHERE profile_id = @k ORDER BY compate_date, id",
+                ("@k", key));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+                items.Add(new JsonObject
+                {
+                    ["Mission"] = r.Str(0),
+                    ["MissingLevel"] = r.Str(1),
+                    ["MissionSource"] = r.Int(2),
+                    ["PlayTime"] = r.Int(3),
+                    ["CompateDate"] = WireDate.StoreToWire(r.Str(4)),
+                });
+            return items;
+        }, ct);
+        if (list == null) return MemberEndpoints.NoSuchProfile();
+        return Reply.Ok().With("hasData", list.Count > 0 ? "1" : "0").With("historyData", list);
+    }
+}
