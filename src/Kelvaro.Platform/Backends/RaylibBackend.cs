@@ -1,0 +1,394 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Kelvaro.Platform;
+
+/// <summary>A real window: drawing, mouse, touch, keyboard and sound through raylib.</summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private readonly int _initialWidth, _initialHeight;
+    private readonly string _title;
+    private readonly List<Texture> _uploaded = new();
+    private readonly List<RenderTexture2D> _layers = new();
+    private Vector2 _layerSize;
+    private string? _pendingScreenshot;
+    private bool _lastScreenshotOk;
+    private bool _mouseDown;
+    private readonly Dictionary<int, Vector2> _touches = new();
+    private RaylibAudio? _audio;
+
+    public RaylibBackend(int width = 1366, int height = 1024, string title = "Kelvaro")
+    {
+        _initialWidth = width; _initialHeight = height; _title = title;
+    }
+
+    public bool IsHeadless => false;
+    public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    public IAudioOutput Audio => _audio ?? (IAudioOutput)new SilentAudio();
+    public double Now => Raylib.GetTime();
+    public ColorF ClearColor { get; set; } = new(1, 1, 1, 1);
+
+    public void Initialize(Engine engine)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_initialWidth, _initialHeight, _title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
+        Raylib.SetTargetFPS(0);
+        Raylib.InitAudioDevice();
+        _audio = new RaylibAudio(Raylib.IsAudioDeviceReady());
+        if (!_audio.HasDevice) Log.Info("audio: no device, sounds keep time silently");
+    }
+
+    public bool PollEvents(InputSystem input)
+    {
+        if (Raylib.WindowShouldClose()) return false;
+        var h = Raylib.GetScreenHeight();
+        var touchCount = Raylib.GetTouchPointCount();
+        if (touchCount > 1 || _touches.Count > 0)
+        {
+            var seen = new HashSet<int>();
+            for (var i = 0; i < touchCount; i++)
+            {
+                var id = Raylib.GetTouchPointId(i) + 1;
+                var p = Raylib.GetTouchPosition(i);
+                var pos = new Vector2(p.X, h - p.Y);
+                seen.Add(id);
+                if (!_touches.ContainsKey(id)) input.QueuePointer(id, PointerPhase.Down, pos);
+                else if (_touches[id] != pos) input.QueuePointer(id, PointerPhase.Move, pos);
+                _touches[id] = pos;
+            }
+            foreach (var id in _touches.Keys.Where(k => !seen.Contains(k)).ToList())
+            {
+                input.QueuePointer(id, PointerPhase.Up, _touches[id]);
+                _touches.Remove(id);
+            }
+        }
+        else
+        {
+            var m = Raylib.GetMousePosition();
+            var pos = new Vector2(m.X, h - m.Y);
+            var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (down && !_mouseDown) input.QueuePointer(0, PointerPhase.Down, pos);
+            else if (down && Raylib.GetMouseDelta() != Vector2.Zero) input.QueuePointer(0, PointerPhase.Move, pos);
+            else if (!down && _mouseDown) input.QueuePointer(0, PointerPhase.Up, pos);
+            _mouseDown = down;
+        }
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = MapKey((KeyboardKey)k);
+            if (key != Key.None) input.QueueKeyDown(key);
+        }
+        foreach (var k in WatchedKeys)
+            if (Raylib.IsKeyReleased(k)) { var key = MapKey(k); if (key != Key.None) input.QueueKeyUp(key); }
+        var sb = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) sb.Append(char.ConvertFromUtf32(c));
+        if (sb.Length > 0) input.QueueText(sb.ToString());
+        return true;
+    }
+
+    private static readonly KeyboardKey[] WatchedKeys =
+        { KeyboardKey.Escape, KeyboardKey.Enter, KeyboardKey.Backspace, KeyboardKey.LeftShift, KeyboardKey.LeftControl };
+
+    private static Key MapKey(KeyboardKey k) => k switch
+    {
+        KeyboardKey.Escape => Key.Escape, KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter, KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Delete => Key.Delete, KeyboardKey.Tab => Key.Tab, KeyboardKey.Left => Key.Left, KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up, KeyboardKey.Down => Key.Down, KeyboardKey.Home => Key.Home, KeyboardKey.End => Key.End,
+        KeyboardKey.Space => Key.Space, KeyboardKey.LeftShift => Key.LeftShift, KeyboardKey.RightShift => Key.RightShift,
+        KeyboardKey.LeftControl => Key.LeftControl, KeyboardKey.RightControl => Key.RightControl,
+        >= KeyboardKey.F1 and <= KeyboardKey.F12 => Key.F1 + (k - KeyboardKey.F1),
+        >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (k - KeyboardKey.A),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => Key.Digit0 + (k - KeyboardKey.Zero),
+        _ => Key.None,
+    };
+
+    // ---- drawing
+
+    private uint TextureId(Texture t)
+    {
+        if (t.BackendHandle is Texture2D tex && t.UploadedVersion == t.Version) return tex.Id;
+        var px = t.Pixels;
+        if (t.BackendHandle is Texture2D existing)
+        {
+            if (px != null) fixed (byte* p = px) Raylib.UpdateTexture(existing, p);
+            t.UploadedVersion = t.Version;
+            return existing.Id;
+        }
+        if (px == null) return Rlgl.GetTextureIdDefault();
+        Texture2D created;
+        fixed (byte* p = px)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            created = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(created, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(created, TextureWrap.Clamp);
+        t.BackendHandle = created;
+        t.UploadedVersion = t.Version;
+        _uploaded.Add(t);
+        t.DropPixelsAfterUpload();
+        return created.Id;
+    }
+
+    public void ReleaseTexture(Texture t)
+    {
+        if (t.BackendHandle is Texture2D tex) Raylib.UnloadTexture(tex);
+        t.BackendHandle = null;
+        _uploaded.Remove(t);
+    }
+
+    private void EnsureLayers(int depth, Vector2 size)
+    {
+        if (size != _layerSize)
+        {
+            foreach (var l in _layers) Raylib.UnloadRenderTexture(l);
+            _layers.Clear();
+            _layerSize = size;
+        }
+        while (_layers.Count <= depth) _layers.Add(Raylib.LoadRenderTexture((int)size.X, (int)size.Y));
+    }
+
+    private static void BlendNormal(bool inLayer)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (inLayer)
+        {
+            // Layers hold premultiplied colour so they can be masked and composited exactly.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        }
+        else Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    public void Render(DrawList list)
+    {
+        var size = ScreenSize;
+        var h = size.Y;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToColor(ClearColor));
+        Rlgl.DisableBackfaceCulling();
+        var clipStack = new Stack<RectF>();
+        var clip = new RectF(0, 0, size.X, size.Y);
+        var depth = 0; // mask layers in use
+        var verts = list.Vertices;
+        BlendNormal(false);
+        foreach (var c in list.Commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawCommandKind.Quads:
+                {
+                    var id = TextureId(c.Texture ?? Texture.White);
+                    Rlgl.SetTexture(id);
+                    Rlgl.Begin(7); // quads
+                    for (var i = c.First; i < c.First + c.Count; i++)
+                    {
+                        ref readonly var v = ref verts[i];
+                        Rlgl.Color4ub(B(v.Color.R), B(v.Color.G), B(v.Color.B), B(v.Color.A));
+                        Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
+                        Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
+                    }
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
+                    break;
+                }
+                case DrawCommandKind.PushClip:
+                    clipStack.Push(clip);
+                    clip = clip.Intersect(c.Rect);
+                    SetScissor(clip, h);
+                    break;
+                case DrawCommandKind.PopClip:
+                    clip = clipStack.Count > 0 ? clipStack.Pop() : new RectF(0, 0, size.X, size.Y);
+                    SetScissor(clip, h);
+                    break;
+                case DrawCommandKind.BeginMask:
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    EnsureLayers(depth, size);
+                    Raylib.BeginTextureMode(_layers[depth]);
+                    depth++;
+                    var region = clip.Intersect(c.Rect);
+                    SetScissor(region, h);
+                    Raylib.ClearBackground(new Color(0, 0, 0, 0));
+                    SetScissor(clip, h);
+                    BlendNormal(true);
+                    break;
+                }
+                case DrawCommandKind.ApplyMask:
+                    Rlgl.DrawRenderBatchActive();
+                    // keep the layer only where the mask's picture is opaque: dst *= src alpha
+                    Rlgl.SetBlendFactorsSeparate(GlZero, GlSrcAlpha, GlZero, GlSrcAlpha, GlFuncAdd, GlFuncAdd);
+                    Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+                    // parts of the layer outside the mask quads must go too: clear them by scissoring the mask bounds
+                    break;
+                case DrawCommandKind.EndMask:
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    depth--;
+                    var layer = _layers[depth];
+                    if (depth > 0) Raylib.BeginTextureMode(_layers[depth - 1]);
+                    else Raylib.EndTextureMode();
+                    SetScissor(clip, h);
+                    Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+                    // only the mask's bounds are composited; the layer texture is upside down
+                    var region = clip.Intersect(c.Rect);
+                    var src = new Rectangle(region.X, region.Y, region.Width, -region.Height);
+                    var dst = new Rectangle(region.X, h - region.YMax, region.Width, region.Height);
+                    Raylib.DrawTexturePro(layer.Texture, src, dst, Vector2.Zero, 0, Color.White);
+                    BlendNormal(depth > 0);
+                    break;
+                }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.EndScissorMode();
+        if (_pendingScreenshot != null)
+        {
+            var img = Raylib.LoadImageFromScreen();
+            var dir = Path.GetDirectoryName(Path.GetFullPath(_pendingScreenshot));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _lastScreenshotOk = Raylib.ExportImage(img, _pendingScreenshot);
+            Raylib.UnloadImage(img);
+            _pendingScreenshot = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    private static void SetScissor(RectF r, float h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(h - r.YMax), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    private static byte B(float f) => (byte)Math.Clamp(f * 255f + 0.5f, 0, 255);
+    private static Color ToColor(ColorF c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
+
+    /// <summary>The next drawn frame is saved to the path.</summary>
+    public void RequestScreenshot(string path) => _pendingScreenshot = path;
+    public bool LastScreenshotSucceeded => _lastScreenshotOk;
+
+    public bool SaveScreenshot(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        return ok;
+    }
+
+    public void WaitForNextFrame(double frameStart, int targetFps)
+    {
+        if (targetFps <= 0) return;
+        var target = frameStart + 1.0 / targetFps;
+        var left = target - Raylib.GetTime();
+        if (left > 0.002) Raylib.WaitTime(left - 0.001);
+        while (Raylib.GetTime() < target) { }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _uploaded.ToArray()) ReleaseTexture(t);
+        foreach (var l in _layers) Raylib.UnloadRenderTexture(l);
+        _layers.Clear();
+        _audio?.Dispose();
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Sound through raylib: one-shots as sound aliases, loops as music streams.</summary>
+internal sealed unsafe class RaylibAudio : IAudioOutput
+{
+    private readonly Dictionary<int, (Sound sound, bool alias)> _sounds = new();
+    private readonly Dictionary<int, (Music music, GCHandle data)> _music = new();
+    private int _next = 1;
+
+    public RaylibAudio(bool device) { HasDevice = device; }
+    public bool HasDevice { get; }
+
+    private static Sound BaseSound(AudioClip clip)
+    {
+        if (clip.BackendHandle is Sound s) return s;
+        fixed (short* p = clip.Samples)
+        {
+            var w = new Wave { SampleCount = (uint)(clip.Samples.Length / clip.Channels), SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = (uint)clip.Channels, Data = p };
+            s = Raylib.LoadSoundFromWave(w);
+        }
+        clip.BackendHandle = s;
+        return s;
+    }
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        if (!HasDevice || clip.Samples.Length == 0) return 0;
+        var id = _next++;
+        if (loop)
+        {
+            var wav = WavBytes(clip);
+            var h = GCHandle.Alloc(wav, GCHandleType.Pinned);
+            var ext = System.Text.Encoding.ASCII.GetBytes(".wav\0");
+            Music m;
+            fixed (byte* e = ext) m = Raylib.LoadMusicStreamFromMemory((sbyte*)e, (byte*)h.AddrOfPinnedObject(), wav.Length);
+            m.Looping = true;
+            Raylib.SetMusicVolume(m, volume);
+            Raylib.PlayMusicStream(m);
+            _music[id] = (m, h);
+            return id;
+        }
+        var alias = Raylib.LoadSoundAlias(BaseSound(clip));
+        Raylib.SetSoundVolume(alias, volume);
+        Raylib.PlaySound(alias);
+        _sounds[id] = (alias, true);
+        return id;
+    }
+
+    private static byte[] WavBytes(AudioClip c)
+    {
+        var dataBytes = c.Samples.Length * 2;
+        var b = new byte[44 + dataBytes];
+        void W32(int o, int v) => BitConverter.TryWriteBytes(b.AsSpan(o), v);
+        void W16(int o, short v) => BitConverter.TryWriteBytes(b.AsSpan(o), v);
+        "RIFF"u8.CopyTo(b); W32(4, 36 + dataBytes); "WAVE"u8.CopyTo(b.AsSpan(8)); "fmt "u8.CopyTo(b.AsSpan(12));
+        W32(16, 16); W16(20, 1); W16(22, (short)c.Channels); W32(24, c.SampleRate); W32(28, c.SampleRate * c.Channels * 2);
+        W16(32, (short)(c.Channels * 2)); W16(34, 16); "data"u8.CopyTo(b.AsSpan(36)); W32(40, dataBytes);
+        Buffer.BlockCopy(c.Samples, 0, b, 44, dataBytes);
+        return b;
+    }
+
+    public void Stop(int voice)
+    {
+        if (_sounds.Remove(voice, out var s)) { Raylib.StopSound(s.sound); if (s.alias) Raylib.UnloadSoundAlias(s.sound); }
+        if (_music.Remove(voice, out var m)) { Raylib.StopMusicStream(m.music); Raylib.UnloadMusicStream(m.music); m.data.Free(); }
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (_sounds.TryGetValue(voice, out var s)) Raylib.SetSoundVolume(s.sound, volume);
+        if (_music.TryGetValue(voice, out var m)) Raylib.SetMusicVolume(m.music, volume);
+    }
+
+    public bool IsPlaying(int voice) =>
+        _sounds.TryGetValue(voice, out var s) ? Raylib.IsSoundPlaying(s.sound) : _music.ContainsKey(voice);
+
+    public void Update()
+    {
+        foreach (var m in _music.Values) Raylib.UpdateMusicStream(m.music);
+        foreach (var id in _sounds.Where(kv => !Raylib.IsSoundPlaying(kv.Value.sound)).Select(kv => kv.Key).ToList()) Stop(id);
+    }
+
+    public void Release(AudioClip clip)
+    {
+        if (clip.BackendHandle is Sound s) { Raylib.UnloadSound(s); clip.BackendHandle = null; }
+    }
+
+    public void Dispose()
+    {
+        foreach (var id in _sounds.Keys.ToList()) Stop(id);
+        foreach (var id in _music.Keys.ToList()) Stop(id);
+    }
+}
