@@ -126,6 +126,44 @@ public static class JsonTree
         }
     }
 
+    /// <summary>
+    /// Compact JSON text of <paramref name="node"/> (numbers as written). Values of members whose
+    /// name is in <paramref name="maskedKeys"/> are written as "***", at any depth: for logging replies.
+    /// </summary>
+    public static string ToJson(JsonTreeNode node, IReadOnlySet<string>? maskedKeys = null)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true }))
+            WriteNode(w, node, maskedKeys);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void WriteNode(Utf8JsonWriter w, JsonTreeNode node, IReadOnlySet<string>? masked)
+    {
+        switch (node)
+        {
+            case JsonMap m:
+                w.WriteStartObject();
+                foreach (var (k, v) in m)
+                {
+                    w.WritePropertyName(k);
+                    if (masked is not null && masked.Contains(k)) w.WriteStringValue("***");
+                    else WriteNode(w, v, masked);
+                }
+                w.WriteEndObject();
+                break;
+            case JsonList l:
+                w.WriteStartArray();
+                foreach (var item in l) WriteNode(w, item, masked);
+                w.WriteEndArray();
+                break;
+            case JsonText t: w.WriteStringValue(t.Value); break;
+            case JsonNumber n: w.WriteRawValue(n.Text, skipInputValidation: true); break;
+            case JsonBool b: w.WriteBooleanValue(b.Value); break;
+            default: w.WriteNullValue(); break;
+        }
+    }
+
     private static JsonTreeNode Build(ReadOnlySpan<byte> utf8)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Disallow });

@@ -21,6 +21,8 @@ public enum ZipEncryption { Aes256, ZipCrypto }
 public sealed class SafeZip : IDisposable
 {
     /// <summary>The timestamp of every written entry (the earliest a zip can hold).</summary>
+    public const long MaxInMemoryEntryBytes = 512L * 1024 * 1024;
+
     public static readonly DateTime FixedTimestamp = new(1980, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
     private readonly ZipFile _zip;
@@ -90,6 +92,30 @@ public sealed class SafeZip : IDisposable
         var x = BeginExtract(targetDir, options);
         while (x.Step()) { }
         return x;
+    }
+
+    /// <summary>The data of the file entry named <paramref name="name"/>; none when missing or unreadable.</summary>
+    public byte[]? ReadEntry(string name)
+    {
+        var entry = _entries.FirstOrDefault(e => e.IsFile && e.Name == name);
+        if (entry is null) return null;
+        if (entry.Size > MaxInMemoryEntryBytes)
+        {
+            Log.Warn("zip: entry " + name + " of " + Source + " is too large to read into memory");
+            return null;
+        }
+        try
+        {
+            using var input = _zip.GetInputStream(entry);
+            var output = new MemoryStream();
+            ZipExtraction.CopyChecked(entry, input, output);
+            return output.ToArray();
+        }
+        catch (Exception e) when (e is ZipException or IOException or InvalidOperationException or NotSupportedException or ICSharpCode.SharpZipLib.SharpZipBaseException)
+        {
+            Log.Warn("zip: cannot read entry " + name + " of " + Source + ": " + e.Message);
+            return null;
+        }
     }
 
     internal int EntryCount => _entries.Count;
@@ -277,7 +303,7 @@ public sealed class ZipExtraction
     /// differs (damage, or a wrong ZipCrypto password that passed its one-byte check).
     /// AES entries are authenticated by the zip library instead.
     /// </summary>
-    private static void CopyChecked(ZipEntry entry, Stream input, Stream output)
+    internal static void CopyChecked(ZipEntry entry, Stream input, Stream output)
     {
         var crc = new ICSharpCode.SharpZipLib.Checksum.Crc32();
         var buffer = new byte[BufferSize];

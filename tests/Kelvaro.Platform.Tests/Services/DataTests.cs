@@ -170,6 +170,32 @@ public class SafeZipTests
     }
 
     [Fact]
+    public void File_locations_by_path_file_url_and_entry_inside_an_archive()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("sub dir"));
+        File.WriteAllText(dir.File("sub dir/a.html"), "page");
+        var zipPath = dir.File("pack age.zip");
+        Assert.True(SafeZip.Create(zipPath, [("assets/Assets.zip", B("inner")), ("assets/folder/", [])]));
+        var fileUrl = new Uri(dir.File("sub dir/a.html")).AbsoluteUri;
+        var jar = "jar:file://" + new Uri(zipPath).AbsolutePath + "!/";
+
+        Assert.True(FileLocation.IsFile(dir.File("sub dir/a.html")));
+        Assert.True(FileLocation.IsFile(fileUrl));
+        Assert.False(FileLocation.IsFile(dir.File("sub dir")));
+        Assert.False(FileLocation.IsFile(new Uri(dir.File("sub dir")).AbsoluteUri));
+        Assert.False(FileLocation.IsFile("https://example.org/a.html"));
+        Assert.True(FileLocation.IsFile(jar + "assets/Assets.zip"));
+        Assert.False(FileLocation.IsFile(jar + "assets/folder/"));
+        Assert.False(FileLocation.IsFile(jar + "assets/missing"));
+
+        Assert.Equal("page", Encoding.UTF8.GetString(FileLocation.ReadAllBytes(fileUrl)!));
+        Assert.Equal("inner", Encoding.UTF8.GetString(FileLocation.ReadAllBytes(jar + "assets/Assets.zip")!));
+        Assert.Null(FileLocation.ReadAllBytes(jar + "assets/missing"));
+        Assert.Null(FileLocation.ReadAllBytes(dir.File("missing")));
+    }
+
+    [Fact]
     public void Not_a_zip_and_missing_file_give_none()
     {
         using var dir = new TempDir();
@@ -265,6 +291,18 @@ public class JsonTreeTests
         Assert.False(JsonTree.TryParse(input, out var node), why);
         Assert.Null(node);
         Assert.True(log.Any("json:"), why);
+    }
+
+    [Fact]
+    public void Tree_writes_back_as_json_with_secret_members_masked()
+    {
+        const string reply = "{\"result\":{\"code\":0,\"accessToken\":\"tk-123\",\"n\":1.50,\"list\":[{\"accessToken\":[1]},null,true,\"電\"]}}";
+        var tree = JsonTree.Parse(reply)!;
+
+        Assert.Equal(reply, JsonTree.ToJson(tree));
+        var masked = JsonTree.ToJson(tree, new HashSet<string> { "accessToken" });
+        Assert.DoesNotContain("tk-123", masked);
+        Assert.Equal("{\"result\":{\"code\":0,\"accessToken\":\"***\",\"n\":1.50,\"list\":[{\"accessToken\":\"***\"},null,true,\"電\"]}}", masked);
     }
 
     [Fact]
