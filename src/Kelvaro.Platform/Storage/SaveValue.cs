@@ -23,10 +23,14 @@ public abstract class SaveValue : IEquatable<SaveValue>
 
     /// <summary>
     /// The save value of a boxed .NET value: null, int, bool, string, DateTime, a map with int
-    /// or string keys (IDictionary), a list (IList), or a SaveValue itself. None for anything else.
+    /// or string keys (IDictionary), a list (IList), or a SaveValue itself. None for anything else,
+    /// and for nesting deeper than the save file allows (a cycle included).
     /// </summary>
-    public static SaveValue? FromBoxed(object? value)
+    public static SaveValue? FromBoxed(object? value) => FromBoxed(value, 0);
+
+    private static SaveValue? FromBoxed(object? value, int depth)
     {
+        if (depth > SaveFile.MaxDepth) return null;
         switch (value)
         {
             case null: return Null;
@@ -38,7 +42,7 @@ public abstract class SaveValue : IEquatable<SaveValue>
             case IDictionary map:
             {
                 var args = map.GetType().IsGenericType ? map.GetType().GetGenericArguments() : null;
-                var keyType = args is { Length: 2 } ? args[0] : null;
+                var keyType = args is { Length: 2 } && args[0] != typeof(object) ? args[0] : null;
                 var keys = map.Keys.Cast<object>().ToList();
                 bool intKeys = keyType == typeof(int) || (keyType is null && keys.Count > 0 && keys.All(k => k is int));
                 bool textKeys = !intKeys && (keyType == typeof(string) || (keyType is null && keys.All(k => k is string)));
@@ -46,7 +50,7 @@ public abstract class SaveValue : IEquatable<SaveValue>
                 SaveValue result = intKeys ? new SaveIntMap() : new SaveTextMap();
                 foreach (DictionaryEntry e in map)
                 {
-                    var v = FromBoxed(e.Value);
+                    var v = FromBoxed(e.Value, depth + 1);
                     if (v is null) return null;
                     if (result is SaveIntMap im) im[(int)e.Key] = v;
                     else ((SaveTextMap)result)[(string)e.Key] = v;
@@ -58,7 +62,7 @@ public abstract class SaveValue : IEquatable<SaveValue>
                 var l = new SaveList();
                 foreach (var item in list)
                 {
-                    var v = FromBoxed(item);
+                    var v = FromBoxed(item, depth + 1);
                     if (v is null) return null;
                     l.Items.Add(v);
                 }

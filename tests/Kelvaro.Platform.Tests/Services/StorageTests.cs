@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text;
 
 namespace Kelvaro.Platform.Tests.Services;
@@ -206,6 +207,10 @@ public class SaveFileTests
         Assert.Equal(5, ((Dictionary<int, object?>)round[20]!)[1]);
         Assert.Equal(new object?[] { 1, "two" }, (List<object?>)round[22]!);
         Assert.Null(SaveValue.FromBoxed(new Dictionary<int, object?> { [1] = 2.5 }));
+        var cycle = new List<object?>();
+        cycle.Add(cycle);
+        Assert.Null(SaveValue.FromBoxed(cycle));
+        Assert.IsType<SaveIntMap>(SaveValue.FromBoxed(new Hashtable { [3] = "x" }));
     }
 
     public static TheoryData<string, byte[]> BadFiles()
