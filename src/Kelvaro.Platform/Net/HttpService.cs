@@ -109,6 +109,8 @@ public sealed class HttpService : IDisposable
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onFailure);
+        var limit = timeout ?? DefaultTimeout;
+        if (limit <= TimeSpan.Zero && limit != Timeout.InfiniteTimeSpan) throw new ArgumentOutOfRangeException(nameof(timeout), "time-out must be positive");
         var request = new HttpRequest(url);
         var safeUrl = LogText.Url(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -124,7 +126,6 @@ public sealed class HttpService : IDisposable
             return request;
         }
         Log.Info("http: " + method + " " + safeUrl + logDetail);
-        var limit = timeout ?? DefaultTimeout;
         _ = Task.Run(() => RunAsync(request, method, uri, content, limit, onSuccess, onFailure, onProgress));
         return request;
     }
