@@ -74,7 +74,7 @@ public sealed class MemberEndpoints
             """, ("@e", email), ("@d", device), ("@h", linkHash), ("@now", now), ("@exp", expires))), ct);
 
         var url = _linkBase() + ConfirmPage + "?code=" + link;
-        if (!await _mailer.SendConfirmationAsync(email, url, ct))
+        if (!await _mailer.SendConfirmationAsync(emailText.Trim(), url, ct))
         {
             await _db.WriteAsync(c => c.ExecAsync("DELETE FROM registrations WHERE id = @id AND link_hash = @h", ("@id", id), ("@h", linkHash)), ct);
             return Reply.Error(Codes.MailFailed, "The confirmation mail could not be sent. Please try again later.");

@@ -1,0 +1,193 @@
+using System.Text.Json;
+using Kelvaro.ContentServer.Storage;
+using static Kelvaro.ContentServer.Tests.FakeDevice;
+
+namespace Kelvaro.ContentServer.Tests;
+
+public class MemberTests
+{
+    static (string, string)[] ProfileFields(string name, int star, string created) =>
+        [("action", "AProfile"), ("Name", name), ("Config", "0|0|0|0|0|0|1|False|0"), ("Star", star.ToString()), ("Diamand", "1"),
+         ("TotalTime", "95"), ("MaxLevel", "12,3,4"), ("CreateDate", created)];
+
+    static (string, string)[] HistoryFields(int key, string level, string date, int source = 1) =>
+        [("action", "AHistory"), ("ProfileKey", key.ToString()), ("Mission", "12"), ("MissionLevel", level),
+         ("MissionSource", source.ToString()), ("PlayTime", "40"), ("CompateDate", date)];
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task Verification_runs_through_the_outbox_and_hands_the_token_out_once(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var device = new FakeDevice(server.Http, "device-1");
+        var verified = await device.RegisterAsync(server, "Parent@Example.org");
+
+        Assert.Equal("0", verified.GetProperty("hasProfileData").GetString());
+        Assert.False(string.IsNullOrEmpty(verified.GetProperty("message").GetString()));
+        var token = device.Token!;
+        Assert.True(token.Length >= 40);
+
+        // The confirmation is used up: a second check and the old link no longer work.
+        Assert.Equal(3, Code(await new FakeDevice(server.Http, "device-1").PostAsync("MemberVerifyStatus.asp", ("Email", "parent@example.org"), ("DeviceID", "device-1"))));
+        using (var again = await server.Http.GetAsync(server.LinkFor("Parent@Example.org")))
+            Assert.Equal(404, (int)again.StatusCode);
+
+        // The token opens the account; a changed one does not.
+        Assert.Equal(0, Code(await device.PostAsync("MemberProfile.asp", ("action", "GProfile"))));
+        var forged = new FakeDevice(server.Http, "device-1") { Email = device.Email, Token = token[..^2] + (token[^1] == 'A' ? "BB" : "AA") };
+        Assert.Equal(12, Code(await forged.PostAsync("MemberProfile.asp", ("action", "GProfile"))));
+
+        // Stored only as a digest, never logged.
+        var stored = await server.App.Database.ReadAsync(async c => (string)(await c.ScalarAsync("SELECT token_hash FROM member_tokens"))!);
+        Assert.NotEqual(token, stored);
+        Assert.DoesNotContain(token, stored);
+        Assert.DoesNotContain(token, server.Logs.All);
+        if (backend == Backend.Sqlite)
+        {
+            await server.StopAsync();
+            foreach (var file in Directory.GetFiles(server.DataDir, "kelvaro.db*"))
+                Assert.DoesNotContain(token, File.ReadAllText(file));
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_member_uploads_profiles_and_history_and_gets_them_back_on_a_second_device(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var first = new FakeDevice(server.Http, "tablet");
+        await first.RegisterAsync(server, "family@example.org");
+
+        var added = await first.PostAsync("MemberProfile.asp", ProfileFields("小明", 2, "05-03-2024 14:07:09"));
+        Assert.Equal(0, Code(added));
+        int key = added.GetProperty("profileKey").GetInt32();
+        // The same upload sent again (an earlier reply still on its way) gives the same key.
+        Assert.Equal(key, (await first.PostAsync("MemberProfile.asp", ProfileFields("小明", 2, "05-03-2024 14:07:09"))).GetProperty("profileKey").GetInt32());
+        int other = (await first.PostAsync("MemberProfile.asp", ProfileFields("Ann", 0, "06-03-2024 09:00:00"))).GetProperty("profileKey").GetInt32();
+        Assert.NotEqual(key, other);
+
+        Assert.Equal(0, Code(await first.PostAsync("MemberProfileHistory.asp", HistoryFields(key, "Quiz 1", "07-03-2024 10:00:00", 3))));
+        Assert.Equal(0, Code(await first.PostAsync("MemberProfileHistory.asp", HistoryFields(key, "大", "05-03-2024 14:10:00"))));
+        Assert.Equal(0, Code(await first.PostAsync("MemberProfileHistory.asp", HistoryFields(key, "大", "05-03-2024 14:10:00")))); // re-sent
+        Assert.Equal(0, Code(await first.PostAsync("MemberProfile.asp",
+            ("action", "EProfile"), ("ProfileKey", key.ToString()), ("Name", "小明"), ("Config", "2|1|0|0|0|0|1|False|0"), ("Star", "5"),
+            ("Diamand", "1"), ("TotalTime", "135"), ("MaxLevel", "12,4,4"), ("IsDeleted", "0"))));
+        Assert.Equal(0, Code(await first.PostAsync("MemberProfile.asp",
+            ("action", "EProfile"), ("ProfileKey", other.ToString()), ("Name", "Ann"), ("Config", ""), ("Star", "0"),
+            ("Diamand", "0"), ("TotalTime", "0"), ("MaxLevel", ""), ("IsDeleted", "1"))));
+
+        var second = new FakeDevice(server.Http, "phone");
+        var verified = await second.RegisterAsync(server, "family@example.org");
+        Assert.Equal("1", verified.GetProperty("hasProfileData").GetString());
+        Assert.NotEqual(first.Token, second.Token);
+        Assert.Equal(0, Code(await first.PostAsync("MemberProfile.asp", ("action", "GProfile")))); // the first device stays signed in
+
+        var profiles = await second.PostAsync("MemberProfile.asp", ("action", "GProfile"));
+        Assert.Equal("1", profiles.GetProperty("hasData").GetString());
+        var p = Assert.Single(profiles.GetProperty("profileData").EnumerateArray()); // the removed one is not offered
+        Assert.Equal(key, p.GetProperty("ProfileKey").GetInt32());
+        Assert.Equal("小明", p.GetProperty("Name").GetString());
+        Assert.Equal("2|1|0|0|0|0|1|False|0", p.GetProperty("Config").GetString());
+        Assert.Equal(135, p.GetProperty("TotalTime").GetInt32());
+        Assert.Equal("05-03-2024 14:07:09", p.GetProperty("CreateDate").GetString());
+
+        var history = await second.PostAsync("MemberProfileHistory.asp", ("action", "GHistory"), ("ProfileKey", key.ToString()));
+        Assert.Equal("1", history.GetProperty("hasData").GetString());
+        var entries = history.GetProperty("historyData").EnumerateArray().ToList();
+        Assert.Equal(2, entries.Count);
+        Assert.Equal(("12", "大", 1, 40, "05-03-2024 14:10:00"), Entry(entries[0]));
+        Assert.Equal(("12", "Quiz 1", 3, 40, "07-03-2024 10:00:00"), Entry(entries[1]));
+
+        var empty = await second.PostAsync("MemberProfileHistory.asp", ("action", "GHistory"), ("ProfileKey", other.ToString()));
+        Assert.Equal("0", empty.GetProperty("hasData").GetString());
+        Assert.Empty(empty.GetProperty("historyData").EnumerateArray());
+    }
+
+    static (string?, string?, int, int, string?) Entry(JsonElement e) =>
+        (e.GetProperty("Mission").GetString(), e.GetProperty("MissingLevel").GetString(), e.GetProperty("MissionSource").GetInt32(),
+         e.GetProperty("PlayTime").GetInt32(), e.GetProperty("CompateDate").GetString());
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_member_cannot_read_or_change_another_members_profiles_or_history(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var alice = new FakeDevice(server.Http, "alice-tablet");
+        await alice.RegisterAsync(server, "alice@example.org");
+        var keys = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            var r = await alice.PostAsync("MemberProfile.asp", ProfileFields("A" + i, 7, $"0{i + 1}-01-2024 08:00:00"));
+            keys.Add(r.GetProperty("profileKey").GetInt32());
+            Assert.Equal(0, Code(await alice.PostAsync("MemberProfileHistory.asp", HistoryFields(keys[^1], "大", "02-01-2024 08:00:00"))));
+        }
+        var mallory = new FakeDevice(server.Http, "mallory-phone");
+        await mallory.RegisterAsync(server, "mallory@example.org");
+        int own = (await mallory.PostAsync("MemberProfile.asp", ProfileFields("M", 0, "01-02-2024 08:00:00"))).GetProperty("profileKey").GetInt32();
+
+        var before = await alice.PostAsync("MemberProfile.asp", ("action", "GProfile"));
+        for (int guess = 1; guess <= own + 5; guess++)
+        {
+            if (guess == own) continue;
+            var k = guess.ToString();
+            var read = await mallory.PostAsync("MemberProfileHistory.asp", ("action", "GHistory"), ("ProfileKey", k));
+            Assert.Equal(13, Code(read));
+            Assert.False(read.TryGetProperty("historyData", out _));
+            Assert.Equal(13, Code(await mallory.PostAsync("MemberProfileHistory.asp", HistoryFields(guess, "Test 1", "03-01-2024 08:00:00"))));
+            Assert.Equal(13, Code(await mallory.PostAsync("MemberProfile.asp",
+                ("action", "EProfile"), ("ProfileKey", k), ("Name", "taken"), ("Config", ""), ("Star", "0"), ("Diamand", "0"),
+                ("TotalTime", "0"), ("MaxLevel", ""), ("IsDeleted", "1"))));
+        }
+
+        // Alice's own token with Mallory's address (and the other way round) opens nothing.
+        var mixed = new FakeDevice(server.Http, "alice-tablet") { Email = "mallory@example.org", Token = alice.Token };
+        Assert.Equal(12, Code(await mixed.PostAsync("MemberProfile.asp", ("action", "GProfile"))));
+
+        var mine = await mallory.PostAsync("MemberProfile.asp", ("action", "GProfile"));
+        Assert.Equal(own, Assert.Single(mine.GetProperty("profileData").EnumerateArray()).GetProperty("ProfileKey").GetInt32());
+        var after = await alice.PostAsync("MemberProfile.asp", ("action", "GProfile"));
+        Assert.Equal(before.GetRawText(), after.GetRawText());
+        foreach (var key in keys)
+        {
+            var h = await alice.PostAsync("MemberProfileHistory.asp", ("action", "GHistory"), ("ProfileKey", key.ToString()));
+            Assert.Equal("大", Assert.Single(h.GetProperty("historyData").EnumerateArray()).GetProperty("MissingLevel").GetString());
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task Registration_attempts_are_limited_per_address_and_per_client(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, s => { s.RegisterPerAddress = 2; s.RegisterPerClient = 4; });
+        var device = new FakeDevice(server.Http, "d");
+        Assert.Equal(0, Code(await device.PostAsync("MemberRegister.asp", ("Email", "a@example.org"), ("DeviceID", "d"))));
+        Assert.Equal(0, Code(await device.PostAsync("MemberRegister.asp", ("Email", "A@example.org"), ("DeviceID", "d2"))));
+        var refused = await device.PostAsync("MemberRegister.asp", ("Email", "a@example.org"), ("DeviceID", "d3"));
+        Assert.Equal(17, Code(refused));
+        Assert.False(string.IsNullOrEmpty(refused.GetProperty("message").GetString()));
+        // Other addresses from the same client: the fourth attempt of this client is the last one allowed.
+        Assert.Equal(0, Code(await device.PostAsync("MemberRegister.asp", ("Email", "b@example.org"), ("DeviceID", "d"))));
+        Assert.Equal(17, Code(await device.PostAsync("MemberRegister.asp", ("Email", "c@example.org"), ("DeviceID", "d"))));
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(server.DataDir, "outbox"), "*.eml").Count(f => File.ReadAllText(f).Contains("To: a@example.org", StringComparison.OrdinalIgnoreCase)));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task Expired_links_and_bad_addresses_do_not_register(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, s => s.LinkLifetimeHours = 0);
+        var device = new FakeDevice(server.Http, "d");
+        foreach (var bad in new[] { "", "no-at-sign", "two@@example.org", "a b@example.org", "Name <x@example.org>", "x@localhost" })
+        {
+            var r = await device.PostAsync("MemberRegister.asp", ("Email", bad), ("DeviceID", "d"));
+            Assert.True(Code(r) is 10 or 18, bad);
+            Assert.False(string.IsNullOrEmpty(r.GetProperty("message").GetString()));
+        }
+        Assert.Equal(0, Code(await device.PostAsync("MemberRegister.asp", ("Email", "late@example.org"), ("DeviceID", "d"))));
+        using (var page = await server.Http.GetAsync(server.LinkFor("late@example.org")))
+            Assert.Equal(404, (int)page.StatusCode);
+        Assert.Equal(3, Code(await device.PostAsync("MemberVerifyStatus.asp", ("Email", "late@example.org"), ("DeviceID", "d"))));
+        using (var forged = await server.Http.GetAsync("MemberVerify.asp?code=" + new string('A', 43)))
+            Assert.Equal(404, (int)forged.StatusCode);
+    }
+}
