@@ -311,6 +311,11 @@ public class ProtectedStorageTests
             var ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             Assert.Equal(ownerOnly, File.GetUnixFileMode(again.KeyFilePath));
             Assert.Equal(ownerOnly, File.GetUnixFileMode(again.StoreFilePath));
+
+            // A key file opened up to others is closed again on the next start.
+            File.SetUnixFileMode(again.KeyFilePath, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            Assert.Equal(Secret, new ProtectedStorage(dir.Path).Get("registerPassword"));
+            Assert.Equal(ownerOnly, File.GetUnixFileMode(again.KeyFilePath));
         }
     }
 
