@@ -1,0 +1,341 @@
+using SkiaSharp;
+
+namespace Kelvaro.ContentBuilder;
+
+/// <summary>The book pictures: story pictures, map parts, small map, vocabulary and report pictures.</summary>
+public static class Art
+{
+    public const int StoryWidth = 1024, StoryHeight = 768;
+
+    /// <summary>Deterministic pseudo-random numbers from a text seed.</summary>
+    sealed class Dice(string seed)
+    {
+        uint state = Seed(seed);
+        static uint Seed(string s) { uint h = 2166136261; foreach (var ch in s) h = (h ^ ch) * 16777619; return h == 0 ? 1 : h; }
+        public float Next() { state ^= state << 13; state ^= state >> 17; state ^= state << 5; return (state & 0xffffff) / (float)0x1000000; }
+        public float Range(float a, float b) => a + (b - a) * Next();
+    }
+
+    static SKColor Ground(string theme) => theme switch
+    {
+        "home" => Pal.Floor,
+        "body" => new SKColor(0x9d, 0xdc, 0x7c),
+        "nature" => Pal.Grass,
+        _ => new SKColor(0xa5, 0xe0, 0x7a),
+    };
+
+    /// <summary>A story picture: background, then the scene's motifs, sky motifs above, ground motifs on the ground line.</summary>
+    public static byte[] Story(ResolvedExample e, string levelChar, ResolvedBook book)
+    {
+        using var bmp = CharacterPictures.NewBitmap(StoryWidth, StoryHeight);
+        using var c = new SKCanvas(bmp);
+        string bgKind = e.Def.Background;
+        float groundY = StoryHeight * 0.68f;
+        var rect = new SKRect(0, 0, StoryWidth, StoryHeight);
+        using (var clip = new SKPath())
+        {
+            clip.AddRoundRect(rect, 48, 48);
+            c.ClipPath(clip, antialias: true);
+        }
+        switch (bgKind)
+        {
+            case "night":
+                Draw.VerticalGradient(c, rect, Pal.NightTop, Pal.Night);
+                var d = new Dice(e.Text.HK);
+                for (int i = 0; i < 14; i++) Motifs.Star(c, d.Range(30, StoryWidth - 30), d.Range(30, groundY - 120), d.Range(6, 13), new SKColor(0xff, 0xf2, 0xa8));
+                Hills(c, groundY, new SKColor(0x3e, 0x7a, 0x5a), new SKColor(0x2f, 0x63, 0x4a), e.Text.HK);
+                break;
+            case "indoor":
+                Draw.VerticalGradient(c, new SKRect(0, 0, StoryWidth, groundY), Pal.Wall, new SKColor(0xff, 0xdf, 0xb0));
+                Draw.Round(c, new SKRect(StoryWidth * 0.62f, 70, StoryWidth * 0.9f, 290), 26, Pal.Sky, SKColors.White, 14);
+                Motifs.Cloud(c, StoryWidth * 0.74f, 170, 90);
+                using (var floor = Draw.Fill(Pal.Floor)) c.DrawRect(0, groundY, StoryWidth, StoryHeight - groundY, floor);
+                using (var line = Draw.Line(new SKColor(0xc9, 0x98, 0x68), 6))
+                    for (int i = 1; i < 6; i++) c.DrawLine(0, groundY + i * 50, StoryWidth, groundY + i * 50, line);
+                break;
+            case "water":
+                Draw.VerticalGradient(c, rect, Pal.SkyTop, Pal.Sky);
+                using (var sea = Draw.Fill(Pal.Water)) c.DrawRect(0, groundY - 40, StoryWidth, StoryHeight, sea);
+                using (var wave = Draw.Line(SKColors.White.WithAlpha(200), 6))
+                    for (int i = 0; i < 4; i++) c.DrawLine(80 + i * 240, groundY + 30 + (i % 2) * 50, 180 + i * 240, groundY + 30 + (i % 2) * 50, wave);
+                break;
+            default:
+                Draw.VerticalGradient(c, rect, Pal.SkyTop, Pal.Sky);
+                Hills(c, groundY, Ground(book.Def.Theme), Pal.GrassDark, e.Text.HK);
+                break;
+        }
+
+        var items = ParseScene(e.Def.Scene);
+        var sky = items.Where(i => Motifs.SkyMotifs.Contains(i.Name)).ToList();
+        var ground = items.Where(i => !Motifs.SkyMotifs.Contains(i.Name)).ToList();
+        for (int i = 0; i < sky.Count; i++)
+        {
+            float x = StoryWidth * (sky.Count == 1 ? 0.22f : 0.18f + 0.64f * i / (sky.Count - 1));
+            float y = 150 + (i % 2) * 60;
+            Motifs.All[sky[i].Name](c, x, y, sky[i].Name == "rainbow" ? 360 : 190, sky[i].Variant);
+        }
+        if (ground.Count > 0)
+        {
+            float span = StoryWidth * 0.8f, x0 = StoryWidth * 0.1f;
+            for (int i = 0; i < ground.Count; i++)
+            {
+                float x = ground.Count == 1 ? StoryWidth / 2f : x0 + span * (i + 0.5f) / ground.Count;
+                float size = SizeOf(ground[i].Name) * (ground.Count > 4 ? 0.8f : 1f);
+                float y = groundY + 50 + (i % 2) * 24;
+                Motifs.All[ground[i].Name](c, x, y, size, ground[i].Variant);
+            }
+        }
+        _ = levelChar;
+        using var border = Draw.Line(SKColors.White, 18);
+        c.DrawRoundRect(new SKRect(9, 9, StoryWidth - 9, StoryHeight - 9), 44, 44, border);
+        return Png.Encode(bmp);
+    }
+
+    static float SizeOf(string motif) => motif switch
+    {
+        "mountain" => 380, "house" or "school" => 400, "tree" => 380, "water" => 170, "field" => 260,
+        "mum" or "dad" or "grandma" or "child" or "girl" or "boy" or "baby" or "muscle" => 420,
+        "hand" or "foot" or "eye" or "ear" or "mouth" or "tooth" => 300, "door" => 330, "bed" => 330,
+        "dots" => 300, "book" => 230, "heart" => 230, "cake" => 230, "bowl" => 220, "ladder" => 330, "boat" => 260,
+        _ => 200,
+    };
+
+    public sealed record SceneItem(string Name, int Variant);
+
+    /// <summary>"tree*3,sun,dots:5": a motif, an optional count after "*" and an optional variant after ":".</summary>
+    public static List<SceneItem> ParseScene(string scene)
+    {
+        var list = new List<SceneItem>();
+        foreach (var part in scene.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var name = part;
+            int count = 1, variant = -1;
+            int star = name.IndexOf('*');
+            if (star > 0) { count = int.Parse(name[(star + 1)..]); name = name[..star]; }
+            int colon = name.IndexOf(':');
+            if (colon > 0) { variant = int.Parse(name[(colon + 1)..]); name = name[..colon]; }
+            if (!Motifs.All.ContainsKey(name)) throw new BuildException($"unknown picture motif '{name}' in '{scene}'");
+            for (int i = 0; i < count; i++) list.Add(new SceneItem(name, variant >= 0 ? variant : list.Count));
+        }
+        if (list.Count == 0) throw new BuildException("a story picture needs at least one motif");
+        return list;
+    }
+
+    static void Hills(SKCanvas c, float groundY, SKColor front, SKColor back, string seed)
+    {
+        var d = new Dice(seed + "hills");
+        using (var bp = Draw.Fill(back.WithAlpha(200)))
+        using (var path = new SKPath())
+        {
+            path.MoveTo(0, groundY);
+            float x = 0;
+            while (x < StoryWidth)
+            {
+                float w = d.Range(260, 420);
+                path.QuadTo(x + w / 2, groundY - d.Range(80, 160), x + w, groundY);
+                x += w;
+            }
+            path.LineTo(StoryWidth, StoryHeight);
+            path.LineTo(0, StoryHeight);
+            path.Close();
+            c.DrawPath(path, bp);
+        }
+        using var fp = Draw.Fill(front);
+        c.DrawRect(0, groundY, StoryWidth, StoryHeight - groundY, fp);
+        using var top = new SKPath();
+        top.MoveTo(0, groundY + 10);
+        top.QuadTo(StoryWidth / 2f, groundY - 40, StoryWidth, groundY + 10);
+        top.LineTo(StoryWidth, StoryHeight);
+        top.LineTo(0, StoryHeight);
+        c.DrawPath(top, fp);
+    }
+
+    // ---- the mission map -------------------------------------------------------------------
+
+    /// <summary>The whole map drawn at once, then cut into parts of 1500 rows that overlap by one row.</summary>
+    public static List<byte[]> MapParts(ResolvedBook book, Builder b)
+    {
+        var map = book.Map!;
+        int w = MapLayout.Width, h = map.Height + 1;
+        using var bmp = CharacterPictures.NewBitmap(w, h);
+        using (var c = new SKCanvas(bmp)) DrawMap(c, book, b, map, w, h);
+        var parts = new List<byte[]>();
+        for (int i = 0; i < map.Parts; i++)
+        {
+            using var part = new SKBitmap(new SKImageInfo(w, MapLayout.PartHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
+            bmp.ExtractSubset(part, SKRectI.Create(0, i * (MapLayout.PartHeight - 1), w, MapLayout.PartHeight));
+            using var copy = part.Copy();
+            parts.Add(Png.Encode(copy));
+        }
+        return parts;
+    }
+
+    static (SKColor Top, SKColor Bottom, string[] Decor) MapTheme(string theme) => theme switch
+    {
+        "nature" => (new SKColor(0xa8, 0xe0, 0x8a), new SKColor(0x7c, 0xcc, 0x6c), ["tree", "mountain", "flower", "stone", "water"]),
+        "body" => (new SKColor(0xb8, 0xe8, 0x96), new SKColor(0x94, 0xd6, 0x7a), ["tree", "flower", "ball", "kite", "stone"]),
+        "home" => (new SKColor(0xc4, 0xe8, 0x8c), new SKColor(0x9c, 0xd4, 0x70), ["house", "tree", "flower", "cat", "dog"]),
+        _ => (new SKColor(0xb4, 0xe6, 0x8c), new SKColor(0x8e, 0xd2, 0x6c), ["tree", "flower", "ball", "stone", "flower"]),
+    };
+
+    static void DrawMap(SKCanvas c, ResolvedBook book, Builder b, MapLayout map, int w, int h)
+    {
+        var (top, bottom, decor) = MapTheme(book.Def.Theme);
+        Draw.VerticalGradient(c, new SKRect(0, 0, w, h), top, bottom);
+        var d = new Dice("map" + book.Id);
+        // meadow patches and a winding stream
+        for (int i = 0; i < h / 260; i++)
+        {
+            using var patch = Draw.Fill(SKColors.White.WithAlpha(28));
+            float x = d.Range(0, w), y = d.Range(0, h), r = d.Range(120, 300);
+            c.DrawOval(new SKRect(x - r * 1.6f, y - r * 0.6f, x + r * 1.6f, y + r * 0.6f), patch);
+        }
+        using (var stream = Draw.Line(Pal.Water.WithAlpha(200), 90))
+        using (var path = new SKPath())
+        {
+            bool left = d.Next() < 0.5f;
+            float sx = left ? 160 : w - 160;
+            path.MoveTo(sx, 0);
+            for (float y = 0; y < h; y += 700) path.QuadTo(sx + (left ? 220 : -220), y + 350, sx, y + 700);
+            c.DrawPath(path, stream);
+        }
+        // the road along the level paths
+        var pts = new List<SKPoint>();
+        foreach (var curve in map.Curves)
+            for (int i = 0; i <= 40; i++) pts.Add(map.ToPicture(MapLayout.Bezier(curve, i / 40f)));
+        using (var edge = Draw.Line(new SKColor(0xd9, 0xb7, 0x7a), 190))
+        using (var road = Draw.Line(Pal.Road, 160))
+        using (var dash = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 18, StrokeCap = SKStrokeCap.Round, PathEffect = SKPathEffect.CreateDash([30, 60], 0) })
+        using (var path = new SKPath())
+        {
+            path.MoveTo(pts[0]);
+            foreach (var p in pts.Skip(1)) path.LineTo(p);
+            c.DrawPath(path, edge);
+            c.DrawPath(path, road);
+            c.DrawPath(path, dash);
+        }
+        // decorations away from the road
+        for (int i = 0; i < h / 90; i++)
+        {
+            float x = d.Range(80, w - 80), y = d.Range(200, h - 40);
+            if (pts.Any(p => SKPoint.Distance(p, new SKPoint(x, y)) < 300)) continue;
+            var name = decor[(int)(d.Next() * decor.Length) % decor.Length];
+            float size = name switch { "mountain" => 420, "house" => 380, "tree" => d.Range(260, 360), "water" => 150, _ => d.Range(130, 190) };
+            Motifs.All[name](c, x, y, size, i);
+        }
+        // the starting gate at the top
+        var start = map.ToPicture(map.Start);
+        Draw.Circle(c, start.X, start.Y, 130, Pal.Road, new SKColor(0xd9, 0xb7, 0x7a), 16);
+        Motifs.House(c, start.X + 320, start.Y + 90, 330, 0);
+        Draw.Stroke(c, Pal.BrownDark, 16, new SKPoint(start.X - 40, start.Y + 20), new SKPoint(start.X - 40, start.Y - 260));
+        Draw.Poly(c, Pal.Red, new SKPoint(start.X - 32, start.Y - 260), new SKPoint(start.X + 110, start.Y - 215), new SKPoint(start.X - 32, start.Y - 170));
+        Draw.Text(c, b, book.Name.HK, w / 2f, 150, 130, SKColors.White, Pal.Ink);
+        // a pad under every level cell
+        foreach (var cell in map.Cells)
+        {
+            var p = map.ToPicture(cell);
+            using var shadow = Draw.Fill(new SKColor(0, 0, 0, 40));
+            c.DrawOval(new SKRect(p.X - 170, p.Y - 40, p.X + 170, p.Y + 110), shadow);
+            Draw.Circle(c, p.X, p.Y, 150, SKColors.White, new SKColor(0xd9, 0xb7, 0x7a), 14);
+        }
+        // the finish flag at the last cell
+        var last = map.ToPicture(map.Cells[^1]);
+        Motifs.Star(c, last.X + 250, last.Y + 60, 90, Pal.Sun);
+    }
+
+    // ---- small map, vocabulary and report ---------------------------------------------------
+
+    public const int MiniWidth = 640, MiniHeight = 480;
+
+    public static byte[] MiniMap(ResolvedBook book, Builder b)
+    {
+        using var bmp = CharacterPictures.NewBitmap(MiniWidth, MiniHeight);
+        using var c = new SKCanvas(bmp);
+        var (top, bottom, decor) = MapTheme(book.Def.Theme);
+        using (var clip = new SKPath()) { clip.AddRoundRect(new SKRect(0, 0, MiniWidth, MiniHeight), 40, 40); c.ClipPath(clip, antialias: true); }
+        Draw.VerticalGradient(c, new SKRect(0, 0, MiniWidth, MiniHeight), Pal.Sky, top);
+        using (var g = Draw.Fill(bottom)) c.DrawOval(new SKRect(-120, MiniHeight * 0.55f, MiniWidth + 120, MiniHeight * 1.5f), g);
+        Motifs.All["sun"](c, 90, 90, 130, 0);
+        Motifs.Cloud(c, MiniWidth - 130, 90, 110);
+        using (var road = Draw.Line(Pal.Road, 40))
+        using (var path = new SKPath())
+        {
+            path.MoveTo(60, MiniHeight - 20);
+            path.CubicTo(260, MiniHeight - 160, 380, MiniHeight - 20, MiniWidth - 60, MiniHeight - 150);
+            c.DrawPath(path, road);
+        }
+        Motifs.All[decor[0]](c, 120, MiniHeight - 80, 170, 1);
+        Motifs.All[decor[1]](c, MiniWidth - 110, MiniHeight - 60, 170, 2);
+        var first = book.Levels.FirstOrDefault(l => l.Kind == LevelKind.Learning)?.Text.HK ?? book.Planned?.HK.Substring(0, 1);
+        if (first != null)
+        {
+            Draw.Circle(c, MiniWidth / 2f, MiniHeight * 0.5f, 130, SKColors.White, Pal.Orange, 12);
+            Draw.Text(c, b, first, MiniWidth / 2f, MiniHeight * 0.5f, 180, Pal.Ink);
+        }
+        return Png.Encode(bmp);
+    }
+
+    /// <summary>Vocabulary picture layout: one cell per level after the start, 6 to a row.</summary>
+    public const int VocabColumns = 6, VocabCell = 220, VocabGap = 30, VocabMargin = 60;
+
+    public static SKRect VocabularyCellRect(int k)
+    {
+        int col = k % VocabColumns, row = k / VocabColumns;
+        float x = VocabMargin + col * (VocabCell + VocabGap), y = VocabMargin + row * (VocabCell + VocabGap);
+        return new SKRect(x, y, x + VocabCell, y + VocabCell);
+    }
+
+    public static byte[] Vocabulary(ResolvedBook book, string lang, Builder b)
+    {
+        var cells = book.Def.Status == BookState.Ready
+            ? book.Levels.Skip(1).Select(l => (l.Kind, Text: l.Text[lang])).ToList()
+            : (book.Planned?[lang] ?? "").EnumerateRunes().Select(r => (Kind: LevelKind.Learning, Text: r.ToString())).ToList();
+        int rows = Math.Max(1, (cells.Count + VocabColumns - 1) / VocabColumns);
+        int w = VocabMargin * 2 + VocabColumns * VocabCell + (VocabColumns - 1) * VocabGap;
+        int h = VocabMargin * 2 + rows * VocabCell + (rows - 1) * VocabGap;
+        using var bmp = CharacterPictures.NewBitmap(w, h);
+        using var c = new SKCanvas(bmp);
+        Draw.Round(c, new SKRect(0, 0, w, h), 50, Pal.Cream, Pal.Orange, 10);
+        for (int k = 0; k < cells.Count; k++)
+        {
+            var r = VocabularyCellRect(k);
+            var (kind, text) = cells[k];
+            switch (kind)
+            {
+                case LevelKind.Quiz:
+                    Draw.Circle(c, r.MidX, r.MidY, r.Width * 0.42f, new SKColor(0xff, 0xe7, 0x9a), Pal.Orange, 10);
+                    Motifs.Star(c, r.MidX, r.MidY, r.Width * 0.26f, Pal.Sun);
+                    break;
+                case LevelKind.Test:
+                    Draw.Round(c, r, 36, new SKColor(0xd8, 0xf1, 0xff), Pal.WaterDark, 10);
+                    Draw.Poly(c, Pal.Water, new SKPoint(r.MidX, r.Top + 40), new SKPoint(r.Right - 45, r.MidY - 10), new SKPoint(r.MidX, r.Bottom - 35), new SKPoint(r.Left + 45, r.MidY - 10));
+                    break;
+                default:
+                    Draw.Round(c, r, 36, SKColors.White, Pal.Orange, 8);
+                    CharacterPictures.DrawGlyph(c, b.GlyphOf(text), new SKRect(r.Left + 22, r.Top + 22, r.Right - 22, r.Bottom - 22), Pal.Ink);
+                    break;
+            }
+        }
+        return Png.Encode(bmp);
+    }
+
+    public static byte[] Report(ResolvedBook book, string lang, Builder b)
+    {
+        const int w = 1200, h = 360;
+        using var bmp = CharacterPictures.NewBitmap(w, h);
+        using var c = new SKCanvas(bmp);
+        var (top, bottom, _) = MapTheme(book.Def.Theme);
+        Draw.Round(c, new SKRect(0, 0, w, h), 50, top, bottom, 10);
+        Draw.Text(c, b, book.Name[lang], w / 2f, 95, 110, SKColors.White, Pal.Ink);
+        var chars = book.Levels.Where(l => l.Kind == LevelKind.Learning).Select(l => l.Text[lang]).ToList();
+        float size = Math.Min(90, (w - 80f) / Math.Max(1, chars.Count));
+        float x0 = w / 2f - chars.Count * size / 2;
+        for (int i = 0; i < chars.Count; i++)
+        {
+            var r = new SKRect(x0 + i * size + 4, 210, x0 + (i + 1) * size - 4, 210 + size - 8);
+            Draw.Round(c, r, 16, SKColors.White);
+            CharacterPictures.DrawGlyph(c, b.GlyphOf(chars[i]), new SKRect(r.Left + 8, r.Top + 8, r.Right - 8, r.Bottom - 8), Pal.Ink);
+        }
+        return Png.Encode(bmp);
+    }
+}

@@ -1,0 +1,290 @@
+using System.Globalization;
+using System.Security;
+using System.Text;
+using SkiaSharp;
+
+namespace Kelvaro.ContentBuilder;
+
+/// <summary>Where the builder finds its tools and data, and what it may leave out.</summary>
+public sealed class BuildInputs
+{
+    public required ContentDefinition Definition { get; init; }
+    /// <summary>Stroke data, readings and variants for every text the definition uses.</summary>
+    public required Func<IEnumerable<string>, IEnumerable<string>, IEnumerable<string>, ExtractedData> Extract { get; init; }
+    public required ISpeech Speech { get; init; }
+    /// <summary>Licence notices shipped under Other/Licenses/ (file name to text).</summary>
+    public Dictionary<string, string> Licenses { get; init; } = [];
+    public Action<string> Log { get; init; } = _ => { };
+    /// <summary>Shipped books: six story pages, 2-3 examples per level, four characters per test.</summary>
+    public bool Strict { get; init; } = true;
+}
+
+/// <summary>
+/// Builds the whole content tree: paths relative to "AppData/" (Preview/, Books/, Words/, Other/)
+/// mapped to file bytes.
+/// </summary>
+public sealed class Builder(BuildInputs inputs)
+{
+    readonly ContentDefinition def = inputs.Definition;
+    public SortedDictionary<string, byte[]> Tree { get; } = new(StringComparer.Ordinal);
+    public List<ResolvedBook> Books { get; } = [];
+    readonly Dictionary<string, Glyph> glyphs = [];
+    ExtractedData data = new();
+
+    public static string Hex(string ch) => ((int)ch[0]).ToString("x2", CultureInfo.InvariantCulture);
+
+    public SortedDictionary<string, byte[]> Build()
+    {
+        Resolve();
+        foreach (var ch in AllWordChars().OrderBy(c => c, StringComparer.Ordinal)) BuildWord(ch);
+        foreach (var b in Books) BuildBook(b);
+        BuildBookLists();
+        foreach (var (name, text) in inputs.Licenses) Tree["Other/Licenses/" + name] = Encoding.UTF8.GetBytes(text);
+        return Tree;
+    }
+
+    // ---- texts and variants -------------------------------------------------------------
+
+    void Resolve()
+    {
+        var hkTexts = new List<string>();
+        foreach (var b in def.Books)
+        {
+            hkTexts.Add(b.Name);
+            if (b.Planned.Length > 0) hkTexts.Add(b.Planned);
+            foreach (var l in b.Levels)
+            {
+                if (l.Type == LevelKind.Learning) hkTexts.Add(l.Char);
+                hkTexts.AddRange(l.Examples.Select(e => e.Text));
+            }
+        }
+        var conv = inputs.Extract([], [], hkTexts).Variants;
+        Variants V(string hk, Dictionary<string, string> overrides)
+        {
+            if (!conv.TryGetValue(hk, out var c)) throw new BuildException($"no variants for {hk}");
+            var v = new Variants { [Lang.HK] = hk, [Lang.TW] = c.Tw, [Lang.CN] = c.Cn };
+            foreach (var (k, s) in overrides) v[k.ToUpperInvariant()] = s;
+            return v;
+        }
+
+        foreach (var b in def.Books)
+        {
+            if (b.Id.Length == 0 || b.Id.Contains('-') || b.Id.Contains('/')) throw new BuildException($"{b.SourceFile}: bad book id '{b.Id}'");
+            var rb = new ResolvedBook { Def = b, Name = V(b.Name, b.NameVariants) };
+            foreach (var l in Lang.All)
+                if (rb.Name[l].Contains('-') || rb.Name[l].Length == 0) throw new BuildException($"book {b.Id}: name '{rb.Name[l]}' must be non-empty without '-'");
+            if (b.Planned.Length > 0) rb.Planned = V(b.Planned, []);
+            for (int i = 0; i < b.Levels.Count; i++)
+            {
+                var ld = b.Levels[i];
+                Variants text = ld.Type switch
+                {
+                    LevelKind.Learning => V(ld.Char, ld.CharVariants),
+                    LevelKind.None => Variants.Same(ld.Label.Length > 0 ? ld.Label : "Start"),
+                    _ => Variants.Same($"{ld.Label}-{ld.From}-{ld.To}"),
+                };
+                var rl = new ResolvedLevel { Index = i, Kind = ld.Type, Text = text, From = ld.From, To = ld.To };
+                foreach (var e in ld.Examples) rl.Examples.Add(new ResolvedExample { Def = e, Text = V(e.Text, e.Variants) });
+                rb.Levels.Add(rl);
+            }
+            Books.Add(rb);
+        }
+        CheckBooks();
+
+        var chars = new HashSet<string>();
+        var texts = new HashSet<string>();
+        foreach (var b in Books)
+        {
+            foreach (var lang in Lang.All)
+            {
+                foreach (var ch in b.Requirement(lang)) chars.Add(ch);
+                if (b.Planned != null) foreach (var r in b.Planned[lang].EnumerateRunes()) chars.Add(r.ToString());
+                foreach (var r in b.Name[lang].EnumerateRunes()) chars.Add(r.ToString());
+            }
+            foreach (var e in b.Levels.SelectMany(l => l.Examples)) { texts.Add(e.Text.HK); texts.Add(e.Text.CN); }
+        }
+        data = inputs.Extract(chars, texts, []);
+        foreach (var ch in chars)
+        {
+            if (!data.Chars.TryGetValue(ch, out var c) || !c.Found) throw new BuildException($"no stroke data for {ch} (U+{Hex(ch)})");
+            glyphs[ch] = new Glyph(ch, c.Strokes, c.Medians);
+        }
+        foreach (var e in Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples))
+        {
+            var jp = data.Texts[e.Text.HK].Jyutping;
+            if (jp.Any(j => string.IsNullOrEmpty(j))) throw new BuildException($"no Jyutping for every character of {e.Text.HK}");
+            e.Jyutping = string.Join(" ", jp);
+            e.Pinyin = string.Join(" ", data.Texts[e.Text.CN].PinyinNum);
+        }
+    }
+
+    void CheckBooks()
+    {
+        foreach (var b in Books)
+        {
+            if (b.Def.Status != BookState.Ready) continue;
+            if (b.Levels.Count < 2 || b.Levels[0].Kind != LevelKind.None) throw new BuildException($"book {b.Id}: level 0 must be the starting point (type None)");
+            if (b.Levels.Skip(1).Any(l => l.Kind == LevelKind.None)) throw new BuildException($"book {b.Id}: only level 0 may have type None");
+            foreach (var l in b.Levels)
+            {
+                if (l.Kind is LevelKind.Test or LevelKind.Quiz)
+                {
+                    if (l.From < 1 || l.To < l.From || l.To >= b.Levels.Count) throw new BuildException($"book {b.Id} level {l.Index}: range {l.From}-{l.To} is outside the book");
+                    if (l.Kind == LevelKind.Quiz && !l.Text.HK.Contains("Quiz")) throw new BuildException($"book {b.Id} level {l.Index}: a quiz label must contain 'Quiz'");
+                    if (l.Kind == LevelKind.Test && l.Text.HK.Contains("Quiz")) throw new BuildException($"book {b.Id} level {l.Index}: a test label must not contain 'Quiz'");
+                    var covered = b.Levels.Skip(l.From).Take(l.To - l.From + 1).Where(x => x.Kind == LevelKind.Learning).ToList();
+                    if (covered.Count == 0 || covered.Sum(x => x.Examples.Count) == 0) throw new BuildException($"book {b.Id} level {l.Index}: no examples to ask");
+                    if (inputs.Strict && covered.Count < 4) throw new BuildException($"book {b.Id} level {l.Index}: a test needs at least four characters to choose from");
+                }
+                if (l.Kind != LevelKind.Learning) continue;
+                foreach (var lang in Lang.All)
+                {
+                    var ch = l.Text[lang];
+                    if (ch.Length != 1) throw new BuildException($"book {b.Id} level {l.Index}: '{ch}' is not one character");
+                    if (inputs.Strict && l.Examples.Count is < 2 or > 3) throw new BuildException($"book {b.Id} level {l.Index}: needs 2 or 3 examples");
+                    foreach (var e in l.Examples)
+                    {
+                        var t = e.Text[lang];
+                        if (t.Length is < 2 or > 7 || t.Contains('|')) throw new BuildException($"book {b.Id} level {l.Index}: example '{t}' must be 2-7 characters");
+                        if (!t.Contains(ch)) throw new BuildException($"book {b.Id} level {l.Index} ({lang}): example '{t}' lacks the level's character {ch}");
+                    }
+                }
+            }
+            var all = b.Levels.SelectMany(l => l.Examples.Select(e => e.Text.HK)).ToList();
+            if (all.Count != all.Distinct().Count()) throw new BuildException($"book {b.Id}: an example text occurs twice");
+            if (inputs.Strict && b.Def.Story.Count < 6) throw new BuildException($"book {b.Id}: the story needs 6 pages or more");
+            foreach (var page in b.Def.Story)
+            {
+                var p = page.Split('-');
+                if (p.Length != 2 || !int.TryParse(p[0], out var li) || !int.TryParse(p[1], out var ei) || li < 0 || li >= b.Levels.Count || ei < 0 || ei >= b.Levels[li].Examples.Count)
+                    throw new BuildException($"book {b.Id}: story page '{page}' names no example");
+            }
+        }
+    }
+
+    IEnumerable<string> AllWordChars() => Books.Where(b => b.Def.Status == BookState.Ready).SelectMany(b => Lang.All.SelectMany(b.Requirement)).Distinct();
+
+    public Glyph GlyphOf(string ch) => glyphs[ch];
+
+    // ---- a character's folder -------------------------------------------------------------
+
+    void BuildWord(string ch)
+    {
+        var hex = Hex(ch);
+        var g = glyphs[ch];
+        var c = data.Chars[ch];
+        if (string.IsNullOrEmpty(c.Jyutping) || string.IsNullOrEmpty(c.PinyinNum)) throw new BuildException($"no reading for {ch}");
+        string w = $"Words/{hex}/";
+        Tree[w + "Phonetic.xml"] = Xml($"<Phonetic>\n  <HK>{Esc(c.Jyutping)}</HK>\n  <CN>{Esc(c.PinyinMarks)}</CN>\n  <TW>{Esc(c.PinyinMarks)}</TW>\n</Phonetic>\n");
+        Tree[w + "Audio_HK.mp3"] = inputs.Speech.Speak("HK", c.Jyutping);
+        Tree[w + "Audio_CN.mp3"] = inputs.Speech.Speak("CN", c.PinyinNum);
+        if (def.SecondReadings.TryGetValue(ch, out var second))
+        {
+            Tree[w + "Audio_0_HK.mp3"] = inputs.Speech.Speak("HK", second.Jyutping);
+            Tree[w + "Audio_0_CN.mp3"] = inputs.Speech.Speak("CN", second.Pinyin);
+        }
+        float scale = OutlineWriter.DrawScale(g);
+        Tree[w + "Outline.xml"] = Encoding.UTF8.GetBytes(OutlineWriter.OutlineXml(OutlineWriter.Dots(g, scale)));
+        Tree[w + "Config.xml"] = Encoding.UTF8.GetBytes(OutlineWriter.ConfigXml(scale));
+        using (var bg = CharacterPictures.DrawBackground(g)) Tree[w + "DrawBG.png"] = Png.Encode(bg);
+        Tree[w + "iAnimation" + AssetPackage.Extension] = CharacterScene.Build(g, hex, BookOf(ch));
+        using (var pic = CharacterPictures.Glyph(g, 256, SKColors.White, 6)) Tree[$"Preview/Words/{hex}.png"] = Png.Encode(pic);
+    }
+
+    string BookOf(string ch) =>
+        Books.FirstOrDefault(b => b.Levels.Any(l => l.Kind == LevelKind.Learning && l.Text.Distinct().Contains(ch)))?.Id
+        ?? Books.First(b => Lang.All.Any(l => b.Requirement(l).Contains(ch))).Id;
+
+    // ---- a book ----------------------------------------------------------------------------
+
+    void BuildBook(ResolvedBook b)
+    {
+        inputs.Log($"book {b.Id}: {b.Name.HK}");
+        string p = $"Preview/{b.Id}/";
+        foreach (var lang in Lang.All) Tree[p + $"Word_{lang}.xml"] = WordXml(b, lang);
+        Tree[p + "MiniMap.png"] = Art.MiniMap(b, this);
+        if (b.Def.Status == BookState.ComingSoon) return;
+        Tree[p + "Vocabulary.png"] = Art.Vocabulary(b, Lang.HK, this);
+        Tree[p + "Vocabulary_tw.png"] = Art.Vocabulary(b, Lang.TW, this);
+        Tree[p + "Vocabulary_cn.png"] = Art.Vocabulary(b, Lang.CN, this);
+        if (b.Def.Status != BookState.Ready) return;
+        Tree[p + "Report.png"] = Art.Report(b, Lang.HK, this);
+        Tree[p + "Report_tw.png"] = Art.Report(b, Lang.TW, this);
+        Tree[p + "Report_cn.png"] = Art.Report(b, Lang.CN, this);
+
+        b.Map = new MapLayout(b.Levels.Count - 1);
+        foreach (var lang in Lang.All) Tree[p + $"Levels_{lang}.xml"] = LevelsXml(b, lang);
+        var parts = Art.MapParts(b, this);
+        for (int i = 0; i < parts.Count; i++) Tree[p + $"FullMap_{i}.png"] = parts[i];
+
+        string bk = $"Books/{b.Id}/";
+        Tree[bk + "iAnimation" + AssetPackage.Extension] = RunningAnimation.Build(b);
+        foreach (var l in b.Levels)
+            for (int n = 0; n < l.Examples.Count; n++)
+            {
+                var e = l.Examples[n];
+                string ex = bk + $"Example/{l.Index}/{n}/";
+                Tree[ex + "Audio_HK.mp3"] = inputs.Speech.Speak("HK", e.Jyutping);
+                Tree[ex + "Audio_CN.mp3"] = inputs.Speech.Speak("CN", e.Pinyin);
+                Tree[ex + "Story_Full.png"] = Art.Story(e, l.Text.HK, b);
+            }
+    }
+
+    static byte[] Xml(string body) => Encoding.UTF8.GetBytes("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n" + body);
+    static string Esc(string s) => SecurityElement.Escape(s) ?? "";
+
+    byte[] WordXml(ResolvedBook b, string lang)
+    {
+        var texts = b.Def.Status == BookState.Ready
+            ? b.Levels.Select(l => l.Text[lang])
+            : (b.Planned?[lang] ?? "").EnumerateRunes().Select(r => r.ToString());
+        var req = b.Def.Status == BookState.Ready ? b.Requirement(lang) : [];
+        return Xml("<BookWordInfo>\n" +
+                   $"  <Text>{Esc(string.Join("|", texts))}</Text>\n" +
+                   $"  <Requirement>{Esc(string.Join("|", req))}</Requirement>\n" +
+                   $"  <PreviousMission>{Esc(b.Def.PreviousMission)}</PreviousMission>\n" +
+                   $"  <Version>{b.Def.Version}</Version>\n</BookWordInfo>\n");
+    }
+
+    byte[] LevelsXml(ResolvedBook b, string lang)
+    {
+        var map = b.Map!;
+        var sb = new StringBuilder("<LevelInfo>\n  <Version>").Append(b.Def.Version).Append("</Version>\n  <Curve1>\n");
+        foreach (var c in map.Curves) sb.Append("    <Curve>").Append(MapLayout.CurveText(c)).Append("</Curve>\n");
+        sb.Append("  </Curve1>\n  <Level>\n");
+        foreach (var l in b.Levels)
+        {
+            var pos = l.Index == 0 ? map.Start : map.Cells[l.Index - 1];
+            sb.Append("    <Item>\n")
+              .Append("      <Index>").Append(l.Index).Append("</Index>\n")
+              .Append("      <Type>").Append(l.TypeValue).Append("</Type>\n")
+              .Append("      <Style>").Append(l.StyleValue).Append("</Style>\n")
+              .Append("      <Text>").Append(Esc(l.Text[lang])).Append("</Text>\n")
+              .Append("      <Example>\n");
+            foreach (var e in l.Examples) sb.Append("        <Item>").Append(Esc(e.Text[lang])).Append("</Item>\n");
+            sb.Append("      </Example>\n")
+              .Append("      <Position>").Append(MapLayout.PositionText(pos)).Append("</Position>\n")
+              .Append("    </Item>\n");
+        }
+        sb.Append("  </Level>\n  <Story>\n");
+        foreach (var s in b.Def.Story) sb.Append("    <Page>").Append(s).Append("</Page>\n");
+        sb.Append("  </Story>\n</LevelInfo>\n");
+        return Xml(sb.ToString());
+    }
+
+    void BuildBookLists()
+    {
+        foreach (var lang in Lang.All)
+        {
+            var sb = new StringBuilder("<Books>\n");
+            foreach (var state in new[] { BookState.Ready, BookState.Preparing, BookState.ComingSoon })
+            {
+                sb.Append("  <").Append(state).Append(">\n");
+                foreach (var b in Books.Where(x => x.Def.Status == state))
+                    sb.Append("    <Item>").Append(Esc(b.Id + "-" + b.Name[lang])).Append("</Item>\n");
+                sb.Append("  </").Append(state).Append(">\n");
+            }
+            Tree[$"Preview/DescriptionBook_{lang}.xml"] = Xml(sb.Append("</Books>\n").ToString());
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kelvaro.ContentBuilder;
+
+/// <summary>Writes the shipped archive and the update archives of a content tree.</summary>
+public static class Outputs
+{
+    public static SortedDictionary<string, byte[]> AssetsEntries(IReadOnlyDictionary<string, byte[]> tree) =>
+        new(tree.ToDictionary(kv => "AppData/" + kv.Key, kv => kv.Value), StringComparer.Ordinal);
+
+    /// <summary>The tree as read back from an "Assets.zip": entries under "AppData/", that prefix removed.</summary>
+    public static SortedDictionary<string, byte[]> TreeFromAssets(byte[] assetsZip)
+    {
+        var tree = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var (name, data) in Zip.Read(assetsZip))
+        {
+            if (!name.StartsWith("AppData/", StringComparison.Ordinal)) throw new BuildException($"entry {name} is outside AppData/");
+            tree[name["AppData/".Length..]] = data;
+        }
+        return tree;
+    }
+
+    /// <summary>
+    /// Update archives, each holding paths relative to the folder it is unpacked into:
+    /// Books/{id}.zip and Words/{hex}.zip (local book archives and the Books and Words kinds),
+    /// Previews/{v}.zip (the Preview folder) and Roots/{v}.zip (unpacked into Resource/).
+    /// </summary>
+    public static void WriteUpdates(IReadOnlyDictionary<string, byte[]> tree, string dir, int dataVersion)
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+        var archives = new List<(string Kind, string Path, byte[] Data)>();
+        foreach (var group in tree.Where(kv => kv.Key.StartsWith("Books/", StringComparison.Ordinal)).GroupBy(kv => kv.Key.Split('/')[1]).OrderBy(g => g.Key, StringComparer.Ordinal))
+            archives.Add(("Books", $"Books/{group.Key}.zip", Zip.Write(group.Select(kv => KeyValuePair.Create(kv.Key["Books/".Length..], kv.Value)))));
+        foreach (var group in tree.Where(kv => kv.Key.StartsWith("Words/", StringComparison.Ordinal)).GroupBy(kv => kv.Key.Split('/')[1]).OrderBy(g => g.Key, StringComparer.Ordinal))
+            archives.Add(("Words", $"Words/{group.Key}.zip", Zip.Write(group.Select(kv => KeyValuePair.Create(kv.Key["Words/".Length..], kv.Value)))));
+        archives.Add(("Previews", $"Previews/{dataVersion}.zip", Zip.Write(tree.Where(kv => kv.Key.StartsWith("Preview/", StringComparison.Ordinal)).Select(kv => KeyValuePair.Create(kv.Key["Preview/".Length..], kv.Value)))));
+        archives.Add(("Roots", $"Roots/{dataVersion}.zip", Zip.Write(tree.Where(kv => kv.Key.StartsWith("Other/", StringComparison.Ordinal)).Select(kv => KeyValuePair.Create("AppData/" + kv.Key, kv.Value)))));
+        var list = new JsonArray();
+        foreach (var (kind, path, data) in archives)
+        {
+            var file = Path.Combine(dir, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, data);
+            list.Add(new JsonObject { ["kind"] = kind, ["path"] = path, ["size"] = data.Length, ["dataVersion"] = dataVersion });
+        }
+        var index = new JsonObject { ["dataVersion"] = dataVersion, ["archives"] = list };
+        File.WriteAllText(Path.Combine(dir, "index.json"), index.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+    }
+}
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var sw = Stopwatch.StartNew();
+        string root = FindRoot();
+        string books = Path.Combine(root, "tools/ContentBuilder/books");
+        string assets = Path.Combine(root, "src/Kelvaro/Assets/Assets.zip");
+        string updates = Path.Combine(root, "artifacts/content-updates");
+        string work = Path.Combine(root, "tools/ContentBuilder/work");
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new BuildException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--books": books = Path.GetFullPath(Next()); break;
+                case "--assets": assets = Path.GetFullPath(Next()); break;
+                case "--updates": updates = Path.GetFullPath(Next()); break;
+                case "--work": work = Path.GetFullPath(Next()); break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+        try
+        {
+            string js = Path.Combine(root, "tools/ContentBuilder/js");
+            string lic = Path.Combine(root, "tools/ContentBuilder/licenses");
+            var def = ContentDefinition.Load(books);
+            var builder = new Builder(new BuildInputs
+            {
+                Definition = def,
+                Extract = (chars, texts, variants) => NodeExtractor.Run(js, work, chars, texts, variants),
+                Speech = new EspeakSpeech(Path.Combine(work, "audio")),
+                Licenses = Directory.GetFiles(lic).ToDictionary(f => Path.GetFileName(f), File.ReadAllText),
+                Log = Console.WriteLine,
+            });
+            var tree = builder.Build();
+            var validator = new Validator(tree);
+            if (!validator.Run())
+            {
+                foreach (var e in validator.Errors.Take(60)) Console.Error.WriteLine("invalid: " + e);
+                Console.Error.WriteLine($"{validator.Errors.Count} problems; nothing written");
+                return 1;
+            }
+            var zip = Zip.Write(Outputs.AssetsEntries(tree));
+            Directory.CreateDirectory(Path.GetDirectoryName(assets)!);
+            File.WriteAllBytes(assets, zip);
+            Outputs.WriteUpdates(tree, updates, def.DataVersion);
+            var ready = builder.Books.Where(b => b.Def.Status == BookState.Ready).ToList();
+            Console.WriteLine($"books: {builder.Books.Count} ({ready.Count} ready), levels: {ready.Sum(b => b.Levels.Count - 1)} " +
+                              $"(learning {ready.Sum(b => b.Levels.Count(l => l.Kind == LevelKind.Learning))}), " +
+                              $"characters: {validator.WordFolders.Count}, sounds: {validator.SoundCount}, files: {tree.Count}");
+            Console.WriteLine($"Assets.zip: {zip.Length / 1048576.0:0.0} MB ({zip.Length} bytes) at {assets}");
+            Console.WriteLine($"updates: {updates}; build time {sw.Elapsed.TotalSeconds:0} s");
+            if (zip.Length > 40 * 1024 * 1024) { Console.Error.WriteLine("Assets.zip is larger than 40 MB"); return 1; }
+            return 0;
+        }
+        catch (BuildException e)
+        {
+            Console.Error.WriteLine("content build failed: " + e.Message);
+            return 1;
+        }
+    }
+
+    static string FindRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Kelvaro.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? Directory.GetCurrentDirectory();
+    }
+}
