@@ -38,7 +38,10 @@ public sealed class Mailer
                 using var client = new SmtpClient(smtp.Host!, smtp.Port) { EnableSsl = smtp.Ssl, Timeout = 20_000 };
                 if (!string.IsNullOrEmpty(smtp.User))
                     client.Credentials = new NetworkCredential(smtp.User, smtp.Password ?? "");
-                using var message = new MailMessage(smtp.From, email, Subject, Body(link)) { BodyEncoding = Encoding.UTF8, SubjectEncoding = Encoding.UTF8 };
+                var body = Body(link);
+                using var message = new MailMessage(smtp.From, email, Subject, body) { BodyEncoding = Encoding.UTF8, SubjectEncoding = Encoding.UTF8 };
+                // Plain text keeps the link readable (and clickable) in every mail program.
+                if (body.All(char.IsAscii)) message.BodyTransferEncoding = System.Net.Mime.TransferEncoding.SevenBit;
                 await client.SendMailAsync(message, ct);
                 _log.LogInformation("MemberRegister: confirmation mailed to {Email}", email);
                 return true;
