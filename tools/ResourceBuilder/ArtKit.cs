@@ -245,7 +245,7 @@ static class ArtKit
         {
             new("bg_home", new(0x7F, 0xD0, 0xFF), new(0xD6, 0xF2, 0xFF), Pal.Green, Pal.GreenLight, "clouds,sun,flowers", "home screen"),
             new("bg_menu", new(0xA8, 0x8C, 0xF0), new(0xE6, 0xDC, 0xFF), Pal.Pink, Pal.PinkLight, "clouds,stars", "game menu"),
-            new("bg_mission_selection", new(0x5C, 0xC4, 0xF5), new(0xCC, 0xF0, 0xFF), Pal.Green, Pal.GreenLight, "clouds,books", "mission selection (book tiles)"),
+            new("bg_mission_selection", new(0x5C, 0xC4, 0xF5), new(0xCC, 0xF0, 0xFF), Pal.Green, Pal.GreenLight, "clouds,stars", "mission selection (book tiles)"),
             new("bg_map", new(0x8E, 0xE0, 0x9A), new(0xE4, 0xF8, 0xCF), Pal.GreenDark, Pal.Green, "flowers,dots", "behind the mission map pictures"),
             new("bg_draw", new(0xFF, 0xE9, 0xA8), new(0xFF, 0xF8, 0xE6), Pal.Orange, Pal.Yellow, "dots,stars", "draw activity"),
             new("bg_test", new(0x9B, 0xDC, 0xFF), new(0xEA, 0xF8, 0xFF), Pal.Blue, Pal.BlueLight, "clouds,hearts", "test activity"),
@@ -581,15 +581,17 @@ static class ArtKit
         }), g, "plate behind the word's slot row (sliced)", [80, 90, 80, 80]);
         Res.Png("Kit/Tile/picture_frame", Draw(320, 320, c =>
         {
-            using var outer = RoundRect(10, 8, 300, 296, 56);
-            Shadow(c, outer, 10, 14, 0.28f);
             using var ring = new SKPath();
-            ring.AddRoundRect(new SKRect(10, 8, 310, 304), 56, 56);
-            ring.AddRoundRect(new SKRect(34, 32, 286, 280), 36, 36);
+            ring.AddRoundRect(new SKRect(10, 8, 310, 300), 56, 56);
+            ring.AddRoundRect(new SKRect(34, 32, 286, 276), 36, 36);
             ring.FillType = SKPathFillType.EvenOdd;
+            c.Save();
+            c.ClipRect(new SKRect(34, 32, 286, 276), SKClipOperation.Difference, true);
+            Shadow(c, ring, 8, 12, 0.28f);
+            c.Restore();
             Gradient(c, ring, SKColors.White, Pal.Cream);
             using var e = Stroke(Pal.Gold, 5);
-            c.DrawRoundRect(34, 32, 252, 248, 36, 36, e);
+            c.DrawRoundRect(34, 32, 252, 244, 36, 36, e);
         }), g, "frame around a story picture (sliced, hollow)", [90, 96, 90, 90]);
     }
 

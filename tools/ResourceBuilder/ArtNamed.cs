@@ -179,9 +179,9 @@ static class ArtNamed
                 Motifs.Note(c, 92, 84, 100, SKColors.White, mute);
             }), "home", mute ? "music button while the music is off" : "music button while the music plays");
 
-        Res.Png("Animation/button/sprite/indicator_finger_1", Draw(180, 220, c => Motifs.Hand(c, 22, 18, 150, false)),
-            "hints", "pointing hand; its fingertip is at the top-left corner (pivot 0,1)");
-        Res.Png("Animation/button/sprite/indicator_finger_2", Draw(180, 220, c => Motifs.Hand(c, 22, 18, 150, true)),
+        Res.Png("Animation/button/sprite/indicator_finger_1", Draw(200, 230, c => Motifs.Hand(c, 36, 32, 150, false)),
+            "hints", "pointing hand; its fingertip is 36, 32 px from the top-left corner (pivot 0,1)");
+        Res.Png("Animation/button/sprite/indicator_finger_2", Draw(200, 230, c => Motifs.Hand(c, 36, 32, 150, true)),
             "hints", "pressing hand; same fingertip place");
 
         Res.Png("Pen01", Draw(200, 200, c => Motifs.Pencil(c, 6, 194, 250, 48, -45)), "tracing",

@@ -289,35 +289,41 @@ static class Motifs
     {
         c.Save();
         c.Translate(tipX, tipY);
-        c.RotateDegrees(-28);
-        if (pressing) c.Scale(0.94f, 0.9f);
+        c.RotateDegrees(-24);
+        if (pressing) c.Scale(0.95f, 0.9f);
         var skin = new Pal.Tone(new SKColor(0xFF, 0xF1, 0xE6), Pal.Skin, new SKColor(0xC9, 0x8A, 0x6C));
-        // palm, then the fingers folded over it, then the pointing finger
-        using var palm = RoundRect(-s * 0.2f, s * 0.42f, s * 0.62f, s * 0.6f, s * 0.22f);
-        using var finger = RoundRect(-s * 0.1f, 0, s * 0.2f, s * 0.62f, s * 0.1f);
+        float e = s * 0.03f;
+        using var finger = RoundRect(-s * 0.1f, 0, s * 0.2f, s * 0.66f, s * 0.1f);
+        using var palm = RoundRect(-s * 0.16f, s * 0.42f, s * 0.66f, s * 0.56f, s * 0.2f);
         using var all = new SKPath();
-        all.AddPath(palm);
         all.AddPath(finger);
-        Shadow(c, all, s * 0.05f, s * 0.06f, 0.3f);
-        Glossy(c, palm, skin, s * 0.035f, 0, 0.25f);
+        all.AddPath(palm);
+        Shadow(c, all, s * 0.05f, s * 0.07f, 0.3f);
+        Glossy(c, palm, skin, e, 0, 0.2f);
+        // the three folded fingers lie across the top of the palm
         for (int i = 0; i < 3; i++)
         {
-            using var k = RoundRect(s * 0.09f + i * s * 0.105f, s * 0.4f, s * 0.12f, s * 0.26f, s * 0.06f);
-            Glossy(c, k, skin, s * 0.03f, 0, 0.2f);
+            using var k = RoundRect(s * 0.1f + i * s * 0.13f, s * 0.36f + i * s * 0.02f, s * 0.14f, s * 0.3f, s * 0.07f);
+            Glossy(c, k, skin, e, 0, 0.25f);
         }
-        Glossy(c, finger, skin, s * 0.035f, 0, 0.3f);
-        using var nail = RoundRect(-s * 0.055f, s * 0.03f, s * 0.11f, s * 0.11f, s * 0.05f);
+        Glossy(c, finger, skin, e, 0, 0.3f);
+        using var nail = RoundRect(-s * 0.06f, s * 0.035f, s * 0.12f, s * 0.12f, s * 0.055f);
         Flat(c, nail, new SKColor(0xFF, 0xF6, 0xF2), new SKColor(0xE3, 0xB0, 0x98), s * 0.015f);
-        // a cuff in the house blue
-        using var cuff = RoundRect(-s * 0.24f, s * 0.92f, s * 0.7f, s * 0.2f, s * 0.08f);
-        Glossy(c, cuff, Pal.TBlue, s * 0.03f, 0, 0.4f);
+        // the thumb folded over the palm
+        c.Save();
+        c.RotateDegrees(-20, -s * 0.12f, s * 0.66f);
+        using var thumb = RoundRect(-s * 0.22f, s * 0.6f, s * 0.4f, s * 0.15f, s * 0.075f);
+        Glossy(c, thumb, skin, e, 0, 0.3f);
+        c.Restore();
+        using var cuff = RoundRect(-s * 0.2f, s * 0.92f, s * 0.74f, s * 0.2f, s * 0.09f);
+        Glossy(c, cuff, Pal.TBlue, e, 0, 0.4f);
         c.Restore();
         if (pressing)
         {
-            using var ring = Stroke(Pal.Yellow.A(0.9f), s * 0.04f);
-            c.DrawCircle(tipX + s * 0.02f, tipY + s * 0.02f, s * 0.12f, ring);
-            using var ring2 = Stroke(Pal.Yellow.A(0.5f), s * 0.03f);
-            c.DrawCircle(tipX + s * 0.02f, tipY + s * 0.02f, s * 0.2f, ring2);
+            using var ring = Stroke(Pal.Yellow.A(0.95f), s * 0.035f);
+            c.DrawCircle(tipX, tipY + s * 0.02f, s * 0.12f, ring);
+            using var ring2 = Stroke(Pal.Yellow.A(0.5f), s * 0.025f);
+            c.DrawCircle(tipX, tipY + s * 0.02f, s * 0.19f, ring2);
         }
     }
 

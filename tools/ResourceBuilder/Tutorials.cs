@@ -63,7 +63,7 @@ static class Tutorials
         }
         // illustration on the left, words on the right
         Illustration(c, n, 90, 250, 640, 680, sc);
-        Paragraph(c, body, 790, 360, 720, font, 60, Pal.Ink, 1.6f);
+        Paragraph(c, body, 780, 350, 740, font, 66, Pal.Ink, 1.55f);
     });
 
     static void Illustration(SKCanvas c, int n, float x, float y, float w, float h, bool sc)
