@@ -266,7 +266,7 @@ static class ArtKit
         using var sky = new SKPath();
         sky.AddRect(new SKRect(0, 0, w, h));
         Gradient(c, sky, s.Top, s.Bottom);
-        var rnd = new Random(s.Name.GetHashCode(StringComparison.Ordinal) & 0xFFFF);
+        var rnd = new Random(s.Name.Aggregate(17, (h, ch) => h * 31 + ch) & 0xFFFF);
         var deco = s.Deco.Split(',');
         if (deco.Contains("sun")) { GlowDisc(c, 1760, 250, 260, Pal.YellowLight, 0.9f); using var sun = Circle(1760, 250, 120); Glossy(c, sun, Pal.TYellow, 0, 0, 0.3f); }
         if (deco.Contains("moon")) { using var moon = Circle(1780, 230, 100); Flat(c, moon, SKColors.White.A(0.85f)); }

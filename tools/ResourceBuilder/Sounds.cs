@@ -68,7 +68,7 @@ static class Sounds
         if (HasOggenc())
         {
             var psi = new ProcessStartInfo("oggenc") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-Q", "-q", quality.ToString(), "-o", ogg, wav }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-Q", "-q", quality.ToString(), "-s", "20251223", "-o", ogg, wav }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             p.WaitForExit();
             if (p.ExitCode != 0 || !File.Exists(ogg)) throw new InvalidOperationException("oggenc failed for " + path);
