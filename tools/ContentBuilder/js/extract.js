@@ -35,9 +35,11 @@ for (const ch of request.chars || []) {
     entry.strokes = data.strokes;
     entry.medians = data.medians;
   }
-  entry.pinyinMarks = pinyin(ch, { toneType: 'symbol' });
-  entry.pinyinNum = pinyin(ch, { toneType: 'num' });
-  entry.pinyinAll = pinyin(ch, { toneType: 'num', multiple: true, type: 'array' });
+  // pinyin-pro reads simplified text best: traditional forms are converted first
+  const simple = toCn(ch);
+  entry.pinyinMarks = pinyin(simple, { toneType: 'symbol' });
+  entry.pinyinNum = pinyin(simple, { toneType: 'num' });
+  entry.pinyinAll = pinyin(simple, { toneType: 'num', multiple: true, type: 'array' });
   const jp = jyutpingOf(ch)[0];
   entry.jyutping = jp ? jp.jp : null;
   entry.jyutpingAll = ToJyutping.getJyutpingCandidates(cnToHk(ch)).map(([c, list]) => list).flat();

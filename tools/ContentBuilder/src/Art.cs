@@ -18,7 +18,7 @@ public static class Art
 
     static SKColor Ground(string theme) => theme switch
     {
-        "home" => Pal.Floor,
+        "home" => new SKColor(0xb5, 0xe0, 0x7e),
         "body" => new SKColor(0x9d, 0xdc, 0x7c),
         "nature" => Pal.Grass,
         _ => new SKColor(0xa5, 0xe0, 0x7a),
@@ -71,8 +71,18 @@ public static class Art
         for (int i = 0; i < sky.Count; i++)
         {
             float x = StoryWidth * (sky.Count == 1 ? 0.22f : 0.18f + 0.64f * i / (sky.Count - 1));
-            float y = 150 + (i % 2) * 60;
-            Motifs.All[sky[i].Name](c, x, y, sky[i].Name == "rainbow" ? 360 : 190, sky[i].Variant);
+            float y = 112 + (i % 2) * 40;
+            Motifs.All[sky[i].Name](c, x, y, sky[i].Name == "rainbow" ? 360 : 165, sky[i].Variant);
+        }
+        if (bgKind is "day" or "night")
+        {
+            // small flowers and tufts in the foreground corners
+            var fd = new Dice(e.Text.HK + "front");
+            for (int i = 0; i < 4; i++)
+            {
+                float x = i < 2 ? fd.Range(30, 170) : fd.Range(StoryWidth - 170, StoryWidth - 30);
+                Motifs.Flower(c, x, StoryHeight - fd.Range(20, 70), fd.Range(60, 90), i + (int)(fd.Next() * 4));
+            }
         }
         if (ground.Count > 0)
         {

@@ -113,8 +113,8 @@ public sealed class Builder(BuildInputs inputs)
         {
             var jp = data.Texts[e.Text.HK].Jyutping;
             if (jp.Any(j => string.IsNullOrEmpty(j))) throw new BuildException($"no Jyutping for every character of {e.Text.HK}");
-            e.Jyutping = string.Join(" ", jp);
-            e.Pinyin = string.Join(" ", data.Texts[e.Text.CN].PinyinNum);
+            e.Jyutping = e.Def.Jyutping.Length > 0 ? e.Def.Jyutping : string.Join(" ", jp);
+            e.Pinyin = e.Def.Pinyin.Length > 0 ? e.Def.Pinyin : string.Join(" ", data.Texts[e.Text.CN].PinyinNum);
         }
     }
 

@@ -101,6 +101,9 @@ public sealed class ExampleDefinition
     /// <summary>The picture: motifs drawn in the story picture, e.g. "sun", "tree*3", "child".</summary>
     public string Scene { get; set; } = "";
     public string Background { get; set; } = "day";
+    /// <summary>Spoken readings when the automatic ones are not the everyday ones (space-separated syllables).</summary>
+    public string Jyutping { get; set; } = "";
+    public string Pinyin { get; set; } = "";
 }
 
 public sealed class BuildException(string message) : Exception(message);

@@ -62,6 +62,7 @@ public static class Program
         string assets = Path.Combine(root, "src/Kelvaro/Assets/Assets.zip");
         string updates = Path.Combine(root, "artifacts/content-updates");
         string work = Path.Combine(root, "tools/ContentBuilder/work");
+        string gallery = Path.Combine(root, "docs/gallery");
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new BuildException($"{args[i]} needs a value");
@@ -71,6 +72,7 @@ public static class Program
                 case "--assets": assets = Path.GetFullPath(Next()); break;
                 case "--updates": updates = Path.GetFullPath(Next()); break;
                 case "--work": work = Path.GetFullPath(Next()); break;
+                case "--gallery": gallery = Path.GetFullPath(Next()); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -99,6 +101,7 @@ public static class Program
             Directory.CreateDirectory(Path.GetDirectoryName(assets)!);
             File.WriteAllBytes(assets, zip);
             Outputs.WriteUpdates(tree, updates, def.DataVersion);
+            Gallery.Write(tree, gallery);
             var ready = builder.Books.Where(b => b.Def.Status == BookState.Ready).ToList();
             Console.WriteLine($"books: {builder.Books.Count} ({ready.Count} ready), levels: {ready.Sum(b => b.Levels.Count - 1)} " +
                               $"(learning {ready.Sum(b => b.Levels.Count(l => l.Kind == LevelKind.Learning))}), " +
