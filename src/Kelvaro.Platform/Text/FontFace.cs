@@ -66,7 +66,9 @@ public sealed class FontFace
         return Load(bytes, name ?? Path.GetFileNameWithoutExtension(path));
     }
 
-    /// <summary>Reads a font from its bytes (the array is kept, not copied); null when it is not usable.</summary>
+    /// <summary>Reads a font from its bytes (the array is kept, not copied); null when it is not usable.
+    /// The tables read here are checked, but the rasteriser trusts the glyph outlines: load only the
+    /// fonts that ship with the program, never a font from the network or a content archive.</summary>
     public static FontFace? Load(byte[]? data, string name)
     {
         if (data == null) { Log.Warn($"FontFace: {name}: no data"); return null; }

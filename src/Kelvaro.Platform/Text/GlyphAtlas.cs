@@ -196,8 +196,9 @@ public sealed class GlyphAtlas
     {
         bucket = Math.Clamp(bucket, 4, 1024);
         var missing = new List<int>();
+        var seen = new HashSet<int>();
         foreach (var cp in codepoints)
-            if (!_glyphs.ContainsKey((face.Id, cp, bucket)) && !missing.Contains(cp)) missing.Add(cp);
+            if (!_glyphs.ContainsKey((face.Id, cp, bucket)) && seen.Add(cp)) missing.Add(cp);
         if (missing.Count == 0) return;
 
         int pixelSize = Math.Max(1, (int)MathF.Round(bucket * (face.HheaAscender - face.HheaDescender) / (float)face.UnitsPerEm));

@@ -10,19 +10,21 @@ public sealed class TextLayoutCache
     private readonly record struct Key(TextLayoutRequest Request, float MinFontSize);
 
     private readonly object _gate = new();
-    private readonly Dictionary<Key, LinkedListNode<(Key Key, TextLayoutResult Result)>> _map = new();
-    private readonly LinkedList<(Key Key, TextLayoutResult Result)> _order = new();
+    private readonly Lru<Key, TextLayoutResult> _layouts;
+    private readonly Lru<TextLayoutRequest, (float, float, int)> _measures;
 
     public GlyphAtlas Atlas { get; }
     public int Capacity { get; }
     public long Hits { get; private set; }
     public long Misses { get; private set; }
-    public int Count { get { lock (_gate) return _map.Count; } }
+    public int Count { get { lock (_gate) return _layouts.Count; } }
 
     public TextLayoutCache(GlyphAtlas atlas, int capacity = 2048)
     {
         Atlas = atlas;
         Capacity = Math.Max(1, capacity);
+        _layouts = new Lru<Key, TextLayoutResult>(Capacity);
+        _measures = new Lru<TextLayoutRequest, (float, float, int)>(Capacity);
     }
 
     /// <summary>The layout of a request (see <see cref="TextLayout.Build"/>).</summary>
@@ -32,40 +34,82 @@ public sealed class TextLayoutCache
     public TextLayoutResult GetBestFit(in TextLayoutRequest request, float minFontSize) =>
         Get(new Key(request, float.IsFinite(minFontSize) ? Math.Max(0, minFontSize) : 0));
 
+    /// <summary><see cref="TextLayout.Measure"/>, kept like the layouts (alignment and pixel scale do not count).</summary>
+    public (float PreferredWidth, float PreferredHeight, int LineCount) Measure(in TextLayoutRequest request)
+    {
+        var key = request with { Alignment = TextAnchor.UpperLeft, PixelScale = 1f };
+        lock (_gate)
+        {
+            if (_measures.TryGet(key, out var m)) return m;
+            m = TextLayout.Measure(key);
+            _measures.Set(key, m);
+            return m;
+        }
+    }
+
     // Empty layouts (generation 0) hold no glyphs and never go stale.
     private bool IsCurrent(TextLayoutResult r) => r.AtlasGeneration == 0 || r.AtlasGeneration == Atlas.Generation;
 
     public void Clear()
     {
-        lock (_gate) { _map.Clear(); _order.Clear(); }
+        lock (_gate) { _layouts.Clear(); _measures.Clear(); }
     }
 
     private TextLayoutResult Get(Key key)
     {
         lock (_gate)
         {
-            if (_map.TryGetValue(key, out var node) && IsCurrent(node.Value.Result))
+            if (_layouts.TryGet(key, out var cached) && IsCurrent(cached))
             {
                 Hits++;
-                if (node != _order.First) { _order.Remove(node); _order.AddFirst(node); }
-                return node.Value.Result;
+                return cached;
             }
             Misses++;
             var result = key.MinFontSize < 0
                 ? TextLayout.Build(key.Request, Atlas)
                 : TextLayout.BuildBestFit(key.Request, key.MinFontSize, Atlas);
-            if (node != null) { node.Value = (key, result); _order.Remove(node); _order.AddFirst(node); }
-            else
-            {
-                _map[key] = _order.AddFirst((key, result));
-                while (_map.Count > Capacity)
-                {
-                    var last = _order.Last!;
-                    _order.RemoveLast();
-                    _map.Remove(last.Value.Key);
-                }
-            }
+            _layouts.Set(key, result);
             return result;
         }
+    }
+
+    /// <summary>A map of bounded size that drops its least recently used entry first.</summary>
+    private sealed class Lru<TKey, TValue>(int capacity) where TKey : notnull
+    {
+        private readonly Dictionary<TKey, LinkedListNode<(TKey Key, TValue Value)>> _map = new();
+        private readonly LinkedList<(TKey Key, TValue Value)> _order = new();
+
+        public int Count => _map.Count;
+
+        public bool TryGet(TKey key, out TValue value)
+        {
+            if (_map.TryGetValue(key, out var node))
+            {
+                if (node != _order.First) { _order.Remove(node); _order.AddFirst(node); }
+                value = node.Value.Value;
+                return true;
+            }
+            value = default!;
+            return false;
+        }
+
+        public void Set(TKey key, TValue value)
+        {
+            if (_map.TryGetValue(key, out var node))
+            {
+                node.Value = (key, value);
+                if (node != _order.First) { _order.Remove(node); _order.AddFirst(node); }
+                return;
+            }
+            _map[key] = _order.AddFirst((key, value));
+            while (_map.Count > capacity)
+            {
+                var last = _order.Last!;
+                _order.RemoveLast();
+                _map.Remove(last.Value.Key);
+            }
+        }
+
+        public void Clear() { _map.Clear(); _order.Clear(); }
     }
 }

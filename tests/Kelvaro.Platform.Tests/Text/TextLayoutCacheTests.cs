@@ -29,6 +29,12 @@ public class TextLayoutCacheTests
         Assert.NotSame(first, fit);
         Assert.Same(fit, cache.GetBestFit(request, 10));
         Assert.NotSame(fit, cache.GetBestFit(request, 12));
+
+        // measures are kept too; alignment and pixel scale do not change them
+        var measure = TextLayout.Measure(request);
+        Assert.Equal(measure, cache.Measure(request));
+        Assert.Equal(measure, cache.Measure(request with { Alignment = TextAnchor.LowerRight, PixelScale = 3 }));
+        Assert.NotEqual(measure, cache.Measure(request with { Text = "小明" }));
     }
 
     [Fact]
