@@ -509,6 +509,7 @@ static class ArtKit
         const string g = "kit-rewards";
         Res.Png("Kit/Fly/fly_star", Draw(160, 160, c => Motifs.Star(c, 80, 78, 70, Pal.TGold, true)), g, "flying star (learning level reward)");
         Res.Png("Kit/Fly/fly_diamond", Draw(170, 160, c => Motifs.Diamond(c, 85, 78, 150, 132)), g, "flying diamond (test reward)");
+        Res.Png("Kit/Fly/fly_starball", Draw(170, 170, c => Motifs.StarBall(c, 85, 80, 74, 5)), g, "flying star ball (a whole quiz reward)");
         Res.Png("Kit/Fly/fly_starball_star", Draw(120, 120, c => Motifs.Star(c, 60, 58, 52, Pal.TGold)), g, "one of the stars out of a star ball");
         Res.Png("Kit/Fly/glow", Draw(240, 240, c => { GlowDisc(c, 120, 120, 120, Pal.YellowLight, 0.95f); }), g, "glow behind a flying reward");
         Res.Png("Kit/Heart/heart_full", Draw(106, 100, c => Motifs.Heart(c, 53, 50, 92)), g, "heart (life) of the test");

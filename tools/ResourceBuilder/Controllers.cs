@@ -150,11 +150,13 @@ static class Controllers
 
     static void Home()
     {
+        // rest scales: the figures are drawn for the map and shown larger on the home screen
+        const double G = 1.8, St = 1.4, D = 1.3, H = 1.4;
         New("Animation/home/home_graphic", "opening of the home screen, then a gentle idle", "home_graphic_start")
             .R("logo", "scale", S(1)).R("logo", "alpha", 1.0)
-            .R("girl", "position", V(-620, -250)).R("girl", "scale", S(1))
-            .R("star", "scale", S(1)).R("star", "rotation", 0.0)
-            .R("diamond", "scale", S(1)).R("heart", "scale", S(1))
+            .R("girl", "position", V(-620, -250)).R("girl", "scale", S(G))
+            .R("star", "scale", S(St)).R("star", "rotation", 0.0)
+            .R("diamond", "scale", S(D)).R("heart", "scale", S(H))
             .R("cloud_0", "position", V(-700, 560)).R("cloud_0", "alpha", 1.0)
             .R("cloud_1", "position", V(650, 600)).R("cloud_1", "alpha", 1.0)
             .State("home_graphic_start", 2.0, next: "home_idle")
@@ -164,16 +166,16 @@ static class Controllers
                 .T("logo", "scale", (0, S(0)), (0.2, S(0)), (0.65, S(1.15)), (0.85, S(0.95)), (1.0, S(1)))
                 .T("logo", "alpha", (0.2, 0.0), (0.45, 1.0))
                 .T("girl", "position", (0.5, V(-1400, -250)), (1.2, V(-600, -250)), (1.35, V(-620, -250)))
-                .T("star", "scale", (1.0, S(0)), (1.3, S(1.3)), (1.45, S(1)))
+                .T("star", "scale", (1.0, S(0)), (1.3, S(St * 1.3)), (1.45, S(St)))
                 .T("star", "rotation", (1.0, -180.0), (1.4, 0.0))
-                .T("diamond", "scale", (1.2, S(0)), (1.5, S(1.3)), (1.65, S(1)))
-                .T("heart", "scale", (1.4, S(0)), (1.7, S(1.3)), (1.85, S(1)))
+                .T("diamond", "scale", (1.2, S(0)), (1.5, S(D * 1.3)), (1.65, S(D)))
+                .T("heart", "scale", (1.4, S(0)), (1.7, S(H * 1.3)), (1.85, S(H)))
                 .Done()
             .State("home_idle", 4.0, loop: true)
                 .T("girl", "position", (0, V(-620, -250)), (1.0, V(-620, -232)), (2.0, V(-620, -250)), (3.0, V(-620, -232)), (4.0, V(-620, -250)))
                 .T("star", "rotation", (0, 0.0), (1.0, 10.0), (2.0, 0.0), (3.0, -10.0), (4.0, 0.0))
-                .T("diamond", "scale", (0, S(1)), (2.0, S(1.08)), (4.0, S(1)))
-                .T("heart", "scale", (0, S(1)), (0.3, S(1.12)), (0.6, S(1)), (0.9, S(1.12)), (1.2, S(1)), (4.0, S(1)))
+                .T("diamond", "scale", (0, S(D)), (2.0, S(D * 1.08)), (4.0, S(D)))
+                .T("heart", "scale", (0, S(H)), (0.3, S(H * 1.12)), (0.6, S(H)), (0.9, S(H * 1.12)), (1.2, S(H)), (4.0, S(H)))
                 .T("cloud_0", "position", (0, V(-700, 560)), (2.0, V(-660, 560)), (4.0, V(-700, 560)))
                 .T("cloud_1", "position", (0, V(650, 600)), (2.0, V(610, 600)), (4.0, V(650, 600)))
                 .Done();

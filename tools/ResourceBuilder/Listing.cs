@@ -34,7 +34,16 @@ static class Listing
         sb.AppendLine("\n## Kit for the screens\n");
         sb.AppendLine("Picture parts for building the screens; choose by name. `btn_{l,m,s}_{colour}` are pill buttons");
         sb.AppendLine("(height 140, 110, 84; label goes on top) with `_pressed` pictures; `round_*` are icon buttons.\n");
-        Table(sb, Res.Pictures.Where(p => p.Path.StartsWith("Kit/")));
+        var colours = "blue, green, yellow, pink, purple, orange, white, grey";
+        foreach (var (size, h) in new[] { ("l", 140), ("m", 110), ("s", 84) })
+        {
+            var first = Res.Pictures.First(p => p.Path.StartsWith($"Kit/Button/btn_{size}_"));
+            sb.AppendLine($"- `Kit/Button/btn_{size}_{{colour}}` and `..._pressed`: {first.Width} x {first.Height}, border {string.Join(", ", first.Border!)}; colours {colours}");
+        }
+        sb.AppendLine("- `Kit/Map/girl_walk_R_0` .. `_3`, `girl_walk_L_0` .. `_3`: 240 x 320, the walk frames of the girl\n");
+        Table(sb, Res.Pictures.Where(p => p.Path.StartsWith("Kit/") && !p.Path.StartsWith("Kit/Button/btn_")
+            && !p.Path.EndsWith("_pressed") && !p.Path.StartsWith("Kit/Map/girl_walk_")));
+        sb.AppendLine("\nEvery `Kit/Button/round_*` and `Kit/Button/key` also has a `_pressed` picture.");
 
         sb.AppendLine("\n## Sounds\n");
         sb.AppendLine("22.05 kHz mono OGG Vorbis. Music pieces are whole bars rendered as a ring, so the end runs into");
@@ -94,10 +103,10 @@ static class Listing
         ```
         (animator)            stretched over the home canvas
           logo                at (0, 380), picture Kit/Home/logo; scale, alpha
-          girl                picture Kit/Map/girl_front_0; position (rest -620, -250)
-          star                at (560, 120), picture Kit/Fly/fly_star; scale, rotation
-          diamond             at (720, -60), picture Kit/Fly/fly_diamond; scale
-          heart               at (560, -230), picture Kit/Heart/heart_full; scale
+          girl                picture Kit/Map/girl_front_0; position (rest -620, -250), scale (rest 1.8)
+          star                at (560, 120), picture Kit/Fly/fly_star; scale (rest 1.4), rotation
+          diamond             at (720, -60), picture Kit/Fly/fly_diamond; scale (rest 1.3)
+          heart               at (560, -230), picture Kit/Heart/heart_full; scale (rest 1.4)
           cloud_0             picture Kit/Home/cloud; position (rest -700, 560), alpha
           cloud_1             picture Kit/Home/cloud; position (rest 650, 600), alpha
         ```
@@ -135,7 +144,7 @@ static class Listing
           glow                340 x 340, Kit/Map/glow
           plate               300 x 300; picture animated (Kit/Map/plate_blue, Kit/Map/plate_grey)
           book_closed         220 x 220, Kit/Map/book_closed; active, scale, rotation
-          book_open           260 x 200, Kit/Map/book_open; active, scale, alpha
+          book_open           at (0, -30), 260 x 200, Kit/Map/book_open; active, scale, alpha
           diamond             200 x 180, Kit/Map/diamond; active, position, scale, alpha
           sparkle_0 .. _2     as in cell_level
         ```

@@ -13,6 +13,8 @@ if (Want("sound")) Sounds.Build();
 if (Want("text")) Texts.Build();
 if (Want("anim")) Controllers.Build();
 if (Want("art")) Sheets.Build(Path.Combine(repo, "docs"));
+if (Want("sound")) SoundSheet.Build(Path.Combine(repo, "docs"));
+if (Want("anim")) AnimSheet.Build(Path.Combine(repo, "docs"));
 if (only == "all") Listing.Write();
 Console.WriteLine($"pictures: {Res.Pictures.Count}, other files: {Res.Others.Count}");
 

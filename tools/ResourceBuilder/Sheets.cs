@@ -12,7 +12,8 @@ static class Sheets
     {
         var dir = Path.Combine(docs, "resources");
         Directory.CreateDirectory(dir);
-        foreach (var old in Directory.GetFiles(dir, "*.png")) File.Delete(old);
+        foreach (var old in Directory.GetFiles(dir, "*.png").Where(f => !Path.GetFileName(f).StartsWith("sounds") && !Path.GetFileName(f).StartsWith("animations")))
+            File.Delete(old);
         var lines = new List<string>
         {
             "# Built-in resources",
@@ -67,7 +68,11 @@ static class Sheets
             lines.Add($"- [{group.Key}](resources/{group.Key}.png): {items.Count} pictures");
         }
         lines.Add("");
-        lines.Add("Sounds, text tables and animation controllers have no sheet; they are listed in the README.");
+        lines.Add("- [sounds](resources/sounds.png): waveform and spectrogram of every sound");
+        lines.Add("- [animations_map](resources/animations_map.png) and [animations_screens](resources/animations_screens.png):");
+        lines.Add("  every interface animation sampled through its states, drawn on the element trees of the README");
+        lines.Add("");
+        lines.Add("Text tables have no sheet; the README lists them.");
         File.WriteAllLines(Path.Combine(docs, "resources.md"), lines);
     }
 

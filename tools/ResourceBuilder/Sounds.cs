@@ -61,6 +61,7 @@ static class Sounds
 
     static void Write(string path, float[] samples, int quality, string note)
     {
+        SoundSheet.Rendered.Add((path, samples));
         var wav = Res.FilePath(path, ".wav");
         var ogg = Res.FilePath(path, ".ogg");
         WriteWav(wav, samples);
@@ -227,7 +228,7 @@ sealed class Mix(int length, bool ring)
     }
 
     /// A gliding tone (slide whistle, boing): frequency moves from f0 to f1.
-    public void Glide(double t, double dur, double f0, double f1, float vol, double vibrato = 0, bool square = false)
+    public void Glide(double t, double dur, double f0, double f1, float vol, double vibrato = 0, bool square = false, double decay = 0)
     {
         int n = (int)(dur * R), s0 = (int)(t * R);
         double ph = 0;
@@ -236,7 +237,7 @@ sealed class Mix(int length, bool ring)
             double x = k / (double)R, u = x / dur;
             double f = f0 * Math.Pow(f1 / f0, u) * (1 + vibrato * Math.Sin(2 * Math.PI * 7 * x));
             ph += 2 * Math.PI * f / R;
-            double env = Math.Min(1, x * 200) * Math.Min(1, (dur - x) * 25);
+            double env = Math.Min(1, x * 200) * Math.Min(1, (dur - x) * 25) * Math.Exp(-x * decay);
             double v = square ? Math.Tanh(3 * Math.Sin(ph)) * 0.6 : Math.Sin(ph) + 0.2 * Math.Sin(2 * ph);
             Add(s0 + k, (float)(v * env * vol));
         }
@@ -307,13 +308,13 @@ static class Songs
             // soft drums
             for (int q = 0; q < 4; q++)
             {
-                if (q % 2 == 0) m.Kick(t0 + q * beat, 0.30f);
-                else m.Noise(t0 + q * beat, 0.18, 0.12f, 25, 0.9, 0.6);
-                m.Noise(t0 + q * beat + beat / 2, 0.06, 0.05f + (float)rnd.NextDouble() * 0.02f, 60, 0.97);
+                if (q % 2 == 0) m.Kick(t0 + q * beat, 0.17f);
+                else m.Noise(t0 + q * beat, 0.16, 0.06f, 28, 0.9, 0.6);
+                m.Noise(t0 + q * beat + beat / 2, 0.05, 0.03f + (float)rnd.NextDouble() * 0.015f, 70, 0.97);
             }
         }
         foreach (var (bt, n, len) in melody)
-            m.Mallet(bt * beat, key + n + 12, len * beat, 0.32f);
+            m.Mallet(bt * beat, key + n + 12, len * beat, 0.45f);
         return m.Buf;
     }
 
@@ -439,15 +440,15 @@ static class Fx
     public static float[] SoftMiss()
     {
         var m = New(0.55);
-        m.Glide(0, 0.45, 420, 260, 0.5f, 0.04);
+        m.Glide(0, 0.5, 480, 240, 0.5f, 0.08, decay: 4.5);
         return m.Buf;
     }
 
     public static float[] WrongTile()
     {
         var m = New(0.7);
-        m.Glide(0, 0.22, 494, 480, 0.45f, 0, square: true);
-        m.Glide(0.26, 0.36, 392, 370, 0.45f, 0.015, square: true);
+        m.Glide(0, 0.22, 494, 480, 0.45f, 0, square: true, decay: 3);
+        m.Glide(0.26, 0.4, 392, 370, 0.45f, 0.015, square: true, decay: 4);
         return m.Buf;
     }
 
