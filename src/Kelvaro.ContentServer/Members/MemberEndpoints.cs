@@ -88,7 +88,7 @@ public sealed class MemberEndpoints
         if (code == null || !Secrets.LooksLikeToken(code)) return (false, "");
         var hash = Secrets.Digest(code);
         long now = Sql.Now();
-        return await _db.WriteAsync(async c =>
+        return await _db.WriteTransactionAsync(async c =>
         {
             await using var tx = await c.BeginTransactionAsync(ct);
             string? email = null;
@@ -130,7 +130,7 @@ public sealed class MemberEndpoints
             return Reply.Message(Codes.VerificationPending, $"Waiting for confirmation: open the link sent to {email}.");
 
         var token = Secrets.NewToken();
-        var issued = await _db.WriteAsync(async c =>
+        var issued = await _db.WriteTransactionAsync(async c =>
         {
             await using var tx = await c.BeginTransactionAsync(ct);
             int taken;
@@ -164,7 +164,10 @@ public sealed class MemberEndpoints
     static readonly string DummyDigest = Secrets.Digest("no member");
 
     /// <summary>The member whose <c>Email</c> and <c>Password</c> (the access token) the post carries, or the refusal.</summary>
-    public async Task<(long Member, Reply? Refusal)> AuthenticateAsync(FormBody form, CancellationToken ct)
+    public Task<(long Member, Reply? Refusal)> AuthenticateAsync(FormBody form, CancellationToken ct) =>
+        _db.ReadAsync(c => AuthenticateAsync(c, form, ct), ct);
+
+    public async Task<(long Member, Reply? Refusal)> AuthenticateAsync(DbConnection c, FormBody form, CancellationToken ct)
     {
         var emailText = form["Email"];
         var password = form["Password"];
@@ -177,20 +180,17 @@ public sealed class MemberEndpoints
             Secrets.SameDigest(digest, DummyDigest);
             return (0, refusal);
         }
-        return await _db.ReadAsync(async c =>
+        await using var cmd = c.Command("SELECT m.id, t.token_hash FROM members m JOIN member_tokens t ON t.member_id = m.id WHERE m.email = @e", ("@e", email));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        long found = 0;
+        bool any = false;
+        while (await r.ReadAsync(ct))
         {
-            await using var cmd = c.Command("SELECT m.id, t.token_hash FROM members m JOIN member_tokens t ON t.member_id = m.id WHERE m.email = @e", ("@e", email));
-            await using var r = await cmd.ExecuteReaderAsync(ct);
-            long found = 0;
-            bool any = false;
-            while (await r.ReadAsync(ct))
-            {
-                any = true;
-                if (Secrets.SameDigest(digest, r.GetString(1))) found = r.Long(0);
-            }
-            if (!any) Secrets.SameDigest(digest, DummyDigest);
-            return found != 0 ? (found, (Reply?)null) : (0L, refusal);
-        }, ct);
+            any = true;
+            if (Secrets.SameDigest(digest, r.GetString(1))) found = r.Long(0);
+        }
+        if (!any) Secrets.SameDigest(digest, DummyDigest);
+        return found != 0 ? (found, (Reply?)null) : (0L, refusal);
     }
 
     public static async Task<bool> OwnsProfileAsync(DbConnection c, long member, int profileKey, CancellationToken ct)

@@ -34,11 +34,11 @@ public sealed class ProfileEndpoints
 
     public async Task<Reply> HistoryAsync(FormBody form, CancellationToken ct)
     {
+        if (form["action"] == "AHistory") return await AddHistoryAsync(form, ct);
         var (member, refusal) = await _members.AuthenticateAsync(form, ct);
         if (refusal != null) return refusal;
         return form["action"] switch
         {
-            "AHistory" => await AddHistoryAsync(member, form, ct),
             "GHistory" => await GetHistoryAsync(member, form, ct),
             null => Reply.Error(Codes.UnknownAction, "The field action is missing."),
             _ => Reply.Error(Codes.UnknownAction, "Unknown action."),
@@ -120,7 +120,7 @@ public sealed class ProfileEndpoints
     }
 
     // ProfileKey, Mission, MissionLevel, MissionSource, PlayTime, CompateDate. A repeated upload of one play is stored once.
-    async Task<Reply> AddHistoryAsync(long member, FormBody form, CancellationToken ct)
+    async Task<Reply> AddHistoryAsync(FormBody form, CancellationToken ct)
     {
         var f = new Fields(form);
         var key = f.Int("ProfileKey", 1);
@@ -129,9 +129,15 @@ public sealed class ProfileEndpoints
         var source = f.Int("MissionSource");
         var played = f.Int("PlayTime");
         var date = f.Date("CompateDate");
-        if (f.Error != null) return f.Error;
-        bool owned = await _db.ReadAsync(c => MemberEndpoints.OwnsProfileAsync(c, member, key, ct), ct);
-        if (!owned) return MemberEndpoints.NoSuchProfile();
+        // The member check and the ownership check share one connection: this is the busiest request.
+        var refusal = await _db.ReadAsync(async c =>
+        {
+            var (member, denied) = await _members.AuthenticateAsync(c, form, ct);
+            if (denied != null) return denied;
+            if (f.Error != null) return f.Error;
+            return await MemberEndpoints.OwnsProfileAsync(c, member, key, ct) ? null : MemberEndpoints.NoSuchProfile();
+        }, ct);
+        if (refusal != null) return refusal;
         await _db.WriteAsync(c => c.ExecAsync(
             """
             INSERT INTO profile_history (profile_id, mission, mission_level, mission_source, play_time, compate_date, received_at)

@@ -12,8 +12,10 @@ public sealed class Database : IAsyncDisposable
 {
     readonly string _sqlite = "";
     readonly NpgsqlDataSource? _pg;
-    // SQLite has one writer at a time; queueing writers here avoids busy-waiting inside the engine.
-    readonly SemaphoreSlim? _writeGate;
+    // SQLite has one writer at a time: this process queues its changes here and runs them on one
+    // open connection, instead of busy-waiting inside the engine.
+    readonly System.Threading.Channels.Channel<WriteOp>? _writes;
+    readonly Thread? _writer;
 
     public DatabaseKind Kind { get; }
     /// <summary>Where the data lives, for the start-up log (no password).</summary>
@@ -25,7 +27,38 @@ public sealed class Database : IAsyncDisposable
         _sqlite = sqlite;
         _pg = pg;
         Description = description;
-        if (kind == DatabaseKind.Sqlite) _writeGate = new SemaphoreSlim(1, 1);
+        if (kind == DatabaseKind.Sqlite)
+        {
+            _writes = System.Threading.Channels.Channel.CreateUnbounded<WriteOp>(new() { SingleReader = true });
+            _writer = new Thread(WriterLoop) { IsBackground = true, Name = "SQLite writer" };
+            _writer.Start();
+            _checkpoints = new Timer(_ => Checkpoint(), null, 500, 500);
+        }
+    }
+
+    readonly Timer? _checkpoints;
+    int _checkpointing;
+
+    /// <summary>Copies the write-ahead log into the database file without holding up changes.</summary>
+    void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref _checkpointing, 1) == 1) return;
+        try
+        {
+            using var c = new SqliteConnection(_sqlite);
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // busy or closing: the next round tries again
+        }
+        finally
+        {
+            Volatile.Write(ref _checkpointing, 0);
+        }
     }
 
     public static Database Create(ServerSettings settings)
@@ -67,25 +100,122 @@ public sealed class Database : IAsyncDisposable
         if (_pg != null) return await _pg.OpenConnectionAsync(ct);
         var c = new SqliteConnection(_sqlite);
         await c.OpenAsync(ct);
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;";
-        await cmd.ExecuteNonQueryAsync(ct);
         return c;
     }
 
-    /// <summary>Runs a change. On SQLite, changes of this process run one at a time.</summary>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct = default)
+    /// <summary>Runs a change made of single statements. On SQLite the changes of this process go to one writer
+    /// connection, which commits whatever has queued up in one transaction (each change in its own savepoint).</summary>
+    public Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct = default) => Write(work, batched: true, ct);
+
+    /// <summary>Runs a change that opens its own transaction.</summary>
+    public Task<T> WriteTransactionAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct = default) => Write(work, batched: false, ct);
+
+    async Task<T> Write<T>(Func<DbConnection, Task<T>> work, bool batched, CancellationToken ct)
     {
-        if (_writeGate != null) await _writeGate.WaitAsync(ct);
-        try
+        if (_writer == null)
         {
             await using var c = await OpenAsync(ct);
             return await work(c);
         }
-        finally
+        ct.ThrowIfCancellationRequested();
+        var op = new WriteOp<T>(work, batched);
+        if (!_writes!.Writer.TryWrite(op)) throw new ObjectDisposedException(nameof(Database));
+        return await op.Done.Task;
+    }
+
+    abstract class WriteOp
+    {
+        public abstract bool Batched { get; }
+        /// <summary>Runs the change (the provider completes synchronously); false when it failed.</summary>
+        public abstract bool Run(SqliteConnection c);
+        public abstract void Complete();
+        public abstract void Fail(Exception e);
+    }
+
+    sealed class WriteOp<T>(Func<DbConnection, Task<T>> work, bool batched) : WriteOp
+    {
+        public readonly TaskCompletionSource<T> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T _result = default!;
+        Exception? _error;
+        public override bool Batched => batched;
+        public override bool Run(SqliteConnection c)
         {
-            _writeGate?.Release();
+            try
+            {
+                _result = work(c).GetAwaiter().GetResult();
+                return true;
+            }
+            catch (Exception e)
+            {
+                _error = e;
+                return false;
+            }
         }
+        public override void Complete()
+        {
+            if (_error != null) Done.TrySetException(_error);
+            else Done.TrySetResult(_result);
+        }
+        public override void Fail(Exception e) => Done.TrySetException(_error ?? e);
+    }
+
+    void WriterLoop()
+    {
+        var reader = _writes!.Reader;
+        var batch = new List<WriteOp>();
+        SqliteConnection? conn = null;
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            try
+            {
+                if (conn == null)
+                {
+                    conn = new SqliteConnection(_sqlite);
+                    conn.Open();
+                    // Other processes may write the same file: wait for their locks rather than fail.
+                    // Checkpoints (which wait for the disk) run in the background; the automatic threshold is a safety net.
+                    Exec(conn, "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 20000;");
+                }
+                while (reader.TryPeek(out var next))
+                {
+                    if (!next.Batched)
+                    {
+                        reader.TryRead(out _);
+                        next.Run(conn);
+                        next.Complete();
+                        continue;
+                    }
+                    batch.Clear();
+                    Exec(conn, "BEGIN IMMEDIATE");
+                    while (batch.Count < 256 && reader.TryPeek(out var op) && op.Batched)
+                    {
+                        reader.TryRead(out _);
+                        Exec(conn, "SAVEPOINT change");
+                        if (op.Run(conn)) Exec(conn, "RELEASE change");
+                        else Exec(conn, "ROLLBACK TO change; RELEASE change");
+                        batch.Add(op);
+                    }
+                    Exec(conn, "COMMIT");
+                    foreach (var op in batch) op.Complete();
+                    batch.Clear();
+                }
+            }
+            catch (Exception e)
+            {
+                foreach (var op in batch) op.Fail(e);
+                batch.Clear();
+                conn?.Dispose();
+                conn = null;
+            }
+        }
+        conn?.Dispose();
+    }
+
+    static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
     }
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct = default)
@@ -97,7 +227,12 @@ public sealed class Database : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (_pg != null) await _pg.DisposeAsync();
-        _writeGate?.Dispose();
+        if (_checkpoints != null) await _checkpoints.DisposeAsync();
+        if (_writes != null)
+        {
+            _writes.Writer.TryComplete();
+            _writer!.Join();
+        }
     }
 }
 
