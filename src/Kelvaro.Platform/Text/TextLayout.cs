@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 
 namespace Kelvaro.Platform;
 
@@ -434,12 +433,5 @@ public static class TextLayout
             }
         }
         return quads.ToArray();
-    }
-
-    internal static string Describe(TextLayoutResult r, string text)
-    {
-        var sb = new StringBuilder();
-        foreach (var l in r.Lines) sb.Append(text.AsSpan(l.Start, l.Length)).Append('|');
-        return sb.ToString();
     }
 }
