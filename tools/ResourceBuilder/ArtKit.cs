@@ -144,7 +144,7 @@ static class ArtKit
             ("add", Pal.TOrange, (c, x, y, s) => Motifs.Plus(c, x, y, s, SKColors.White), "add a profile"),
             ("edit", Pal.TPurple, (c, x, y, s) => Motifs.Pencil(c, x - s * 0.3f, y + s * 0.3f, s * 0.85f, s * 0.2f, -45), "edit a profile"),
             ("speak", Pal.TOrange, (c, x, y, s) => Motifs.Speaker(c, x, y, s * 0.9f, SKColors.White, false), "say it again"),
-            ("replay", Pal.TYellow, (c, x, y, s) => Motifs.Replay(c, x, y, s, SKColors.White), "replay"),
+            ("replay", Pal.TPink, (c, x, y, s) => Motifs.Replay(c, x, y, s, SKColors.White), "replay"),
             ("play", Pal.TGreen, (c, x, y, s) => Motifs.Play(c, x, y, s, SKColors.White), "start"),
             ("home", Pal.TBlue, (c, x, y, s) => Motifs.HomeIcon(c, x, y, s, SKColors.White), "home"),
             ("settings", Pal.TPurple, (c, x, y, s) => Motifs.Gear(c, x, y, s, SKColors.White), "settings / parents' corner"),

@@ -176,7 +176,7 @@ static class ArtNamed
             {
                 using var p = Circle(90, 84, 76);
                 Glossy(c, p, mute ? Pal.TGrey : Pal.TGreen, 7, 9, 0.45f);
-                Motifs.Note(c, 92, 84, 100, SKColors.White, mute);
+                Motifs.Note(c, 92, 84, 100, mute ? Pal.InkSoft : SKColors.White, mute);
             }), "home", mute ? "music button while the music is off" : "music button while the music plays");
 
         Res.Png("Animation/button/sprite/indicator_finger_1", Draw(200, 230, c => Motifs.Hand(c, 36, 32, 150, false)),

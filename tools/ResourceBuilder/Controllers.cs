@@ -225,14 +225,12 @@ static class Controllers
         var level = New("Animation/map/cell_level", "learning cell that is next (sparkling) or being unlocked", "star_sparkle01")
             .R("glow", "active", false).R("glow", "alpha", 1.0).R("glow", "scale", S(1))
             .R("plate", "sprite", "Kit/Map/plate_yellow").R("plate", "scale", S(1))
-            .R("lock", "active", false).R("lock", "rotation", 0.0).R("lock", "scale", S(1)).R("lock", "alpha", 1.0)
-            .R("word", "color", C(1, 1, 1));
+            .R("lock", "active", false).R("lock", "rotation", 0.0).R("lock", "scale", S(1)).R("lock", "alpha", 1.0);
         SparkleRest(level);
         Twinkle(Glow(level.State("star_sparkle01", 1.6, loop: true), 1.6), 1.6)
             .T("plate", "scale", (0, S(1)), (0.8, S(1.05)), (1.6, S(1))).Done();
         LockOff(level.State("star_unlock", 1.3, next: "star_sparkle01"), 0)
             .Tc("plate", "sprite", "step", (0, "Kit/Map/plate_grey"), (0.6, "Kit/Map/plate_yellow"))
-            .T("word", "color", (0, C(0.75, 0.72, 0.8)), (0.6, C(0.75, 0.72, 0.8)), (0.9, C(1, 1, 1)))
             .T("plate", "scale", (0.6, S(1)), (0.85, S(1.2)), (1.05, S(0.95)), (1.3, S(1)))
             .Tc("glow", "active", "step", (0, false), (0.6, true)).T("glow", "alpha", (0.6, 0.0), (1.0, 0.8))
             .Done();

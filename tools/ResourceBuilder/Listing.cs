@@ -128,14 +128,14 @@ static class Listing
         (animator, MissionLevelSelector)
           glow                340 x 340, picture Kit/Map/glow; active, alpha, scale
           plate               300 x 300; picture animated (Kit/Map/plate_grey, Kit/Map/plate_yellow); scale
-          word                250 x 250, word picture; colour
+          word                250 x 250, word picture (its tint stays the selector's)
           lock                at (0, -20), 150 x 150, picture Kit/Map/lock; active, rotation, scale, alpha
           sparkle_0           at (-100, 100), 80 x 80, picture Kit/Map/sparkle; active, scale, alpha
           sparkle_1           at (110, 60), same
           sparkle_2           at (-60, -110), same
         ```
         Template pose (the animator switched off, a locked level): glow and sparkles inactive, plate
-        Kit/Map/plate_grey, lock active, word tinted grey. States: `star_sparkle01` (default, 1.6 s loop:
+        Kit/Map/plate_grey, lock active. States: `star_sparkle01` (default, 1.6 s loop:
         glowing, twinkling), `star_unlock` (1.3 s: the lock shakes off, the plate turns yellow, then `star_sparkle01`).
 
         `Animation/map/cell_diamond` on `_diamondCell` (test levels):

@@ -130,7 +130,7 @@ static class Texts
         ("Downloader_CheckUpdate", "正在檢查有沒有新內容……", "正在检查有没有新内容……"),
         ("Downloader_UpdateDownloading", "正在下載新內容……", "正在下载新内容……"),
         ("Downloader_CheckUpdateFinished", "已經是最新的內容了！", "已经是最新的内容了！"),
-        ("Animation_PurchaseNotReady_Title", "網絡出了問題", "网络出了问题"),
+        ("Animation_PurchaseNotReady_Title", "哎呀，出了點問題", "哎呀，出了点问题"),
         ("Connection_Internal_Error", "伺服器暫時有問題，請稍後再試。", "服务器暂时有问题，请稍后再试。"),
         ("Connection_Timeout", "連線逾時，請稍後再試。", "连接超时，请稍后再试。"),
         ("Connection_No_Network", "未能連線，請檢查網絡設定。", "无法连接，请检查网络设置。"),
