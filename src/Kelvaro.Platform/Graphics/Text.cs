@@ -79,10 +79,10 @@ public sealed class Text : Graphic
     }
 
     /// <summary>The width of the text on one line per explicit break.</summary>
-    public float PreferredWidth => TextLayout.Measure(Request(float.PositiveInfinity, float.PositiveInfinity, 1f)).PreferredWidth;
+    public float PreferredWidth => Engine.Current.Text.Cache.Measure(Request(float.PositiveInfinity, float.PositiveInfinity, 1f)).PreferredWidth;
 
     /// <summary>The height of the text when laid out at the current width.</summary>
-    public float PreferredHeight => TextLayout.Measure(Request(Wrap ? Rect.Width : float.PositiveInfinity, float.PositiveInfinity, 1f)).PreferredHeight;
+    public float PreferredHeight => Engine.Current.Text.Cache.Measure(Request(Wrap ? Rect.Width : float.PositiveInfinity, float.PositiveInfinity, 1f)).PreferredHeight;
 
     public override Vector2 PreferredSize => new(PreferredWidth, PreferredHeight);
 
