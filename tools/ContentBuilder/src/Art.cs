@@ -182,10 +182,10 @@ public static class Art
 
     static (SKColor Top, SKColor Bottom, string[] Decor) MapTheme(string theme) => theme switch
     {
-        "nature" => (new SKColor(0xa8, 0xe0, 0x8a), new SKColor(0x7c, 0xcc, 0x6c), ["tree", "mountain", "flower", "stone", "water"]),
-        "body" => (new SKColor(0xb8, 0xe8, 0x96), new SKColor(0x94, 0xd6, 0x7a), ["tree", "flower", "ball", "kite", "stone"]),
-        "home" => (new SKColor(0xc4, 0xe8, 0x8c), new SKColor(0x9c, 0xd4, 0x70), ["house", "tree", "flower", "cat", "dog"]),
-        _ => (new SKColor(0xb4, 0xe6, 0x8c), new SKColor(0x8e, 0xd2, 0x6c), ["tree", "flower", "ball", "stone", "flower"]),
+        "nature" => (new SKColor(0xa8, 0xe0, 0x8a), new SKColor(0x7c, 0xcc, 0x6c), ["tree", "mountain", "flower", "stone", "water", "flower", "tree"]),
+        "body" => (new SKColor(0xb8, 0xe8, 0x96), new SKColor(0x94, 0xd6, 0x7a), ["tree", "flower", "ball", "flower", "stone", "tree"]),
+        "home" => (new SKColor(0xc4, 0xe8, 0x8c), new SKColor(0x9c, 0xd4, 0x70), ["house", "tree", "flower", "cat", "dog", "flower", "tree"]),
+        _ => (new SKColor(0xb4, 0xe6, 0x8c), new SKColor(0x8e, 0xd2, 0x6c), ["tree", "flower", "ball", "stone", "flower", "tree"]),
     };
 
     static void DrawMap(SKCanvas c, ResolvedBook book, Builder b, MapLayout map, int w, int h)
@@ -200,11 +200,11 @@ public static class Art
             float x = d.Range(0, w), y = d.Range(0, h), r = d.Range(120, 300);
             c.DrawOval(new SKRect(x - r * 1.6f, y - r * 0.6f, x + r * 1.6f, y + r * 0.6f), patch);
         }
+        bool left = d.Next() < 0.5f;
+        float sx = left ? 160 : w - 160;
         using (var stream = Draw.Line(Pal.Water.WithAlpha(200), 90))
         using (var path = new SKPath())
         {
-            bool left = d.Next() < 0.5f;
-            float sx = left ? 160 : w - 160;
             path.MoveTo(sx, 0);
             for (float y = 0; y < h; y += 700) path.QuadTo(sx + (left ? 220 : -220), y + 350, sx, y + 700);
             c.DrawPath(path, stream);
@@ -224,15 +224,22 @@ public static class Art
             c.DrawPath(path, road);
             c.DrawPath(path, dash);
         }
-        // decorations away from the road
-        for (int i = 0; i < h / 90; i++)
+        // decorations clear of the road, the cells and the stream, drawn from the top down
+        var placed = new List<(float X, float Y, float Size, string Name, int V)>();
+        for (int i = 0; i < h / 18; i++)
         {
-            float x = d.Range(80, w - 80), y = d.Range(200, h - 40);
-            if (pts.Any(p => SKPoint.Distance(p, new SKPoint(x, y)) < 300)) continue;
             var name = decor[(int)(d.Next() * decor.Length) % decor.Length];
-            float size = name switch { "mountain" => 420, "house" => 380, "tree" => d.Range(260, 360), "water" => 150, _ => d.Range(130, 190) };
-            Motifs.All[name](c, x, y, size, i);
+            float size = name switch { "mountain" => 420, "house" => 360, "tree" => d.Range(260, 360), "water" => 150, _ => d.Range(130, 190) };
+            float x = d.Range(size * 0.5f, w - size * 0.5f), y = d.Range(size + 60, h - 40);
+            var centre = new SKPoint(x, y - size * 0.45f);
+            float clear = (name == "water" ? size * 1.6f : size * 0.6f) + 120;
+            if (pts.Any(p => SKPoint.Distance(p, centre) < clear)) continue;
+            if (Math.Abs(x - sx) < size * 0.6f + 200) continue;
+            if (placed.Any(q => SKPoint.Distance(new SKPoint(q.X, q.Y - q.Size * 0.45f), centre) < (q.Size + size) * 0.45f)) continue;
+            if (y < 420 && Math.Abs(x - w / 2f) < 700) continue;
+            placed.Add((x, y, size, name, i));
         }
+        foreach (var (x, y, size, name, v) in placed.OrderBy(p => p.Y)) Motifs.All[name](c, x, y, size, v);
         // the starting gate at the top
         var start = map.ToPicture(map.Start);
         Draw.Circle(c, start.X, start.Y, 130, Pal.Road, new SKColor(0xd9, 0xb7, 0x7a), 16);
