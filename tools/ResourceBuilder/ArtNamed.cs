@@ -22,8 +22,9 @@ static class ArtNamed
         const string g = "navigation";
         Res.Png("Data/NavigationBar/NavigationPositionBG", Draw(170, 100, c =>
         {
-            using var p = RoundRect(6, 6, 158, 80, 40);
-            Glossy(c, p, Pal.TBlue, 5, 8, 0.4f);
+            // deep enough for the white and yellow labels to read on it
+            using var p = RoundRect(6, 6, 158, 84, 42);
+            Glossy(c, p, new Pal.Tone(new SKColor(0x3F, 0x8E, 0xE0), new SKColor(0x22, 0x5F, 0xB8), new SKColor(0x15, 0x3F, 0x86)), 5, 8, 0.3f);
         }), g, "index button plate of the bar's breadcrumb (sliced; white labels, last one yellow)", [48, 34, 48, 34]);
 
         Res.Png("Data/NavigationBar/NavigationPositionNext", Draw(48, 80, c =>
@@ -85,7 +86,14 @@ static class ArtNamed
         {
             float m = frameW / 2 + size * 0.03f, s = size - 2 * m, r = size * 0.08f;
             using var frame = RoundRect(m, m, s, s, r);
-            if (shadow is { } sc) Shadow(c, frame, size * 0.012f, size * 0.02f, 0.3f, sc);
+            if (shadow is { } sc)
+            {
+                // the shadow falls outside only, so the see-through middle stays clear
+                c.Save();
+                c.ClipPath(frame, SKClipOperation.Difference, true);
+                Shadow(c, frame, size * 0.012f, size * 0.02f, 0.3f, sc);
+                c.Restore();
+            }
             if (fill is { } f) Flat(c, frame, f);
             float[] dash = [lineW * 2.4f, lineW * 2.0f];
             float a = m, b = m + s;

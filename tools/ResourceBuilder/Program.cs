@@ -15,6 +15,7 @@ if (Want("anim")) Controllers.Build();
 if (Want("art")) Sheets.Build(Path.Combine(repo, "docs"));
 if (Want("sound")) SoundSheet.Build(Path.Combine(repo, "docs"));
 if (Want("anim")) AnimSheet.Build(Path.Combine(repo, "docs"));
+if (Want("art")) Mockups.Build(Path.Combine(repo, "docs"));
 if (only == "all") Listing.Write();
 Console.WriteLine($"pictures: {Res.Pictures.Count}, other files: {Res.Others.Count}");
 

@@ -12,7 +12,7 @@ static class Sheets
     {
         var dir = Path.Combine(docs, "resources");
         Directory.CreateDirectory(dir);
-        foreach (var old in Directory.GetFiles(dir, "*.png").Where(f => !Path.GetFileName(f).StartsWith("sounds") && !Path.GetFileName(f).StartsWith("animations")))
+        foreach (var old in Directory.GetFiles(dir, "*.png").Where(f => !Path.GetFileName(f).StartsWith("sounds") && !Path.GetFileName(f).StartsWith("animations") && !Path.GetFileName(f).StartsWith("mockups")))
             File.Delete(old);
         var lines = new List<string>
         {
@@ -71,6 +71,7 @@ static class Sheets
         lines.Add("- [sounds](resources/sounds.png): waveform and spectrogram of every sound");
         lines.Add("- [animations_map](resources/animations_map.png) and [animations_screens](resources/animations_screens.png):");
         lines.Add("  every interface animation sampled through its states, drawn on the element trees of the README");
+        lines.Add("- [mockups](resources/mockups.png): the mission map and a test page put together from the resources at their own sizes");
         lines.Add("");
         lines.Add("Text tables have no sheet; the README lists them.");
         File.WriteAllLines(Path.Combine(docs, "resources.md"), lines);
