@@ -350,13 +350,14 @@ static class ArtKit
                 c.DrawBitmap(logo, (2048 - logo.Width) / 2f, 420);
                 using var girl = Girl.Front(false);
                 c.Save();
-                c.Translate(1024, 1130);
-                c.Scale(1.3f);
+                c.Translate(1024, 1110);
+                c.Scale(1.9f);
                 c.DrawBitmap(girl, -Girl.W / 2f, -Girl.H / 2f);
                 c.Restore();
-                Motifs.Star(c, 620, 1080, 70, Pal.TGold, true);
-                Motifs.Diamond(c, 1440, 1090, 130, 114);
-                Motifs.Heart(c, 1300, 1250, 90);
+                Motifs.Star(c, 640, 1040, 90, Pal.TGold, true);
+                Motifs.Diamond(c, 1420, 1020, 160, 140);
+                Motifs.Heart(c, 1360, 1250, 110);
+                Motifs.StarBall(c, 700, 1290, 80, 3);
             });
             Res.Jpg("Kit/Splash/splash", splash, "kit-home", "splash screen shown while the application starts (2048 x 1536)");
         }
