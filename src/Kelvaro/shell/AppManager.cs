@@ -57,6 +57,7 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
     private string _installingVersion = "";
     private string _assetsArchivePath = "";
     private Texture? _splashTexture;
+    private long _unpackStarted;
 
     public static AppManager? sharedManager => SceneObject.FindByName(ObjectName)?.GetComponent<AppManager>();
 
@@ -162,6 +163,7 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
             doUpdateRequest();
             return;
         }
+        _unpackStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         fm.unZipFile(this, _assetsArchivePath, FileManager.AddAppStoragePath("Resource/"));
     }
 
@@ -177,7 +179,8 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("doFirstInstallation:cannot make " + dir + ":" + e.Message); }
         }
         StoredSettings.SetStringAndSave(StoredSettings.zipFileMD5, _installingVersion);
-        Log.Info("doFirstInstallation:unpacked:" + path);
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(_unpackStarted).TotalMilliseconds;
+        Log.Info("doFirstInstallation:unpacked:" + path + ":" + ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "ms");
         doUpdateRequest();
     }
 

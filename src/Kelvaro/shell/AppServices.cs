@@ -61,6 +61,22 @@ public static class AppServices
         _device = null;
         _crashReporter = null;
         _deployment = DeploymentSettings.Load(DeploymentSettings.DefaultFilePath, args, env);
+        SplashScreenTime = ReadSplashTime(args, env);
+    }
+
+    /// <summary>The least time the splash stays up when given (--splash-time or KELVARO_SPLASH_TIME, seconds).</summary>
+    public static float? SplashScreenTime { get; private set; }
+
+    private static float? ReadSplashTime(string[] args, IDictionary env)
+    {
+        string? text = env.Contains("KELVARO_SPLASH_TIME") ? env["KELVARO_SPLASH_TIME"] as string : null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--splash-time" && i + 1 < args.Length) text = args[++i];
+            else if (args[i].StartsWith("--splash-time=", StringComparison.Ordinal)) text = args[i]["--splash-time=".Length..];
+        }
+        return float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s)
+            && float.IsFinite(s) && s >= 0 ? s : null;
     }
 
     /// <summary>Fresh services over other directories (tests).</summary>
@@ -74,6 +90,7 @@ public static class AppServices
         _crashReporter = null;
         _deployment = deployment;
         _applicationVersion = applicationVersion;
+        SplashScreenTime = null;
         Analytics = new AnalyticsClient();
         Reachability = NetworkReachability.Fixed(false);
         RequestStoreCurrency = DesktopStoreCurrency;

@@ -37,6 +37,7 @@ public static class StartScene
         app._eventSystem = eventSystem;
         app._otherComponentObject = others;
         app._canvasSplash = splashCanvas;
+        if (AppServices.SplashScreenTime is { } splash) app.splashScreenTime = splash;
         app._keptObjects.AddRange([loading.Owner, fileManager, appConfig, others, splashObj]);
         BuildSplash(splashObj, app.LoadSplashSprite());
     }
