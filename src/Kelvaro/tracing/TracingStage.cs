@@ -1,0 +1,221 @@
+using System.Collections;
+using System.Numerics;
+using Kelvaro.Platform;
+
+namespace Kelvaro;
+
+/// <summary>
+/// Puts one character's animation scene on an area of the screen the way the draw activity
+/// does: the character's picture fills the area, the demonstration pen is attached to the
+/// "wordDraw" element and a draw panel to "wordDrawNormal". Then it can play the auto-draw
+/// and start tracing. Used by the development scene and the tests.
+/// </summary>
+public sealed class TracingStage : Component, DrawPanel.DrawPanelDelegate
+{
+    public enum StagePhase { Idle, Loading, Ready, AutoDrawing, Tracing, Finished, Failed }
+
+    public string character = "永";
+    /// <summary>The element the character's picture is fitted into.</summary>
+    public SceneObject? area;
+    /// <summary>Animation speed of the auto-draw (the profile's draw speed + 2).</summary>
+    public float drawSpeed = 3f;
+
+    public StagePhase Phase { get; private set; }
+    public DrawPanel? drawPanel;
+    public MyPanUI? myPanUI;
+    public MyPanUIValue? myPanUIValue;
+    public Animator? animatorDraw;
+    public Animator? animatorHint;
+    public Image? imgDraw;
+    public SceneObject? autoDrawPanel;
+
+    public event Action? Began;
+    public event Action? Finished;
+
+    /// <summary>Copies a character's files out of the content archive into {wordsDir}/{hex}; the folder, or none.</summary>
+    public static string? UnpackWord(string archivePath, string character, string wordsDir)
+    {
+        var hex = TracingContent.ConvertStringToHex(character);
+        if (hex.Length == 0) return null;
+        using var zip = SafeZip.Open(archivePath);
+        if (zip == null) return null;
+        var prefix = "AppData/Words/" + hex + "/";
+        var target = Path.Combine(wordsDir, hex);
+        var any = false;
+        foreach (var entry in zip.Entries)
+        {
+            if (entry.IsDirectory || !entry.Name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            var file = SafeZip.ResolveInside(target, entry.Name[prefix.Length..], out var reason);
+            if (file == null) { Log.Warn("tracing: skipped " + entry.Name + ": " + reason); continue; }
+            var data = zip.ReadEntry(entry.Name);
+            if (data == null) continue;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                AtomicFile.WriteAllBytes(file, data);
+                any = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn("tracing: cannot write " + file + ": " + e.Message);
+            }
+        }
+        return any ? target : null;
+    }
+
+    /// <summary>Opens the character's scene from its folder and wires it; ends in Ready or Failed.</summary>
+    public IEnumerator Load()
+    {
+        Phase = StagePhase.Loading;
+        var hex = TracingContent.ConvertStringToHex(character);
+        var folder = TracingContent.WordFolder(character);
+        var package = folder == null ? null : Engine.Current.Packages.LoadNow(Path.Combine(folder, "iAnimation" + AssetPackage.Extension));
+        if (package == null || !package.SceneNames.Contains(hex))
+        {
+            Log.Warn("tracing stage: no animation scene for " + character);
+            Phase = StagePhase.Failed;
+            yield break;
+        }
+        if (!Engine.Current.Scenes.IsLoaded(hex)) yield return Engine.Current.Scenes.Load(hex, SceneLoadMode.Additive);
+        var waited = 0;
+        SceneObject? canvas;
+        while ((canvas = SceneObject.FindByName("wordCanvas")) == null)
+        {
+            if (++waited > 600) { Phase = StagePhase.Failed; yield break; }
+            yield return null;
+        }
+        Wire(canvas);
+        Phase = drawPanel == null ? StagePhase.Failed : StagePhase.Ready;
+    }
+
+    private void Wire(SceneObject canvas)
+    {
+        foreach (var o in canvas.DescendantsAndSelf().ToList())
+        {
+            switch (o.Name)
+            {
+                case "wordPanel": autoDrawPanel = o; break;
+                case "white": imgDraw = o.GetComponent<Image>(); break;
+                case "wordDraw":
+                    myPanUIValue = o.GetComponent<MyPanUIValue>();
+                    animatorDraw = o.GetComponent<Animator>();
+                    if (myPanUIValue != null)
+                    {
+                        myPanUI = o.AddComponent<MyPanUI>();
+                        myPanUI.listenObject = new List<SceneObject>(myPanUIValue.listenObject.Where(x => x != null));
+                        myPanUI.masks = new List<SceneObject>(myPanUIValue.masks.Where(x => x != null));
+                        myPanUI.spriteScale = myPanUIValue.spriteScale;
+                        myPanUI.panImage = Engine.Current.Resources.LoadSprite("Pen01");
+                        myPanUI.Start_Manual();
+                        myPanUI.isStop = true;
+                        myPanUI.showPan(false);
+                    }
+                    break;
+                case "wordHint":
+                    animatorHint = o.GetComponent<Animator>();
+                    NoTouches(o);
+                    break;
+                case "hintPoints":
+                case "wordOther":
+                case "wordGird":
+                    NoTouches(o);
+                    break;
+                case "wordDrawNormal":
+                    drawPanel = o.GetComponent<DrawPanel>();
+                    if (drawPanel == null)
+                    {
+                        drawPanel = o.AddComponent<DrawPanel>();
+                        drawPanel.outlinePanel = o.ChildCount > 0 ? o.GetChild(0) : null;
+                    }
+                    drawPanel._delegate = this;
+                    drawPanel.loadDrawOutlinePosition(character);
+                    break;
+            }
+        }
+        if (drawPanel != null && drawPanel.hintAnimator == null) drawPanel.hintAnimator = animatorHint;
+        if (autoDrawPanel != null && area != null)
+        {
+            var size = autoDrawPanel.Rect.Size;
+            autoDrawPanel.SetParent(area);
+            var target = area.Rect.Size;
+            if (size.X > 0 && size.Y > 0) autoDrawPanel.Rect.LocalScale = new Vector3(target.X / size.X, target.Y / size.Y, 1);
+            autoDrawPanel.Rect.AnchoredPosition = Vector2.Zero;
+        }
+        animatorHint?.Play("stop");
+        animatorDraw?.Play("stop");
+        if (drawPanel != null)
+        {
+            var s = myPanUIValue?.spriteScale ?? 1f;
+            drawPanel.setScale(new Vector3(s, s, s));
+        }
+        if (autoDrawPanel != null && area != null) canvas.Destroy();
+    }
+
+    private static void NoTouches(SceneObject o)
+    {
+        foreach (var g in o.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = false;
+    }
+
+    /// <summary>Writes the character with the demonstration pen; the ink stays until <see cref="StartTracing"/>.</summary>
+    public IEnumerator AutoDraw()
+    {
+        if (animatorDraw == null || myPanUI == null) yield break;
+        Phase = StagePhase.AutoDrawing;
+        drawPanel?.clearDrawPanel();
+        myPanUI.clearAll();
+        if (imgDraw != null) imgDraw.Color = ColorF.Black;
+        animatorDraw.Enabled = true;
+        animatorDraw.Speed = 0;
+        animatorDraw.Play("stop");
+        yield return Wait.Seconds(0.5f);
+        myPanUI.initPosition();
+        myPanUI.isStop = false;
+        myPanUI.showPan(true);
+        animatorDraw.Speed = drawSpeed;
+        animatorDraw.Play("draw");
+        yield return Wait.Seconds(0.5f);
+        var length = animatorDraw.CurrentStateLength;
+        var rest = length / Math.Max(drawSpeed, 0.01f);
+        yield return Wait.Seconds(Math.Max(0f, rest - 0.5f) + 0.1f);
+        animatorDraw.Speed = 0;
+        myPanUI.isStop = true;
+        myPanUI.showPan(false);
+        animatorDraw.Play("stop");
+        animatorDraw.Enabled = false;
+        Phase = StagePhase.Ready;
+    }
+
+    /// <summary>Erases the demonstration ink, fades the character picture and begins stroke 0.</summary>
+    public IEnumerator StartTracing()
+    {
+        myPanUI?.clearAll();
+        if (imgDraw != null)
+        {
+            imgDraw.Color = ColorF.White;
+            yield return Wait.Seconds(0.5f);
+            while (imgDraw.Alpha > 0)
+            {
+                imgDraw.Alpha = Math.Max(0f, imgDraw.Alpha - 0.05f);
+                yield return null;
+            }
+        }
+        BeginTracing();
+    }
+
+    /// <summary>Clears the panel and begins stroke 0 at once.</summary>
+    public void BeginTracing()
+    {
+        if (drawPanel == null) return;
+        drawPanel.clearDrawPanel();
+        Phase = StagePhase.Tracing;
+        drawPanel.drawNext();
+    }
+
+    public void didDrawPanelBegin() => Began?.Invoke();
+
+    public void didDrawPanelFinished()
+    {
+        Phase = StagePhase.Finished;
+        Finished?.Invoke();
+    }
+}
