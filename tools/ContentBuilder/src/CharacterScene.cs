@@ -28,6 +28,7 @@ public static class CharacterScene
         using (var dot = CharacterPictures.Disc(96, new SKColor(0xff, 0xd2, 0x3f), SKColors.White, 10)) pkg.AddPicture("hint_dot", Png.Encode(dot));
         using (var a = CharacterPictures.StartMarker()) pkg.AddPicture("marker_start", Png.Encode(a));
         using (var b = CharacterPictures.EndMarker()) pkg.AddPicture("marker_end", Png.Encode(b));
+        using (var clear = CharacterPictures.NewBitmap(4, 4)) pkg.AddPicture("touch", Png.Encode(clear));
         for (int i = 0; i < n; i++)
             using (var s = CharacterPictures.Stroke(g, i, PictureScale, SKColors.White)) pkg.AddPicture($"stroke_{i + 1}", Png.Encode(s));
 
@@ -70,7 +71,8 @@ public static class CharacterScene
         hint.With(Components.Animator("wordHint"));
         panel.Add(hint);
 
-        var normal = new SceneObject("wordDrawNormal").Sized(PanelSize, PanelSize);
+        // an invisible touch surface, so the draw panel on this element receives the pointer
+        var normal = new SceneObject("wordDrawNormal").Sized(PanelSize, PanelSize).With(Components.Image("touch", [1, 1, 1, 0], raycast: true));
         normal.Add(new SceneObject("outlinePanel").Sized(PanelSize, PanelSize));
         panel.Add(normal);
 

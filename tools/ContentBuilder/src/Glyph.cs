@@ -137,8 +137,8 @@ public static class OutlineWriter
     public const float SpriteScale = 1.4f;
     /// <summary>The draw panel multiplies every dot by this (its App_Setting_Scale_Size).</summary>
     public const float PanelScaleSize = 0.4f;
-    /// <summary>Narrowest width of the "dotA" dot picture that the outline spacing allows for (pixels).</summary>
-    public const float MinDotSpriteWidth = 24f;
+    /// <summary>Narrowest width of the "dotA" dot picture that the outline spacing allows for (pixels; the shipped one is 100).</summary>
+    public const float MinDotSpriteWidth = 64f;
     /// <summary>Default height of a new interface element: the dot's height before scaling.</summary>
     public const float DotElementHeight = 100f;
     /// <summary>Neighbouring dots' trigger areas overlap by at least this share of a dot's length.</summary>

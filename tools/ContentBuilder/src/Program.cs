@@ -81,6 +81,7 @@ public static class Program
             string js = Path.Combine(root, "tools/ContentBuilder/js");
             string lic = Path.Combine(root, "tools/ContentBuilder/licenses");
             var def = ContentDefinition.Load(books);
+            CheckDotPicture(Path.Combine(root, "src/Kelvaro/Resources/dotA.png"));
             var builder = new Builder(new BuildInputs
             {
                 Definition = def,
@@ -116,6 +117,15 @@ public static class Program
             Console.Error.WriteLine("content build failed: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>The outline spacing relies on the draw engine's dot picture being at least this wide.</summary>
+    static void CheckDotPicture(string path)
+    {
+        if (!File.Exists(path)) return;
+        using var codec = SkiaSharp.SKCodec.Create(path);
+        if (codec != null && codec.Info.Width < OutlineWriter.MinDotSpriteWidth)
+            throw new BuildException($"{path} is {codec.Info.Width} px wide; outline dots are spaced for at least {OutlineWriter.MinDotSpriteWidth} px");
     }
 
     static string FindRoot()
