@@ -67,7 +67,6 @@ public sealed class Database : IAsyncDisposable
         if (IsPostgres(cs))
         {
             var b = new NpgsqlConnectionStringBuilder(cs);
-            if (b.MaxPoolSize < 64) b.MaxPoolSize = 64;
             return new Database(DatabaseKind.Postgres, "", NpgsqlDataSource.Create(b.ConnectionString),
                 $"PostgreSQL {b.Host}:{b.Port}/{b.Database}");
         }
@@ -232,6 +231,8 @@ public sealed class Database : IAsyncDisposable
         {
             _writes.Writer.TryComplete();
             _writer!.Join();
+            using var pooled = new SqliteConnection(_sqlite);
+            SqliteConnection.ClearPool(pooled);
         }
     }
 }
