@@ -90,7 +90,8 @@ public static class Art
             for (int i = 0; i < ground.Count; i++)
             {
                 float x = ground.Count == 1 ? StoryWidth / 2f : x0 + span * (i + 0.5f) / ground.Count;
-                float size = SizeOf(ground[i].Name) * (ground.Count > 4 ? 0.8f : 1f);
+                float size = SizeOf(ground[i].Name);
+                size *= ground.Count > 4 ? 0.8f : ground.Count <= 2 && size <= 300 ? 1.3f : 1f;
                 float y = groundY + 50 + (i % 2) * 24;
                 Motifs.All[ground[i].Name](c, x, y, size, ground[i].Variant);
             }
@@ -103,7 +104,7 @@ public static class Art
 
     static float SizeOf(string motif) => motif switch
     {
-        "mountain" => 380, "house" or "school" => 400, "tree" => 380, "water" => 170, "field" => 260,
+        "mountain" => 380, "volcano" => 300, "flower" => 300, "house" or "school" => 400, "tree" => 380, "water" => 170, "field" => 260,
         "mum" or "dad" or "grandma" or "child" or "girl" or "boy" or "baby" or "muscle" => 420,
         "hand" or "foot" or "eye" or "ear" or "mouth" or "tooth" => 300, "door" => 330, "bed" => 330,
         "dots" => 300, "book" => 230, "heart" => 230, "cake" => 230, "bowl" => 220, "ladder" => 330, "boat" => 260,

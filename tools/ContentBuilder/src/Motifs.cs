@@ -43,6 +43,7 @@ public static class Motifs
         ["eye"] = (c, x, y, s, v) => Eye(c, x, y, s),
         ["ear"] = (c, x, y, s, v) => Ear(c, x, y, s),
         ["mouth"] = (c, x, y, s, v) => Mouth(c, x, y, s),
+        ["volcano"] = (c, x, y, s, v) => Volcano(c, x, y, s),
         ["tooth"] = (c, x, y, s, v) => Tooth(c, x, y, s),
         ["dots"] = (c, x, y, s, v) => Dots(c, x, y, s, v),
         ["ball"] = (c, x, y, s, v) => Ball(c, x, y, s, v),
@@ -387,15 +388,35 @@ public static class Motifs
         c.DrawArc(new SKRect(x - s * 0.13f, y - s * 0.7f, x + s * 0.13f, y - s * 0.25f), 200, 230, false, l);
     }
 
+    /// <summary>A big round face with an open, laughing mouth.</summary>
     static void Mouth(SKCanvas c, float x, float y, float s)
     {
+        float r = s * 0.45f, cy = y - r;
+        Draw.Circle(c, x, cy, r, Pal.Skin, Pal.Orange, s * 0.02f);
+        Draw.Circle(c, x - r * 0.38f, cy - r * 0.25f, r * 0.08f, Pal.Ink);
+        Draw.Circle(c, x + r * 0.38f, cy - r * 0.25f, r * 0.08f, Pal.Ink);
+        Draw.Circle(c, x - r * 0.62f, cy + r * 0.05f, r * 0.11f, Pal.Pink.WithAlpha(150));
+        Draw.Circle(c, x + r * 0.62f, cy + r * 0.05f, r * 0.11f, Pal.Pink.WithAlpha(150));
         using var path = new SKPath();
-        path.MoveTo(x - s * 0.4f, y - s * 0.4f);
-        path.QuadTo(x, y - s * 0.5f, x + s * 0.4f, y - s * 0.4f);
-        path.QuadTo(x, y + s * 0.05f, x - s * 0.4f, y - s * 0.4f);
-        using var f = Draw.Fill(Pal.Red);
+        path.MoveTo(x - r * 0.42f, cy + r * 0.08f);
+        path.QuadTo(x, cy + r * 0.2f, x + r * 0.42f, cy + r * 0.08f);
+        path.QuadTo(x, cy + r * 0.85f, x - r * 0.42f, cy + r * 0.08f);
+        using var f = Draw.Fill(new SKColor(0xc6, 0x3b, 0x4f));
         c.DrawPath(path, f);
-        Draw.Round(c, new SKRect(x - s * 0.22f, y - s * 0.44f, x + s * 0.22f, y - s * 0.34f), s * 0.03f, SKColors.White);
+        using var tongue = Draw.Fill(Pal.Pink);
+        c.DrawOval(new SKRect(x - r * 0.2f, cy + r * 0.35f, x + r * 0.2f, cy + r * 0.55f), tongue);
+        Draw.Round(c, new SKRect(x - r * 0.3f, cy + r * 0.1f, x + r * 0.3f, cy + r * 0.2f), r * 0.04f, SKColors.White);
+    }
+
+    static void Volcano(SKCanvas c, float x, float y, float s)
+    {
+        float w = s * 0.9f;
+        Draw.Poly(c, new SKColor(0xb0, 0x8a, 0x6a), new SKPoint(x - w, y), new SKPoint(x - w * 0.22f, y - s * 0.8f), new SKPoint(x + w * 0.22f, y - s * 0.8f), new SKPoint(x + w, y));
+        Draw.Poly(c, Pal.Orange, new SKPoint(x - w * 0.22f, y - s * 0.8f), new SKPoint(x + w * 0.22f, y - s * 0.8f), new SKPoint(x + w * 0.05f, y - s * 0.55f), new SKPoint(x - w * 0.08f, y - s * 0.62f));
+        Flame(c, x, y - s * 0.78f, s * 0.5f, Pal.Red);
+        Flame(c, x, y - s * 0.8f, s * 0.32f, Pal.Orange);
+        Flame(c, x, y - s * 0.82f, s * 0.18f, Pal.Sun);
+        Cloud(c, x - s * 0.15f, y - s * 1.25f, s * 0.35f);
     }
 
     static void Tooth(SKCanvas c, float x, float y, float s)
