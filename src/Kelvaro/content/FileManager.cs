@@ -248,7 +248,7 @@ public sealed class FileManager : Component
     {
         var task = Task.Run(() =>
         {
-            var bytes = FileLocation.ReadAllBytes("file://" + Path.GetFullPath(path));
+            var bytes = FileLocation.ReadAllBytes(path);
             return bytes == null ? null : AudioClip.Decode(bytes, path);
         });
         yield return Wait.Until(() => task.IsCompleted);

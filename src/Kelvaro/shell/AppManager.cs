@@ -83,6 +83,7 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
         ProfileFileName = "";
         FileManager.ResetForTests();
         Singleton<CrashReportInitializer>.ResetForTests();
+        AppScreenLock.AppScreenLockObject = null;
     }
 
     // ---- start-up
