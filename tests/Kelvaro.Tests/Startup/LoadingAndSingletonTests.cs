@@ -76,6 +76,16 @@ public class LoadingManagerTests
         Assert.False(m.isCanvasEnabled);
         Assert.Equal("stop", m._planeAnimator.CurrentStateName);
         Assert.Equal("hidden", m._animator.CurrentStateName);
+
+        // a cover that is up in another state stays up
+        m._canvas.Enabled = true;
+        m._content!.SetActive(true);
+        m._animator.Play("loading_end");
+        m.setLoadLevelEnd(listener);
+        h.Host.StepSeconds(1);
+        Assert.Equal(2, listener.Calls);
+        Assert.True(m.isCanvasEnabled);
+        Assert.True(m._content.ActiveSelf);
     }
 
     [Fact]
