@@ -21,5 +21,6 @@ public static class Program
         engine.Scenes.Register(FirstScene, StartScene.Build);
         engine.Scenes.Register(HomeScene.Name, HomeScene.Build);
         engine.Scenes.Register(DevPlatformScene.Name, DevPlatformScene.Build);
+        TracingDevScene.Register(engine);
     }
 }
