@@ -50,6 +50,28 @@ public class UserConfig : StorageData
     public string? app_Version { get => getData<string>(TAG_AppVersion); set => setData(TAG_AppVersion, value); }
     public int dataVersion { get => getData<int>(TAG_DataVersion); set => setData(TAG_DataVersion, value); }
 
+    /// <summary>
+    /// Whether a member is registered on this device. Settings that came from another device
+    /// lose their token here and are taken over by this device.
+    /// </summary>
+    public bool hasRegistered
+    {
+        get
+        {
+            var here = AppServices.Device.UniqueIdentifier;
+            if (registerDeviceID != here)
+            {
+                registerPassword = "";
+                registerDeviceID = here;
+                return false;
+            }
+            return !string.IsNullOrEmpty(registerEmail) && !string.IsNullOrEmpty(registerPassword);
+        }
+    }
+
+    /// <summary>How many profiles may be made: 99 for a registered member, else 1.</summary>
+    public int maxCreateProfile => hasRegistered ? 99 : 1;
+
     protected override bool TrySetElsewhere(int key, object? value)
     {
         if (key != TAG_RegisterPassword) return false;

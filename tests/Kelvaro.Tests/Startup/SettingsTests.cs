@@ -151,6 +151,26 @@ public class SettingsTests
     }
 
     [Fact]
+    public void MembershipCountsOnTheDeviceItWasMadeOn()
+    {
+        var (h, _) = Holder();
+        using var _h = h;
+        var here = AppServices.Device.UniqueIdentifier;
+        var c = new UserConfig { registerDeviceID = here, registerEmail = "parent@example.org", registerPassword = "tok" };
+        Assert.True(c.hasRegistered);
+        Assert.Equal(99, c.maxCreateProfile);
+        c.registerPassword = "";
+        Assert.False(c.hasRegistered);
+        Assert.Equal(1, c.maxCreateProfile);
+
+        var copied = new UserConfig { registerDeviceID = "another-device", registerEmail = "parent@example.org", registerPassword = "tok" };
+        Assert.False(copied.hasRegistered);
+        Assert.Equal(here, copied.registerDeviceID);
+        Assert.Equal("", copied.registerPassword);
+        Assert.Equal("parent@example.org", copied.registerEmail);
+    }
+
+    [Fact]
     public void ATokenInAnOlderFileMovesToProtectedStorage()
     {
         var (h, _) = Holder();
