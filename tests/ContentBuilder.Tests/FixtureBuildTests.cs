@@ -41,6 +41,8 @@ public class FixtureBuildTests
         { "book list differs", "DescriptionBook_CN: books differ" },
         { "phonetic lacks TW", "Phonetic.xml: no TW spelling" },
         { "level text differs from description", "level 1 text" },
+        { "level placed off the map", "lies off the map pictures" },
+        { "picture that is not a PNG", "Preview/1/MiniMap.png: not a picture" },
     };
 
     [Theory]
@@ -73,6 +75,15 @@ public class FixtureBuildTests
             case "book list differs": Replace(t, "Preview/DescriptionBook_CN.xml", s => s.Replace("<Item>1-一二</Item>", "")); break;
             case "phonetic lacks TW": Replace(t, "Words/4e8c/Phonetic.xml", s => s.Replace("<TW>yī</TW>", "")); break;
             case "level text differs from description": Replace(t, "Preview/1/Word_HK.xml", s => s.Replace("Start|一|", "Start|二|")); break;
+            case "level placed off the map":
+                foreach (var lang in Lang.All)
+                    Replace(t, $"Preview/1/Levels_{lang}.xml", s =>
+                    {
+                        int i = s.LastIndexOf("<Position>", StringComparison.Ordinal) + "<Position>".Length;
+                        return s[..i] + "-2" + s[i..];
+                    });
+                break;
+            case "picture that is not a PNG": t["Preview/1/MiniMap.png"] = Encoding.ASCII.GetBytes("<svg/>"); break;
         }
         var v = new Validator(t, strict: false);
         Assert.False(v.Run());

@@ -21,6 +21,7 @@ public sealed class Validator(IReadOnlyDictionary<string, byte[]> tree, bool str
     {
         foreach (var path in tree.Keys.Where(p => p.EndsWith(".xml", StringComparison.Ordinal))) Parse(path);
         foreach (var path in tree.Keys.Where(p => p.EndsWith(".mp3", StringComparison.Ordinal))) CheckSound(path);
+        foreach (var path in tree.Keys.Where(p => p.EndsWith(".png", StringComparison.Ordinal))) CheckPicture(path);
         foreach (var path in tree.Keys.Where(p => p.StartsWith("Words/", StringComparison.Ordinal)))
             WordFolders.Add(path.Split('/')[1]);
         foreach (var hex in WordFolders) CheckWord(hex);
@@ -72,6 +73,25 @@ public sealed class Validator(IReadOnlyDictionary<string, byte[]> tree, bool str
         var seconds = Mp3.Duration(tree[path]);
         if (seconds == null) Error($"{path}: does not decode");
         else if (seconds <= 0.2) Error($"{path}: only {seconds:0.00} s long");
+    }
+
+    void CheckPicture(string path)
+    {
+        using var codec = SkiaSharp.SKCodec.Create(new MemoryStream(tree[path]));
+        if (codec == null || codec.Info.Width <= 0 || codec.Info.Height <= 0) Error($"{path}: not a picture");
+    }
+
+    /// <summary>Height of a book's stacked map pictures (each overlaps the previous by one row), 0 when it has none.</summary>
+    int MapHeight(string id)
+    {
+        int height = 0;
+        for (int n = 0; n < 99 && tree.TryGetValue($"Preview/{id}/FullMap_{n}.png", out var png); n++)
+        {
+            using var codec = SkiaSharp.SKCodec.Create(new MemoryStream(png));
+            if (codec == null) break;
+            height += codec.Info.Height - 1;
+        }
+        return height;
     }
 
     void CheckWord(string hex)
@@ -308,6 +328,10 @@ public sealed class Validator(IReadOnlyDictionary<string, byte[]> tree, bool str
                 else if (type == 2 != parts[0].Contains("Quiz")) Error($"{where}: level {i} label '{parts[0]}' does not match its type");
             }
         }
+        int mapHeight = MapHeight(id);
+        for (int i = 0; i < positions.Count; i++)
+            if (Math.Abs(positions[i].X) > MapLayout.Width / 2f - 150 || positions[i].Y < 150 || positions[i].Y > mapHeight - 150)
+                Error($"{where}: level {i} at {positions[i].X},{positions[i].Y} lies off the map pictures (height {mapHeight})");
         for (int k = 0; k < curves.Count && k + 1 < positions.Count; k++)
         {
             var pts = curves[k].Split('|').Select(g => g.Split(',')).ToList();
