@@ -196,19 +196,32 @@ public sealed class FileManager : Component
     private static void EmptyDirectory(string dir, string[] keep)
     {
         if (!Directory.Exists(dir)) return;
+        string[] files, dirs;
         try
         {
-            foreach (var f in Directory.GetFiles(dir))
-                if (!keep.Contains(Path.GetFileName(f))) File.Delete(f);
-            foreach (var d in Directory.GetDirectories(dir))
-            {
-                if (new DirectoryInfo(d).LinkTarget != null) Directory.Delete(d); // the link, not what it points to
-                else Directory.Delete(d, recursive: true);
-            }
+            files = Directory.GetFiles(dir);
+            dirs = Directory.GetDirectories(dir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("delete:" + dir + ":" + e.Message);
+            return;
+        }
+        // one entry that cannot go does not keep the others
+        foreach (var f in files)
+        {
+            if (keep.Contains(Path.GetFileName(f))) continue;
+            try { File.Delete(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("delete:" + f + ":" + e.Message); }
+        }
+        foreach (var d in dirs)
+        {
+            try
+            {
+                if (new DirectoryInfo(d).LinkTarget != null) Directory.Delete(d); // the link, not what it points to
+                else Directory.Delete(d, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("delete:" + d + ":" + e.Message); }
         }
     }
 
