@@ -48,17 +48,16 @@ public class DeviceTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
-    public async Task Logs_need_a_known_identity_and_well_formed_fields(Backend backend)
+    public async Task Logs_need_well_formed_fields_and_unknown_identities_are_kept_apart(Backend backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var device = new FakeDevice(server.Http, "uid-1");
         var guid = (await device.PostAsync("Device.asp", DeviceFields("uid-1"))).GetProperty("GUID").GetString()!;
 
-        Assert.Equal(14, Code(await device.PostAsync("DeviceHistory.asp", PageFields(Guid.NewGuid().ToString(), "1"))));
         var cases = new (string Field, string? Value)[]
         {
             ("TimeEnter", "2024-03-05 14:07:09"), ("TimeEnter", "31-02-2024 10:00:00"), ("TimeExit", null), ("IsCloseApp", "maybe"),
-            ("GUID", ""), ("GUID", null), ("PageStart", new string('x', 5000)),
+            ("GUID", ""), ("GUID", null), ("PageStart", new string('x', 5000)), ("PageNext", "Menu\0"),
         };
         foreach (var (field, value) in cases)
         {
@@ -70,6 +69,16 @@ public class DeviceTests
         }
         var logged = await server.App.Database.ReadAsync(async c => Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM device_history")));
         Assert.Equal(0, logged);
+
+        // A record stamped with an identity this server never gave (say, before its database was replaced) is kept,
+        // unlinked, so that it does not stay at the head of the device's queue.
+        var stranger = Guid.NewGuid().ToString();
+        Assert.Equal(0, Code(await device.PostAsync("DeviceHistory.asp", PageFields(stranger, "3"))));
+        Assert.Equal(0, Code(await device.PostAsync("DeviceAction.asp", ("Action", "Line 1\nLine 2"), ("Type", ""), ("Date", "05-03-2024 14:09:00"),
+            ("Reference", "a\r\nb"), ("AppConfig", "Testing"), ("GUID", stranger), ("GUIDVersion", "3"))));
+        var unlinked = await server.App.Database.ReadAsync(async c => Convert.ToInt64(await c.ScalarAsync(
+            "SELECT COUNT(*) FROM device_history WHERE guid = @g AND device_id IS NULL", ("@g", stranger))));
+        Assert.Equal(1, unlinked);
     }
 
     [SkippableTheory]

@@ -56,7 +56,8 @@ public sealed class DeviceEndpoints
     async Task<long?> DeviceOfAsync(string guid, CancellationToken ct) =>
         await _db.ReadAsync(async c => await c.ScalarAsync("SELECT id FROM devices WHERE guid = @g", ("@g", guid)) is { } v ? Convert.ToInt64(v) : (long?)null, ct);
 
-    static Reply UnknownDevice() => Reply.Error(Codes.UnknownDevice, "Unknown device identity: register the device first.");
+    // A record whose identity this server does not know (its database was replaced, say) is still kept, under the
+    // identity it claims: the device would otherwise offer it again and again, ahead of every later record.
 
     // "DeviceHistory.asp": PageStart, PageNext, TimeEnter, TimeExit, IsCloseApp, AppConfig, GUID, GUIDVersion.
     public async Task<Reply> HistoryAsync(FormBody form, CancellationToken ct)
@@ -71,12 +72,12 @@ public sealed class DeviceEndpoints
         var guid = f.Text("GUID", Short, allowEmpty: false);
         var guidVersion = f.Text("GUIDVersion", Short);
         if (f.Error != null) return f.Error;
-        if (await DeviceOfAsync(guid, ct) is not long device) return UnknownDevice();
+        var device = await DeviceOfAsync(guid, ct);
         await _db.WriteAsync(c => c.ExecAsync(
             """
-            INSERT INTO device_history (device_id, guid_version, page_start, page_next, time_enter, time_exit, is_close_app, app_config, app_version, received_at)
-            VALUES (@d, @gv, @ps, @pn, @te, @tx, @cl, @cfg, @app, @now)
-            """, ("@d", device), ("@gv", guidVersion), ("@ps", start), ("@pn", next), ("@te", WireDate.ToStore(enter)), ("@tx", WireDate.ToStore(exit)),
+            INSERT INTO device_history (device_id, guid, guid_version, page_start, page_next, time_enter, time_exit, is_close_app, app_config, app_version, received_at)
+            VALUES (@d, @g, @gv, @ps, @pn, @te, @tx, @cl, @cfg, @app, @now)
+            """, ("@d", device), ("@g", guid), ("@gv", guidVersion), ("@ps", start), ("@pn", next), ("@te", WireDate.ToStore(enter)), ("@tx", WireDate.ToStore(exit)),
             ("@cl", close ? 1 : 0), ("@cfg", config), ("@app", form["AppVersion"] ?? ""), ("@now", Sql.Now())), ct);
         return Reply.Ok();
     }
@@ -93,12 +94,12 @@ public sealed class DeviceEndpoints
         var guid = f.Text("GUID", Short, allowEmpty: false);
         var guidVersion = f.Text("GUIDVersion", Short);
         if (f.Error != null) return f.Error;
-        if (await DeviceOfAsync(guid, ct) is not long device) return UnknownDevice();
+        var device = await DeviceOfAsync(guid, ct);
         await _db.WriteAsync(c => c.ExecAsync(
             """
-            INSERT INTO device_actions (device_id, guid_version, action, action_type, action_date, reference, app_config, app_version, received_at)
-            VALUES (@d, @gv, @a, @t, @dt, @r, @cfg, @app, @now)
-            """, ("@d", device), ("@gv", guidVersion), ("@a", action), ("@t", type), ("@dt", WireDate.ToStore(date)), ("@r", reference),
+            INSERT INTO device_actions (device_id, guid, guid_version, action, action_type, action_date, reference, app_config, app_version, received_at)
+            VALUES (@d, @g, @gv, @a, @t, @dt, @r, @cfg, @app, @now)
+            """, ("@d", device), ("@g", guid), ("@gv", guidVersion), ("@a", action), ("@t", type), ("@dt", WireDate.ToStore(date)), ("@r", reference),
             ("@cfg", config), ("@app", form["AppVersion"] ?? ""), ("@now", Sql.Now())), ct);
         return Reply.Ok();
     }

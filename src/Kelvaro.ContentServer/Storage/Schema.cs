@@ -32,7 +32,8 @@ public static class Schema
             """
             CREATE TABLE device_history (
                 id {id},
-                device_id BIGINT NOT NULL REFERENCES devices(id),
+                device_id BIGINT REFERENCES devices(id),
+                guid TEXT NOT NULL,
                 guid_version TEXT NOT NULL,
                 page_start TEXT NOT NULL,
                 page_next TEXT NOT NULL,
@@ -47,7 +48,8 @@ public static class Schema
             """
             CREATE TABLE device_actions (
                 id {id},
-                device_id BIGINT NOT NULL REFERENCES devices(id),
+                device_id BIGINT REFERENCES devices(id),
+                guid TEXT NOT NULL,
                 guid_version TEXT NOT NULL,
                 action TEXT NOT NULL,
                 action_type TEXT NOT NULL,

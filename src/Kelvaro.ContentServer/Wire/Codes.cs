@@ -12,7 +12,6 @@ public static class Codes
     public const int UnknownAction = 11;
     public const int WrongCredentials = 12;
     public const int NoSuchProfile = 13;
-    public const int UnknownDevice = 14;
     public const int TooLarge = 15;
     public const int NotAForm = 16;
     public const int TooManyAttempts = 17;

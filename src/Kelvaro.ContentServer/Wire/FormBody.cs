@@ -106,7 +106,7 @@ public sealed class Fields
         if (!allowEmpty && v.Trim().Length == 0) { Fail($"The field {name} is empty."); return ""; }
         foreach (var ch in v)
         {
-            if (char.IsControl(ch) && ch != '\t') { Fail($"The field {name} holds control characters."); return ""; }
+            if (char.IsControl(ch) && ch is not ('\t' or '\r' or '\n')) { Fail($"The field {name} holds control characters."); return ""; }
             if (ch == '\uFFFD') { Fail($"The field {name} is not valid UTF-8 text."); return ""; }
         }
         return v;
