@@ -64,14 +64,20 @@ public sealed class MemberEndpoints
         long now = Sql.Now();
         long expires = now + _settings.LinkLifetimeHours * 3_600_000L;
         var linkHash = Secrets.Digest(link);
-        var id = await _db.WriteAsync(async c => Convert.ToInt64(await c.ScalarAsync(
+        var id = await _db.WriteAsync(async c =>
+        {
+            // Links never followed go when they expire; confirmations never collected after a month.
+            await c.ExecAsync("DELETE FROM registrations WHERE expires_at < @now AND (verified_at IS NULL OR expires_at < @month)",
+                ("@now", now), ("@month", now - 30L * 86_400_000));
+            return Convert.ToInt64(await c.ScalarAsync(
             """
             INSERT INTO registrations (email, device_uid, link_hash, created_at, expires_at, verified_at)
             VALUES (@e, @d, @h, @now, @exp, NULL)
             ON CONFLICT (email, device_uid) DO UPDATE SET link_hash = excluded.link_hash, created_at = excluded.created_at,
                 expires_at = excluded.expires_at, verified_at = NULL
             RETURNING id
-            """, ("@e", email), ("@d", device), ("@h", linkHash), ("@now", now), ("@exp", expires))), ct);
+            """, ("@e", email), ("@d", device), ("@h", linkHash), ("@now", now), ("@exp", expires)));
+        }, ct);
 
         var url = _linkBase() + ConfirmPage + "?code=" + link;
         if (!await _mailer.SendConfirmationAsync(emailText.Trim(), url, ct))

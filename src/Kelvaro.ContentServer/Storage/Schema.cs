@@ -99,6 +99,7 @@ public static class Schema
                 verified_at BIGINT,
                 UNIQUE (email, device_uid))
             """,
+            "CREATE INDEX registrations_expiry ON registrations(expires_at)",
             """
             CREATE TABLE profiles (
                 id {id32},
@@ -135,6 +136,7 @@ public static class Schema
                 hits INTEGER NOT NULL,
                 PRIMARY KEY (bucket, window_start))
             """,
+            "CREATE INDEX rate_limits_window ON rate_limits(window_start)",
         ],
     ];
 
