@@ -95,6 +95,16 @@ public sealed class ContentFolder
                 result.Add(new Archive(kind, path.TrimStart('/'), size, version));
             }
             _log.LogInformation("Content: {Count} archives in {Index}", result.Count, _indexPath);
+            // A device takes its new data version from the file name of a root archive (Roots/1203.zip gives 1203);
+            // without one for the newest version it would fetch the same archives on every check.
+            if (result.Count > 0)
+            {
+                int newest = result.Max(a => a.DataVersion);
+                bool covered = result.Any(a => a.Kind == "Roots" &&
+                    int.TryParse(System.IO.Path.GetFileName(a.Path).Split('.')[0], out var named) && named >= newest);
+                if (!covered)
+                    _log.LogWarning("Content: no Roots archive named {Version}.zip (or higher); devices will fetch the archives of version {Version} again on every check", newest, newest);
+            }
             return result;
         }
     }
