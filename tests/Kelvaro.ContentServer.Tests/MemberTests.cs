@@ -20,7 +20,16 @@ public class MemberTests
     {
         await using var server = await TestServer.StartAsync(backend);
         var device = new FakeDevice(server.Http, "device-1");
-        var verified = await device.RegisterAsync(server, "Parent@Example.org");
+        Assert.Equal(0, Code(await device.PostAsync("MemberRegister.asp", ("Email", "Parent@Example.org"), ("DeviceID", "device-1"))));
+        using (var page = await server.Http.GetAsync(server.LinkFor("Parent@Example.org")))
+            Assert.Equal(200, (int)page.StatusCode);
+        // Only the device that asked collects the token of this confirmation.
+        var intruder = new FakeDevice(server.Http, "device-2");
+        Assert.Equal(3, Code(await intruder.PostAsync("MemberVerifyStatus.asp", ("Email", "parent@example.org"), ("DeviceID", "device-2"))));
+        var verified = await device.PostAsync("MemberVerifyStatus.asp", ("Email", "Parent@Example.org"), ("DeviceID", "device-1"));
+        Assert.Equal(0, Code(verified));
+        device.Email = "Parent@Example.org";
+        device.Token = verified.GetProperty("accessToken").GetString();
 
         Assert.Equal("0", verified.GetProperty("hasProfileData").GetString());
         Assert.False(string.IsNullOrEmpty(verified.GetProperty("message").GetString()));
