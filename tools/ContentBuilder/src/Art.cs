@@ -25,7 +25,7 @@ public static class Art
     };
 
     /// <summary>A story picture: background, then the scene's motifs, sky motifs above, ground motifs on the ground line.</summary>
-    public static byte[] Story(ResolvedExample e, string levelChar, ResolvedBook book)
+    public static byte[] Story(ResolvedExample e, ResolvedBook book)
     {
         using var bmp = CharacterPictures.NewBitmap(StoryWidth, StoryHeight);
         using var c = new SKCanvas(bmp);
@@ -96,7 +96,6 @@ public static class Art
                 Motifs.All[ground[i].Name](c, x, y, size, ground[i].Variant);
             }
         }
-        _ = levelChar;
         using var border = Draw.Line(SKColors.White, 18);
         c.DrawRoundRect(new SKRect(9, 9, StoryWidth - 9, StoryHeight - 9), 44, 44, border);
         return Png.Encode(bmp);

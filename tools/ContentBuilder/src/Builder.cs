@@ -226,7 +226,7 @@ public sealed class Builder(BuildInputs inputs)
                 string ex = bk + $"Example/{l.Index}/{n}/";
                 Tree[ex + "Audio_HK.mp3"] = inputs.Speech.Speak("HK", e.Jyutping);
                 Tree[ex + "Audio_CN.mp3"] = inputs.Speech.Speak("CN", e.Pinyin);
-                Tree[ex + "Story_Full.png"] = Art.Story(e, l.Text.HK, b);
+                Tree[ex + "Story_Full.png"] = Art.Story(e, b);
             }
     }
 

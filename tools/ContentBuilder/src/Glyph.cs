@@ -54,17 +54,6 @@ public sealed class Glyph
         return len;
     }
 
-    /// <summary>Points along a polyline at equal spacing from its first to its last point, both included.</summary>
-    public static List<SKPoint> Resample(IReadOnlyList<SKPoint> line, float spacing)
-    {
-        float total = Length(line);
-        int n = Math.Max(1, (int)MathF.Ceiling(total / spacing));
-        var result = new List<SKPoint>(n + 1);
-        for (int k = 0; k <= n; k++) result.Add(PointAt(line, total * k / n));
-        if (total == 0) return [line[0]];
-        return result;
-    }
-
     /// <summary>The point at a distance along a polyline.</summary>
     public static SKPoint PointAt(IReadOnlyList<SKPoint> line, float distance)
     {

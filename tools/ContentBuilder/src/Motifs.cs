@@ -438,7 +438,6 @@ public static class Motifs
     static void Dots(SKCanvas c, float x, float y, float s, int v)
     {
         int n = Math.Clamp(v, 1, 10);
-        int cols = Math.Min(n, 5);
         for (int i = 0; i < n; i++)
         {
             int row = i / 5, col = i % 5;
@@ -446,7 +445,6 @@ public static class Motifs
             float dx = (col - (inRow - 1) / 2f) * s * 0.26f;
             Draw.Circle(c, x + dx, y - s * (0.3f + row * 0.3f), s * 0.11f, Pal.Shirts[i % Pal.Shirts.Length], SKColors.White, s * 0.02f);
         }
-        _ = cols;
     }
 
     static void Ball(SKCanvas c, float x, float y, float s, int v)
