@@ -80,6 +80,7 @@ public sealed class Renderer
             foreach (var r in s.Roots)
             {
                 if (!r.ActiveSelf || r.IsDestroyed) continue;
+                if (r.CanvasComponent is { Enabled: false }) continue; // a switched-off canvas draws nothing
                 _roots.Add((r, r.CanvasComponent?.SortingOrder ?? 0, seq++));
             }
         }
@@ -97,6 +98,7 @@ public sealed class Renderer
     private void Visit(SceneObject o, float alpha, Action<Graphic, float> visit, bool emitMasks, ref int depth)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (o.CanvasComponent is { Enabled: false }) return;
         Graphic? graphic = null;
         Mask? mask = null;
         var rectMask = false;
@@ -174,6 +176,7 @@ public sealed class Renderer
     private void CollectRaycast(SceneObject o, bool blocks)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (o.CanvasComponent is { Enabled: false }) return;
         Graphic? graphic = null;
         var clip = false;
         foreach (var c in o._components)

@@ -44,6 +44,23 @@ public sealed class HeadlessHost : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds, for work that finishes in the background (package
+    /// loads, HTTP): waits up to the given real seconds, not game-clock seconds.
+    /// </summary>
+    public bool WaitFor(Func<bool> condition, double realSeconds = 10, float dt = FrameTime)
+    {
+        Engine.MakeCurrent();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > realSeconds) return false;
+            Engine.Step(dt);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public SceneObject? Find(string name) => Engine.Scenes.FindObject(name);
 
     public SceneObject Get(string name) => Find(name) ?? throw new InvalidOperationException("no active object named " + name);

@@ -79,6 +79,10 @@ public sealed class Engine : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Raised once when the engine shuts down, before any object is destroyed.</summary>
+    public event Action? Quitting;
+    public bool IsQuitting { get; private set; }
+
     internal void Register(Component c)
     {
         var t = c.GetType();
@@ -203,6 +207,11 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
+        if (!IsQuitting)
+        {
+            IsQuitting = true;
+            try { Quitting?.Invoke(); } catch (Exception e) { Log.Error("quitting", e); }
+        }
         foreach (var s in Scenes.LoadedScenes.ToArray()) foreach (var r in s.Roots.ToArray()) r.DestroyNow();
         foreach (var r in Scenes.Persistent.Roots.ToArray()) r.DestroyNow();
         Packages.UnloadAll();

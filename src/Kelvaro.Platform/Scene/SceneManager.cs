@@ -138,6 +138,9 @@ public sealed class SceneManager
         RectTransform.Invalidate();
         foreach (var r in scene.Roots.ToArray())
             if (r.ActiveSelf) r.PropagateActivation(true);
+        foreach (var r in _keptWhileBuilding.ToArray())
+            if (r.ActiveSelf && !r.IsDestroyed) r.PropagateActivation(true);
+        _keptWhileBuilding.Clear();
         op.Scene = scene;
         Log.Info("sceneLoaded:" + scene.Name);
         op.Finish();
@@ -159,9 +162,15 @@ public sealed class SceneManager
     internal void MoveToPersistent(SceneObject o)
     {
         if (o.Parent != null) { Log.Warn("only root objects can be kept across scenes: " + o.Path); return; }
+        var wasActive = o.ActiveInHierarchy;
         o.Scene?.Roots.Remove(o);
         Persistent.AddRoot(o);
+        // Kept while its scene is being built: it comes to life with the rest of that scene.
+        if (_building != null && !wasActive) _keptWhileBuilding.Add(o);
+        else if (!wasActive && o.ActiveSelf) o.PropagateActivation(true);
     }
+
+    private readonly List<SceneObject> _keptWhileBuilding = new();
 
     /// <summary>All scenes in draw order: kept objects first, then loaded scenes in load order.</summary>
     internal IEnumerable<Scene> AllScenes()

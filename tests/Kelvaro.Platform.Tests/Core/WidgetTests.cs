@@ -109,3 +109,49 @@ public class WidgetTests
         host.Step();
     }
 }
+
+public class KeepAndCanvasTests
+{
+    private sealed class Counter : Component
+    {
+        public int Awakes, Updates;
+        protected override void Awake() => Awakes++;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void ObjectsKeptWhileTheirSceneIsBuiltComeToLifeAndSurviveTheNextScene()
+    {
+        using var host = TestEnv.Host();
+        Counter? c = null;
+        host.Engine.Scenes.Register("first", _ =>
+        {
+            var m = new SceneObject("Managers");
+            c = m.AddComponent<Counter>();
+            m.KeepAcrossScenes();
+        });
+        host.Engine.Scenes.Register("second", _ => { });
+        host.Engine.Scenes.LoadNow("first");
+        host.Step();
+        host.Engine.Scenes.Load("second");
+        host.Step(3);
+        Assert.Equal(1, c!.Awakes);
+        Assert.True(c.Updates >= 3);
+        Assert.NotNull(SceneObject.FindByName("Managers"));
+    }
+
+    [Fact]
+    public void ASwitchedOffCanvasDrawsAndTakesNothing()
+    {
+        using var host = TestEnv.Host(200, 200);
+        var canvas = TestEnv.PixelCanvas(host);
+        var b = TestEnv.Box("B", canvas, 0, 0, 200, 200);
+        b.AddComponent<Image>().Color = new ColorF(1, 0, 0);
+        var clicks = 0;
+        b.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        canvas.GetComponent<Canvas>()!.Enabled = false;
+        host.Tap(new System.Numerics.Vector2(100, 100));
+        Assert.Equal(0, clicks);
+        Assert.Equal(0, host.Engine.Renderer.DrawList.QuadCount);
+    }
+}
