@@ -84,11 +84,14 @@ public static class CharacterPictures
         return bmp;
     }
 
+    /// <summary>The scene's own writing square: a frame only; the activity puts a grid in its place when the profile asks for one.</summary>
     public static SKBitmap GridPicture(int size = 512)
     {
         var bmp = NewBitmap(size, size);
         using var c = new SKCanvas(bmp);
-        DrawGrid(c, size, GridRed, 0.5f, false);
+        float m = size * 0.02f;
+        using var frame = new SKPaint { Color = GridRed.WithAlpha(140), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = size * 0.012f };
+        c.DrawRoundRect(new SKRect(m, m, size - m, size - m), size * 0.05f, size * 0.05f, frame);
         return bmp;
     }
 
