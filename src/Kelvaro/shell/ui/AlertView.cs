@@ -8,8 +8,8 @@ internal static class AlertView
 {
     public const float PanelWidth = 1160f;
     public const float MessageWidth = 960f;
-    public const float MessageTop = 150f;
-    public const float ButtonRowBottom = 70f;
+    public const float MessageTop = 140f;
+    public const float ButtonRowBottom = 64f;
     public const float ButtonHeight = 140f;
 
     private static readonly ColorF Ink = ColorF.FromHex("#4A3B5C");
