@@ -189,10 +189,10 @@ public sealed class Database : IAsyncDisposable
                     while (batch.Count < 256 && reader.TryPeek(out var op) && op.Batched)
                     {
                         reader.TryRead(out _);
+                        batch.Add(op);
                         Exec(conn, "SAVEPOINT change");
                         if (op.Run(conn)) Exec(conn, "RELEASE change");
                         else Exec(conn, "ROLLBACK TO change; RELEASE change");
-                        batch.Add(op);
                     }
                     Exec(conn, "COMMIT");
                     foreach (var op in batch) op.Complete();
@@ -201,8 +201,11 @@ public sealed class Database : IAsyncDisposable
             }
             catch (Exception e)
             {
+                // The database cannot take changes now (disk full, file locked for too long): what waits fails
+                // rather than hangs; later changes try a fresh connection.
                 foreach (var op in batch) op.Fail(e);
                 batch.Clear();
+                while (reader.TryRead(out var waiting)) waiting.Fail(e);
                 conn?.Dispose();
                 conn = null;
             }
