@@ -124,7 +124,7 @@ public sealed class ProfileEndpoints
     {
         var f = new Fields(form);
         var key = f.Int("ProfileKey", 1);
-        var mission = f.Text("Mission", MissionMax, allowEmpty: false);
+        var mission = f.Text("Mission", MissionMax);
         var level = f.Text("MissionLevel", LevelMax);
         var source = f.Int("MissionSource");
         var played = f.Int("PlayTime");
