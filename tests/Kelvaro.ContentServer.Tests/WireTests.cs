@@ -18,6 +18,22 @@ public class WireTests
 
     static StringContent Form(string body) => new(body, Encoding.UTF8, "application/x-www-form-urlencoded");
 
+    /// <summary>A form body sent without a length (chunked), so only reading it shows its size.</summary>
+    sealed class Chunked : HttpContent
+    {
+        readonly byte[] _bytes;
+        public Chunked(string body)
+        {
+            _bytes = Encoding.UTF8.GetBytes(body);
+            Headers.ContentType = new("application/x-www-form-urlencoded");
+        }
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
+        {
+            for (int i = 0; i < _bytes.Length; i += 1000) await stream.WriteAsync(_bytes.AsMemory(i, Math.Min(1000, _bytes.Length - i)));
+        }
+        protected override bool TryComputeLength(out long length) { length = 0; return false; }
+    }
+
     static ByteArrayContent Bytes(byte[] body)
     {
         var c = new ByteArrayContent(body);
@@ -33,6 +49,7 @@ public class WireTests
         {
             ("DeviceHistory.asp", new StringContent("{\"GUID\":\"x\"}", Encoding.UTF8, "application/json"), 16, HttpStatusCode.OK),
             ("DeviceHistory.asp", Form("PageStart=" + new string('a', 5000) + "&" + Common), 15, HttpStatusCode.OK),
+            ("DeviceHistory.asp", new Chunked("PageStart=" + new string('a', 50_000) + "&" + Common), 15, HttpStatusCode.OK),
             ("Device.asp", Form("DeviceID=a&DeviceID=b&" + Common), 10, HttpStatusCode.OK),
             ("Device.asp", Form("DeviceID=a&AppVersion=1&AppTextLanguage=English&Culture=zh-HK"), 10, HttpStatusCode.OK), // no DeviceUID
             ("Device.asp", Bytes([.. "DeviceID="u8, 0xFF, 0xFE, .. "&"u8, .. Encoding.ASCII.GetBytes(Common)]), 10, HttpStatusCode.OK),
