@@ -226,7 +226,13 @@ public sealed class ConnectionManager : Component, AlertControllerDelegate
 {
     private HttpService? _http;
 
-    internal HttpService Http => _http ??= new HttpService(Engine.Current.MainThread, AppServices.Reachability);
+    internal HttpService Http => _http ??= new HttpService(Engine.Current.MainThread, new CurrentReachability());
+
+    /// <summary>Whatever the application's reachability answers at the time of asking.</summary>
+    private sealed class CurrentReachability : NetworkReachability
+    {
+        public override bool IsReachable() => AppServices.Reachability.IsReachable();
+    }
 
     /// <summary>The requests not yet delivered.</summary>
     public IReadOnlyList<WWWConnection> running => Owner.GetComponents<WWWConnection>().Where(c => !c.IsDestroyed).ToList();
@@ -239,7 +245,8 @@ public sealed class ConnectionManager : Component, AlertControllerDelegate
 
     private static IEnumerator later(float seconds, Action action)
     {
-        yield return null;
+        var frame = Engine.Current.FrameCount;
+        yield return Wait.Until(() => Engine.Current.FrameCount > frame);
         if (seconds > 0) yield return Wait.RealSeconds(seconds);
         action();
     }
