@@ -12,28 +12,23 @@ public sealed class ShellHarness : IDisposable
     public HeadlessHost Host { get; }
     public Engine Engine => Host.Engine;
     public List<string> LogLines { get; } = new();
+    public AudioManager Audio => AudioManager.currentManager!;
     private readonly Action<string> _listener;
 
-    public ShellHarness(bool withAlertScene = true, bool withLanguageManager = true)
+    public ShellHarness(bool withAlertScene = true, bool withManagers = true, string? resourcesDir = null)
     {
         ResetAll();
         _listener = line => { lock (LogLines) LogLines.Add(line); };
         Log.AddListener(_listener);
         Host = new HeadlessHost(options: new EngineOptions
         {
-            ResourcesDirectory = StartupHarness.ResourcesDir,
+            ResourcesDirectory = resourcesDir ?? StartupHarness.ResourcesDir,
             FontsDirectory = Path.Combine(StartupHarness.ResourcesDir, "Fonts"),
         });
         if (withAlertScene) AlertController.RegisterScene(Engine);
         Engine.Scenes.Register("Screen", _ => { });
         Engine.Scenes.LoadNow("Screen");
-        if (withLanguageManager)
-        {
-            var o = new SceneObject(AppLanguageManager.ObjectName);
-            o.AddComponent<TextLocalized>();
-            o.AddComponent<AppLanguageManager>();
-            o.KeepAcrossScenes();
-        }
+        if (withManagers) ShellManagers.Install();
         Host.Step();
     }
 
@@ -49,6 +44,10 @@ public sealed class ShellHarness : IDisposable
     {
         AlertController.ResetForTests();
         AppLanguageManager.ResetForTests();
+        AudioManager.ResetForTests();
+        ETButtonSoundEffect.staticTag = 0;
+        ETButtonLongPressed.isLongPressedCheatEnable = true;
+        UIAutoScaleObject.defaultDevelopmentSize = System.Numerics.Vector2.Zero;
     }
 
     public void Dispose()

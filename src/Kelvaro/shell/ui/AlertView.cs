@@ -123,6 +123,7 @@ internal static class AlertView
         effect.targetButton = b;
         effect.imageView = normal.Owner;
         effect.imageView_Highlighted = pressed.Owner;
+        o.AddComponent<ETButtonSoundEffect>();
         var text = label("Txt" + name.Substring(3), o, font, 56, ColorF.White);
         text.Rect.Stretch();
         text.Rect.AnchoredPosition = new Vector2(0, 6);

@@ -39,6 +39,14 @@ public sealed class AppLanguageManager : Component
     /// <summary>The language a control takes when it comes to life: the profile's, else the loaded table's.</summary>
     public static int startLang => profileTextLang ?? TextLocalized.currentLang;
 
+    /// <summary>The text language of a text code ("HK", "TW", "CN"); Hong Kong for any other.</summary>
+    public static int textLanguageOfCode(string? code) => code switch
+    {
+        "TW" => TextLanguage_Taiwan,
+        "CN" => TextLanguage_China,
+        _ => TextLanguage_HongKong,
+    };
+
     /// <summary>The label font for a text language.</summary>
     public static string fontFor(int lang)
     {
