@@ -19,6 +19,9 @@ public sealed partial class Profile
 
     private static string? _profileFileName;
 
+    /// <summary>Set once the list has been read (or replaced by the server's); a store never read is never written.</summary>
+    private static bool _storeLoaded;
+
     /// <summary>Full path of the profile file; the start-up fixes it before the store is loaded.</summary>
     public static string profileFileName
     {
@@ -57,6 +60,7 @@ public sealed partial class Profile
             else keepAside(path);
         }
         profileList ??= new List<Profile>();
+        _storeLoaded = true;
         if (profileList.Count == 0)
         {
             var temp = new Profile { profileName = "", isDeleted = false };
@@ -75,6 +79,7 @@ public sealed partial class Profile
     {
         var path = profileFileName;
         if (string.IsNullOrEmpty(path)) { Log.Error("Profile:save:no profile file path"); return false; }
+        if (!_storeLoaded) { Log.Warn("Profile:save:the store has not been loaded; the file is left as it is"); return false; }
         var list = new SaveList();
         foreach (var p in profiles) list.Add(p.toSaveRecord());
         return SaveFile.Write(path, list);
@@ -205,6 +210,7 @@ public sealed partial class Profile
     public static bool addPreviousProfile(JsonTreeNode? profilesData)
     {
         profileList = new List<Profile>();
+        _storeLoaded = true;
         selectedProfile = null;
         if (profilesData is JsonList items)
         {
@@ -259,5 +265,6 @@ public sealed partial class Profile
         profileList = null;
         profileListDeleted = null;
         _profileFileName = null;
+        _storeLoaded = false;
     }
 }

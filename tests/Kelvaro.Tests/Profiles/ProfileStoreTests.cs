@@ -163,4 +163,18 @@ public sealed class ProfileStoreTests : IDisposable
         _h.Restart();
         Assert.Single(Profile.loadSave());
     }
+
+    [Fact]
+    public void A_change_before_the_store_is_loaded_leaves_the_file_alone()
+    {
+        Profile.loadSave();
+        Profile.addProfile(new Profile { profileName = "B" });
+        var bytes = File.ReadAllBytes(_h.ProfileFile);
+
+        _h.Restart();
+        new MissionRecordInfo().completeQuizWithBookID("12", "Quiz-1-5", 2);
+        Assert.False(Profile.save());
+        Assert.Equal(bytes, File.ReadAllBytes(_h.ProfileFile));
+        Assert.Equal(2, Profile.loadSave().Count);
+    }
 }

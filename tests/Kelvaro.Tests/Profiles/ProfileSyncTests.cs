@@ -227,4 +227,31 @@ public sealed class ProfileSyncTests : IDisposable
         }
         finally { Profile.HistoryRetrySeconds = 5f; }
     }
+
+    [Fact]
+    public void Asking_for_the_accounts_profiles_keeps_one_download_alert_across_retries()
+    {
+        _h.RegisterMember();
+        Profile.loadSave();
+        _h.Settle();
+        _h.Server.Handler = r => Answer.Json("{\"result\":{\"code\":0,\"hasData\":1,\"profileData\":" + ServerProfiles + "}}");
+        var rec = new Recorder();
+
+        var name = Profile.loadPreviousProfile(rec, "");
+        _h.WaitFor(() => rec.Calls == 1 && _h.Alerts.Count == 1);
+        var alert = _h.Alerts[0];
+        Assert.Equal((Profile.ALERT_GET_PROFILE, name, true, true), (alert.tag, alert._myAlertName, alert._isConnecting, alert._isHiddenButton));
+        var get = Assert.Single(Sent("GProfile"));
+        Assert.Equal(["action", .. Common], get.Names);
+        var (code, result, _) = rec.Successes[0];
+        Assert.Equal(Profile.REQUEST_GET_PROFILE, code);
+        Assert.True(ReplyValue.IsOne(result.result!["hasData"]));
+        Assert.True(Profile.addPreviousProfile(result.result!["profileData"]));
+        Assert.Equal(2, Profile.profileList!.Count);
+
+        Assert.Equal(name, Profile.loadPreviousProfile(rec, name));
+        _h.WaitFor(() => rec.Calls == 2);
+        _h.Host.Step(5);
+        Assert.Single(_h.Alerts);
+    }
 }
