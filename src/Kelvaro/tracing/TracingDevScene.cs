@@ -97,6 +97,8 @@ public sealed class TracingDevDriver : Component
         if (load) yield return stage.Load();
         if (stage.Phase == TracingStage.StagePhase.Failed) yield break;
         yield return stage.AutoDraw();
+        // KELVARO_DEV_HOLD=1 keeps the demonstration's ink on screen (for looking at it)
+        if (load && Environment.GetEnvironmentVariable("KELVARO_DEV_HOLD") == "1") yield break;
         yield return Wait.Seconds(1f);
         yield return stage.StartTracing();
     }

@@ -8,9 +8,13 @@ public class WindowSmokeTests
 {
     private static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "kelvaro.dll");
 
-    private static (int exit, string output) RunApp(params string[] args)
+    private static (int exit, string output) RunApp(params string[] args) => RunApp(null, args);
+
+    /// <summary>Runs the built executable to its end; its exit code and everything it printed.</summary>
+    internal static (int exit, string output) RunApp(IReadOnlyDictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.ArgumentList.Add(ExecutablePath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
