@@ -112,7 +112,7 @@ public static class SceneDescriptionReader
                         if (img.Sprite == null) Log.Warn($"picture '{sp.GetString()}' not in package {pkg.Path}");
                     }
                     if (j.TryGetProperty("color", out var col) && Color(col) is { } cc) img.Color = cc;
-                    if (j.TryGetProperty("type", out var ty)) img.Type = ty.GetString() switch { "sliced" => ImageType.Sliced, "filled" => ImageType.Filled, _ => ImageType.Simple };
+                    if (j.TryGetProperty("imageType", out var ty)) img.Type = ty.GetString() switch { "sliced" => ImageType.Sliced, "filled" => ImageType.Filled, _ => ImageType.Simple };
                     if (j.TryGetProperty("raycastTarget", out var rt)) img.RaycastTarget = rt.ValueKind == JsonValueKind.True;
                     if (j.TryGetProperty("preserveAspect", out var pa)) img.PreserveAspect = pa.ValueKind == JsonValueKind.True;
                     return;
