@@ -41,8 +41,9 @@ public sealed partial class Profile : ConnectionDelegate
 
     // ---- requests in flight (not stored)
 
-    private bool _uploadingProfile;
-    private bool _historyRequested;
+    private bool _historyRetryScheduled;
+
+    private bool requestRunning(int requestCode) => Connection._connectionManager?.isRunning(this, requestCode) == true;
 
     /// <summary>The name as shown: the temporary profile's display text while the stored name is empty.</summary>
     public string profileName
@@ -124,8 +125,7 @@ public sealed partial class Profile : ConnectionDelegate
     /// <summary>Asks the server for this profile's play history ("GHistory").</summary>
     public void loadPreviousProfileHistory()
     {
-        if (_historyRequested) return; // one download per profile at a time
-        _historyRequested = true;
+        if (_historyRetryScheduled || requestRunning(REQUEST_GET_HISTORY)) return; // one download per profile at a time
         var fields = new OrderedDictionary<string, string>
         {
             ["action"] = "GHistory",
@@ -172,8 +172,7 @@ public sealed partial class Profile : ConnectionDelegate
     {
         if (!isSavedToServer)
         {
-            if (_uploadingProfile) return; // one copy on the server, not two
-            _uploadingProfile = true;
+            if (requestRunning(REQUEST_UPLOAD_PROFILE)) return; // one copy on the server, not two
             var fields = new OrderedDictionary<string, string>
             {
                 ["action"] = "AProfile",
@@ -214,7 +213,6 @@ public sealed partial class Profile : ConnectionDelegate
         switch (requestCode)
         {
             case REQUEST_UPLOAD_PROFILE:
-                _uploadingProfile = false;
                 if (result.code != 0) return;
                 if (ReplyValue.Int(result.result?["profileKey"]) is not { } key || key <= 0)
                 {
@@ -229,7 +227,6 @@ public sealed partial class Profile : ConnectionDelegate
                 if (result.code == 0) removed(this);
                 break;
             case REQUEST_GET_HISTORY:
-                _historyRequested = false;
                 takeHistory(result);
                 break;
         }
@@ -239,16 +236,14 @@ public sealed partial class Profile : ConnectionDelegate
     {
         switch (requestCode)
         {
-            case REQUEST_UPLOAD_PROFILE:
-                _uploadingProfile = false;
-                break;
             case REQUEST_GET_HISTORY:
                 // asked again later: a failure without network arrives before anything is sent
                 var holder = Connection._connectionManager;
-                if (holder == null) { _historyRequested = false; return; }
+                if (holder == null || _historyRetryScheduled) return;
+                _historyRetryScheduled = true;
                 holder.runLater(HistoryRetrySeconds, () =>
                 {
-                    _historyRequested = false;
+                    _historyRetryScheduled = false;
                     if (isWaitDownloadHistory && profileList?.Contains(this) == true) loadPreviousProfileHistory();
                 });
                 break;

@@ -235,7 +235,11 @@ public sealed class ConnectionManager : Component, AlertControllerDelegate
     }
 
     /// <summary>The requests not yet delivered.</summary>
-    public IReadOnlyList<WWWConnection> running => Owner.GetComponents<WWWConnection>().Where(c => !c.IsDestroyed).ToList();
+    public IReadOnlyList<WWWConnection> running => Owner.GetComponents<WWWConnection>().Where(c => !c.isDone).ToList();
+
+    /// <summary>Whether a request of <paramref name="delegate"/> with <paramref name="requestCode"/> has not been delivered yet.</summary>
+    public bool isRunning(ConnectionDelegate @delegate, int requestCode) =>
+        Owner.GetComponents<WWWConnection>().Any(c => !c.isDone && c.requestCode == requestCode && ReferenceEquals(c._delegate, @delegate));
 
     /// <summary>Runs <paramref name="action"/> on the main thread when the frame loop next drains its queue.</summary>
     internal void Post(Action action) => Engine.Current.MainThread.Post(action);
@@ -273,6 +277,9 @@ public sealed class WWWConnection : Component
     internal HttpRequest? request;
     private float _progress;
     private bool _released;
+
+    /// <summary>The reply has been delivered (or dropped); the record goes at the end of the frame.</summary>
+    public bool isDone => _released || IsDestroyed;
 
     /// <summary>Whether the device reports any network reachability.</summary>
     public static bool isConnected() => AppServices.Reachability.IsReachable();

@@ -37,6 +37,7 @@ public sealed class ProfileSyncTests : IDisposable
     {
         _h.RegisterMember("mum@example.org", "tok-1");
         Profile.loadSave(); // the temporary profile goes up at once
+        Profile.addProfile(Profile.selectedProfile!); // an edit while it is on its way makes no second copy
         _h.WaitFor(() => Profile.selectedProfile!.isSavedToServer, what: "the profile's key");
         var p = Profile.selectedProfile!;
 
@@ -100,11 +101,14 @@ public sealed class ProfileSyncTests : IDisposable
         Assert.False(Profile.selectedProfile.isSavedToServer);
     }
 
-    [Fact]
-    public void A_refused_profile_upload_changes_nothing_and_goes_again_with_the_next_change()
+    [Theory]
+    [InlineData("{\"result\":{\"code\":2}}")]
+    [InlineData("{\"result\":{\"code\":0}}")] // accepted but no key given
+    [InlineData("Service Unavailable")]           // no answer at all
+    public void A_refused_profile_upload_changes_nothing_and_goes_again_with_the_next_change(string reply)
     {
         _h.RegisterMember();
-        _h.Server.Handler = r => Answer.Json("{\"result\":{\"code\":2}}");
+        _h.Server.Handler = r => Answer.Json(reply);
         Profile.loadSave();
         _h.Settle();
         var p = Profile.selectedProfile!;

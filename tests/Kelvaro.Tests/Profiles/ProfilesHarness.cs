@@ -72,7 +72,7 @@ public sealed class ProfilesHarness : IDisposable
     public void WaitFor(Func<bool> condition, double seconds = 10, string? what = null) =>
         Assert.True(Host.WaitFor(condition, seconds), (what ?? "condition") + " did not happen:\n" + string.Join("\n", LogLines.TakeLast(30)));
 
-    public int Running => SceneObject.FindByName(Connection.OBJECTTAG)?.GetComponents<WWWConnection>().Count(c => !c.IsDestroyed) ?? 0;
+    public int Running => SceneObject.FindByName(Connection.OBJECTTAG)?.GetComponents<WWWConnection>().Count(c => !c.isDone) ?? 0;
 
     /// <summary>Waits until no request is in flight.</summary>
     public void Settle(double seconds = 10)
