@@ -103,8 +103,10 @@ public class LanguageTests
     {
         using var f = new Fixture();
         using var h = new ShellHarness(withAlertScene: false, resourcesDir: f.Dir);
-        int? profileLang = AppLanguageManager.TextLanguage_China;
-        AppLanguageManager.CurrentProfileTextLang = () => profileLang;
+        AppLanguageManager.CurrentProfileTextLang = null;
+        var child = new Profile();
+        child.profileConfig.textLang = AppLanguageManager.TextLanguage_China;
+        Profile.selectedProfile = child;
         TextLocalized.setLang(AppLanguageManager.TextLanguage_China);
         var s = OpenScreen();
         h.Host.Step();
@@ -129,6 +131,7 @@ public class LanguageTests
         Assert.Equal("Art/Plain", s.PlainPicture.Sprite?.Name); // no "_tw": the base picture
         Assert.Equal("base", s.Animator.CurrentStateName);
 
+        Profile.selectedProfile = null;
         s.Label.Owner.Parent!.Destroy();
         h.Host.Step();
         Assert.Empty(AppLanguageManager.textControls!);

@@ -18,6 +18,8 @@ public sealed class ShellHarness : IDisposable
     public ShellHarness(bool withAlertScene = true, bool withManagers = true, string? resourcesDir = null)
     {
         ResetAll();
+        // No current profile unless a test chooses one.
+        AppLanguageManager.CurrentProfileTextLang = () => null;
         _listener = line => { lock (LogLines) LogLines.Add(line); };
         Log.AddListener(_listener);
         Host = new HeadlessHost(options: new EngineOptions
@@ -46,6 +48,7 @@ public sealed class ShellHarness : IDisposable
         AppLanguageManager.ResetForTests();
         AudioManager.ResetForTests();
         ETButtonSoundEffect.staticTag = 0;
+        Profile.selectedProfile = null;
         ETButtonLongPressed.isLongPressedCheatEnable = true;
         UIAutoScaleObject.defaultDevelopmentSize = System.Numerics.Vector2.Zero;
     }

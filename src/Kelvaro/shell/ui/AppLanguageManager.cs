@@ -11,16 +11,16 @@ public sealed class AppLanguageManager : Component
     public const string ObjectName = "AppLanguageManager";
 
     // text languages of a profile
-    public const int TextLanguage_HongKong = 0;
-    public const int TextLanguage_Taiwan = 1;
-    public const int TextLanguage_China = 2;
+    public const int TextLanguage_HongKong = ProfileConfig.TextLanguage_HongKong;
+    public const int TextLanguage_Taiwan = ProfileConfig.TextLanguage_Taiwan;
+    public const int TextLanguage_China = ProfileConfig.TextLanguage_China;
 
     public static List<AppLanguageTextControl>? textControls;
     public static List<AppLanguageImageControl>? imageControls;
     public static List<AppLanguageAnimatorControl>? animatorsControls;
 
-    /// <summary>The current profile's text language, or none without a current profile; the profile store sets it.</summary>
-    public static Func<int?>? CurrentProfileTextLang;
+    /// <summary>Replaces the current profile's text language where a test needs one (none: no profile).</summary>
+    internal static Func<int?>? CurrentProfileTextLang;
 
     public static AppLanguageManager? currentManager => findManagerObject()?.GetComponent<AppLanguageManager>();
 
@@ -34,7 +34,8 @@ public sealed class AppLanguageManager : Component
     }
 
     /// <summary>The current profile's text language, or none.</summary>
-    public static int? profileTextLang => CurrentProfileTextLang?.Invoke();
+    public static int? profileTextLang =>
+        CurrentProfileTextLang != null ? CurrentProfileTextLang() : Profile.selectedProfile?.profileConfig.textLang;
 
     /// <summary>The language a control takes when it comes to life: the profile's, else the loaded table's.</summary>
     public static int startLang => profileTextLang ?? TextLocalized.currentLang;
