@@ -191,4 +191,52 @@ public class AlertTests
         Assert.Equal("T", alert._txtTitle.Content);
         Assert.Empty(AlertController.alertQueue);
     }
+
+    [Fact]
+    public void TheAlertIsDrawnFromTheKitAndShowsItsPressedButton()
+    {
+        using var h = new ShellHarness();
+        var alert = h.OpenAlert(AlertController.showAlert(null, "", "Title", "Message", false, false, "No", "Yes"));
+        Assert.Equal("Kit/Panel/panel_alert", alert._mainPanel.Owner.GetComponent<Image>()!.Sprite?.Name);
+        Assert.Equal("Kit/Panel/panel_header", alert._titleRibbon!.Owner.GetComponent<Image>()!.Sprite?.Name);
+        foreach (var b in new[] { alert._btnCancel1, alert._btnCancel2, alert._btnConfirm2 })
+        {
+            Assert.NotNull(b.Owner.Find("Normal")!.GetComponent<Image>()!.Sprite);
+            Assert.NotNull(b.Owner.Find("Pressed")!.GetComponent<Image>()!.Sprite);
+        }
+
+        // The dim takes touches meant for the screen behind.
+        Assert.Equal("Dim", h.Engine.Renderer.Raycast(new System.Numerics.Vector2(5, 5))!.Owner.Name);
+
+        var confirm = alert._btnConfirm2.Owner;
+        var point = HeadlessHost.ScreenPoint(confirm);
+        h.Host.PointerDown(point);
+        h.Host.Step();
+        Assert.True(confirm.Find("Pressed")!.ActiveSelf);
+        Assert.False(confirm.Find("Normal")!.ActiveSelf);
+        h.Host.PointerMove(point + new System.Numerics.Vector2(0, 400)); // slide off and let go: no press
+        h.Host.PointerUp(point + new System.Numerics.Vector2(0, 400));
+        h.Host.Step();
+        Assert.False(confirm.Find("Pressed")!.ActiveSelf);
+        Assert.True(confirm.Find("Normal")!.ActiveSelf);
+        Assert.NotNull(AlertController.getAlert(alert._myAlertName));
+
+        alert.setTitle("");
+        Assert.False(alert._titleRibbon.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheDevelopmentScenesOpenTheirAlerts()
+    {
+        using var h = new ShellHarness();
+        foreach (var scene in new[] { ShellDevScenes.AlertTwo, ShellDevScenes.AlertOne })
+        {
+            h.Engine.Scenes.Load(scene);
+            Assert.True(h.Host.StepUntil(() => h.Engine.Scenes.IsLoaded(scene), 1));
+            Assert.True(h.Host.StepUntil(() => h.Engine.Scenes.FindAll<AlertController>().Any(a => a._myAlertName != ""), 2), scene);
+            var alert = h.Engine.Scenes.FindAll<AlertController>().Single();
+            Assert.Equal(scene == ShellDevScenes.AlertTwo ? "有新版本啦" : "請稍候", alert._txtTitle.Content);
+            Assert.Equal(scene == ShellDevScenes.AlertTwo ? 2 : 1, alert._buttonCount);
+        }
+    }
 }

@@ -27,12 +27,8 @@ public static class ShellDevScenes
         var image = bg.AddComponent<Image>();
         image.Sprite = Engine.Current.Resources.LoadSprite("Kit/Background/bg_home");
         if (image.Sprite == null) image.Color = ColorF.FromHex("#CFEFFF");
-        if (AppLanguageManager.findManagerObject() == null)
-        {
-            var lang = new SceneObject(AppLanguageManager.ObjectName);
-            lang.AddComponent<TextLocalized>().loadText(AppLanguageManager.TextLanguage_HongKong);
-            lang.AddComponent<AppLanguageManager>();
-        }
+        if (AppLanguageManager.findManagerObject() == null) ShellManagers.Install();
+        if (TextLocalized.sharedTextLocalized is { _textDict.Count: 0 } table) table.loadText(AppLanguageManager.TextLanguage_HongKong);
         canvas.AddComponent<DevAlertOpener>().two = two;
     }
 
