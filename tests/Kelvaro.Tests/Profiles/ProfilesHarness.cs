@@ -18,7 +18,10 @@ public sealed class ProfilesHarness : IDisposable
     public string ProfileFile => Path.Combine(DataDir, "data.dat");
     public LocalServer Server { get; } = new();
     public HeadlessHost Host { get; private set; } = null!;
-    public List<string> LogLines { get; } = new();
+    private readonly List<string> _logLines = new();
+
+    /// <summary>The log so far (background transfers write to it too).</summary>
+    public List<string> LogLines { get { lock (_logLines) return _logLines.ToList(); } }
     private readonly Action<string> _listener;
 
     /// <summary>Books known to the records: id to (text, type) levels.</summary>
@@ -27,7 +30,7 @@ public sealed class ProfilesHarness : IDisposable
     public ProfilesHarness(string? serverUrl = null)
     {
         Root = Directory.CreateTempSubdirectory("kelvaro-profiles").FullName;
-        _listener = line => { lock (LogLines) LogLines.Add(line); };
+        _listener = line => { lock (_logLines) _logLines.Add(line); };
         Log.AddListener(_listener);
         Restart(serverUrl);
     }
