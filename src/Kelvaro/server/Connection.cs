@@ -179,7 +179,11 @@ public static class Connection
     /// <summary>Shows the one connection-error alert for <paramref name="code"/> unless one is already up.</summary>
     public static void ErrorHandler(int code, string? errorMessage)
     {
-        if (!string.IsNullOrEmpty(alertName)) return;
+        if (!string.IsNullOrEmpty(alertName))
+        {
+            if (!alertGone(alertName)) return;
+            alertName = ""; // closed without its button (all alerts hidden), or never shown
+        }
         string tag, message;
         switch (code)
         {
@@ -200,6 +204,11 @@ public static class Connection
         alertName = AlertController.showAlert(_connectionManager, tag, TextLocalized.getText("Animation_PurchaseNotReady_Title"), message,
             false, false, TextLocalized.getText("Alert_Finished_All_Mission_Confirm"), "");
     }
+
+    /// <summary>Neither on screen nor waiting to be shown.</summary>
+    private static bool alertGone(string name) =>
+        AlertController.getAlert(name) == null
+        && !AlertController.alertQueue.Any(r => r.GetValueOrDefault(AlertController.KeyAlertName) as string == name);
 
     /// <summary>The connection-error alert's button was pressed.</summary>
     internal static void didCloseErrorAlert(string? tag)

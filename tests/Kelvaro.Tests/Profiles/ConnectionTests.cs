@@ -128,6 +128,13 @@ public sealed class ConnectionTests : IDisposable
         Connection.POST(4, rec, "MemberProfile.asp", [], true);
         _h.WaitFor(() => _h.Alerts.Count == 1);
         Assert.Equal(Connection.ALERT_TAG_NO_NETWORK, _h.Alerts[0].tag);
+
+        // an alert closed without its button does not hold back the next one
+        AlertController.HideAllAlerts();
+        _h.Host.Step(3);
+        Assert.Empty(_h.Alerts);
+        Connection.POST(5, rec, "MemberProfile.asp", [], true);
+        _h.WaitFor(() => _h.Alerts.Count == 1);
     }
 
     [Fact]
