@@ -22,6 +22,8 @@ public class AlertTests
         h.Host.Tap(alert.Owner.FindDeep(button)!);
         Assert.Equal(new[] { expected }, answers.Answers.Select(a => a.Index));
         Assert.Same(alert, answers.Answers[0].Alert);
+        Assert.Null(AlertController.getAlert(name)); // closed at once, though its objects go at the frame's end
+        AlertController.HideAllAlerts();
         h.Host.Step(2);
         Assert.Null(AlertController.getAlert(name));
         Assert.False(h.Engine.Scenes.IsLoaded(AlertController.SceneName));

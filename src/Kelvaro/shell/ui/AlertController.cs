@@ -75,6 +75,7 @@ public sealed class AlertController : Component
     public AlertControllerDelegate? _delegate;
 
     private bool _isSetUp;
+    private bool _closed;
 
     // ---- class-wide
 
@@ -126,7 +127,7 @@ public sealed class AlertController : Component
     {
         if (string.IsNullOrEmpty(name)) return null;
         var o = SceneObject.FindByName(name);
-        return o is { IsDestroyed: false } ? o.GetComponent<AlertController>() : null;
+        return o is { IsDestroyed: false } && o.GetComponent<AlertController>() is { _closed: false } alert ? alert : null;
     }
 
     /// <summary>Closes every alert on screen.</summary>
@@ -282,6 +283,8 @@ public sealed class AlertController : Component
     /// <summary>Closes the alert.</summary>
     public void hideUI()
     {
+        if (_closed) return;
+        _closed = true;
         if (_myUI is { IsDestroyed: false }) _myUI.Destroy();
         var scene = _myUI?.Scene;
         if (scene is { IsLoaded: true, IsPersistent: false } && scene.RootObjects.All(r => r == _myUI || r.IsDestroyed))
@@ -293,7 +296,7 @@ public sealed class AlertController : Component
 
     private void pressed(int index)
     {
-        if (_myUI is not { IsDestroyed: false }) return;
+        if (_closed || _myUI is not { IsDestroyed: false }) return;
         _delegate?.didSelectButton(this, index);
         if (!_manualDestory) hideUI();
         else _manualDestory = false;
