@@ -33,9 +33,6 @@ public static class Connection
     private static readonly IReadOnlySet<string> SecretReplyKeys =
         new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "accessToken", "Password", "token", "Token", "DeviceToken" };
 
-    /// <summary>Field names the layer adds itself; a requester may not use them.</summary>
-    private static readonly string[] CommonFields = ["DeviceUID", "AppVersion", "AppTextLanguage", "Culture", "Email", "Password"];
-
     /// <summary>The holder of the running requests, found by name or made on first use under the application manager.</summary>
     public static ConnectionManager? _connectionManager
     {
@@ -92,13 +89,14 @@ public static class Connection
             if (k is null) continue;
             fields[k] = v ?? "";
         }
-        var reserved = fields.Keys.FirstOrDefault(k => CommonFields.Contains(k, StringComparer.Ordinal));
+        var common = commonFields();
+        var reserved = common.Keys.FirstOrDefault(fields.ContainsKey);
         if (reserved != null)
         {
             Log.Error("Post:field " + reserved + " is added by the connection; not sent: " + LogText.Url(fullUrl));
             return;
         }
-        addCommonFields(fields);
+        foreach (var (k, v) in common) fields[k] = v;
 
         var www = holder.Owner.AddComponent<WWWConnection>();
         www._delegate = @delegate;
@@ -150,13 +148,16 @@ public static class Connection
         return list[index].profileConfig.textLang == ProfileConfig.TextLanguage_China ? "zh-CHS" : "zh-HK";
     }
 
-    private static void addCommonFields(OrderedDictionary<string, string> fields)
+    /// <summary>The fields every post ends with, in their order.</summary>
+    private static OrderedDictionary<string, string> commonFields()
     {
+        var fields = new OrderedDictionary<string, string>(StringComparer.Ordinal);
         fields["DeviceUID"] = deviceUID;
         fields["AppVersion"] = AppConfig.App_CurrentVersion;
         fields["AppTextLanguage"] = AppServices.Device.SystemLanguageName;
         fields["Culture"] = currentCulture();
         addUserMemberInfo(fields);
+        return fields;
     }
 
     /// <summary>The device's identifier as the server knows it.</summary>

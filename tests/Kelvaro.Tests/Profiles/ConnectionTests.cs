@@ -240,10 +240,17 @@ public sealed class ConnectionTests : IDisposable
     public void A_field_the_layer_adds_itself_stops_the_post()
     {
         var rec = new Recorder();
-        Connection.POST(1, rec, "Device.asp", [new("Culture", "xx")], true);
+        // before registration the requester's own Email is the only one
+        Connection.POST(1, rec, "MemberVerifyStatus.asp", [new("Email", "mum@example.org"), new("DeviceID", "d")], false);
+        _h.WaitFor(() => rec.Calls == 1);
+        Assert.Equal(["Email", "DeviceID", "DeviceUID", "AppVersion", "AppTextLanguage", "Culture"], Assert.Single(_h.Server.Seen).Names);
+
+        _h.RegisterMember();
+        Connection.POST(2, rec, "MemberVerifyStatus.asp", [new("Email", "mum@example.org")], true);
+        Connection.POST(3, rec, "Device.asp", [new("Culture", "xx")], true);
         _h.Host.Step(5);
-        Assert.Empty(_h.Server.Seen);
-        Assert.Equal(0, rec.Calls);
+        Assert.Single(_h.Server.Seen);
+        Assert.Equal(1, rec.Calls);
         Assert.Equal(0, _h.Running);
     }
 }
