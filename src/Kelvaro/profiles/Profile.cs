@@ -222,6 +222,7 @@ public sealed partial class Profile : ConnectionDelegate
                 profileKey = key;
                 isSavedToServer = true;
                 save();
+                if (isProfileUpdated && isMember) updateProfile(); // edited while its upload was on the way
                 break;
             case REQUEST_UPDATE_PROFILE:
                 if (result.code == 0) removed(this);

@@ -50,6 +50,7 @@ public sealed class ProfileSyncTests : IDisposable
         Assert.Equal(Connection.ConvertDateTime(p.createDate), up["CreateDate"]);
         Assert.Equal(("mum@example.org", "tok-1"), (up["Email"], up["Password"]));
         Assert.Equal(41, p.profileKey);
+        _h.WaitFor(() => Sent("EProfile").Count == 1, what: "the edit made while the profile was on its way");
 
         p.completeMissionLevel("12", "月", 33);
         _h.WaitFor(() => p.profileHistoryArray![0].isSentToServer, what: "the history entry's acceptance");

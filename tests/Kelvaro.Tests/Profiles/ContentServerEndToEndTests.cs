@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Kelvaro.Tests.Startup;
+
+namespace Kelvaro.Tests.Profiles;
+
+/// <summary>
+/// The companion content server in its own process on 127.0.0.1: a member registers, the
+/// profile and a completed level go up, and a fresh store fetches them back.
+/// </summary>
+public sealed partial class ContentServerEndToEndTests : IDisposable
+{
+    private readonly string _serverData = Directory.CreateTempSubdirectory("kelvaro-server").FullName;
+    private readonly Process _server;
+    private readonly string _baseUrl;
+    private readonly ProfilesHarness _h;
+
+    public ContentServerEndToEndTests()
+    {
+        var dll = new[] { "Debug", "Release" }
+            .Select(c => Path.Combine(StartupHarness.RepoRoot, "src", "Kelvaro.ContentServer", "bin", c, "net10.0", "Kelvaro.ContentServer.dll"))
+            .Where(File.Exists).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
+        Assert.True(dll != null, "the content server is not built (dotnet build src/Kelvaro.ContentServer)");
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        _baseUrl = "http://127.0.0.1:" + port + "/Kelvaro";
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll!, "--urls", "http://127.0.0.1:" + port, "--data-dir", _serverData }) start.ArgumentList.Add(a);
+        _server = Process.Start(start)!;
+        var ready = new TaskCompletionSource();
+        _server.OutputDataReceived += (_, e) => { if (e.Data?.Contains("listening on") == true) ready.TrySetResult(); };
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginOutputReadLine();
+        _server.BeginErrorReadLine();
+        Assert.True(ready.Task.Wait(TimeSpan.FromSeconds(30)), "the content server did not start");
+        _h = new ProfilesHarness(_baseUrl);
+        _h.Books["12"] = [new("start", -1), new("日", 0), new("月", 0)];
+    }
+
+    public void Dispose()
+    {
+        _h.Dispose();
+        try { _server.Kill(entireProcessTree: true); _server.WaitForExit(10_000); } catch (InvalidOperationException) { }
+        _server.Dispose();
+        try { Directory.Delete(_serverData, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private ConnectionResult Post(string endpoint, params (string, string)[] fields)
+    {
+        var rec = new Recorder();
+        Connection.POST(1, rec, endpoint, fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)), false);
+        _h.WaitFor(() => rec.Calls > 0, what: endpoint);
+        return Assert.Single(rec.Successes).Result;
+    }
+
+    [GeneratedRegex(@"https?://\S+MemberVerify\.asp\?code=[A-Za-z0-9_\-]+")]
+    private static partial Regex ConfirmLink();
+
+    [Fact]
+    public void A_member_mirrors_a_profile_and_its_history_and_fetches_them_on_a_fresh_store()
+    {
+        const string email = "parent@example.org";
+        var device = AppServices.Device.UniqueIdentifier;
+        Assert.Equal(0, Post("MemberRegister.asp", ("Email", email), ("DeviceID", device)).code);
+        var mail = Directory.GetFiles(Path.Combine(_serverData, "outbox")).Single();
+        var link = ConfirmLink().Match(File.ReadAllText(mail)).Value;
+        using (var http = new HttpClient()) Assert.True(http.Send(new HttpRequestMessage(HttpMethod.Get, link)).IsSuccessStatusCode);
+        var status = Post("MemberVerifyStatus.asp", ("Email", email), ("DeviceID", device));
+        Assert.Equal(0, status.code);
+        _h.Settings.registerEmail = email;
+        _h.Settings.registerPassword = ReplyValue.Text(status.result!["accessToken"]);
+        Assert.True(_h.Settings.hasRegistered);
+
+        Profile.loadSave();
+        var p = Profile.selectedProfile!;
+        p.profileName = "Mei";
+        Profile.addProfile(p);
+        _h.WaitFor(() => p.isSavedToServer, what: "the profile's key");
+        _h.Settle();
+        p.completeMissionLevel("12", "月", 30);
+        _h.WaitFor(() => p.profileHistoryArray![0].isSentToServer, what: "the history entry's acceptance");
+
+        // a fresh store on this device fetches what the account holds
+        File.Delete(_h.ProfileFile);
+        Profile.loadSave();
+        _h.Settle();
+        var rec = new Recorder();
+        Profile.loadPreviousProfile(rec, "");
+        _h.WaitFor(() => rec.Calls > 0, what: "the account's profiles");
+        var reply = Assert.Single(rec.Successes).Result;
+        Assert.Equal(0, reply.code);
+        Profile.addPreviousProfile(reply.result!["profileData"]);
+        var mei = Profile.profileList!.Single(x => x.profileKey == p.profileKey);
+        Assert.Equal(("Mei", 0), (mei.profileName, mei.star));
+        Profile.loadPreviousProfilesHistory();
+        _h.WaitFor(() => !mei.isWaitDownloadHistory, what: "the history download");
+        Assert.Equal(1, mei.star);
+        Assert.Equal(("12", "月", 30), (mei.profileHistoryArray![0].missionID, mei.profileHistoryArray[0].missionText, mei.profileHistoryArray[0].playedTime));
+        Assert.Equal(2, mei.missionRecordInfo.completedLevel("12"));
+    }
+}
