@@ -21,6 +21,8 @@ public static class Program
         engine.Scenes.Register(FirstScene, StartScene.Build);
         engine.Scenes.Register(HomeScene.Name, HomeScene.Build);
         engine.Scenes.Register(DevPlatformScene.Name, DevPlatformScene.Build);
+        AlertController.RegisterScene(engine);
+        TracingComponents.Register();
         TracingDevScene.Register(engine);
     }
 }

@@ -26,6 +26,8 @@ public static class StartScene
         var others = new SceneObject("OtherComponents");
         foreach (var name in OtherManagerObjects) _ = new SceneObject(name, others);
         others.SetActive(false);
+        ShellManagers.Install();
+        GameManager.Install();
 
         var splashObj = new SceneObject("SplashCanvas");
         var splashCanvas = splashObj.AddComponent<Canvas>();
