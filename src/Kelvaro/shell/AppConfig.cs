@@ -98,8 +98,9 @@ public sealed class AppConfig : Component
     private static void requestDeviceIdentity() => Log.Info("AppConfig:requestDeviceIdentity");
 
     /// <summary>The profile store loads here, after the user settings.</summary>
-    private static void loadProfileStore() => Log.Info("AppConfig:loadProfileStore");
+    private static void loadProfileStore() => Profile.loadSave();
 
     /// <summary>The current profile's text language is applied to the text tables here.</summary>
-    private static void applyTextLanguage() => Log.Info("AppConfig:applyTextLanguage");
+    private static void applyTextLanguage() =>
+        AppLanguageManager.updateLang(Profile.selectedProfile?.profileConfig.textLang ?? AppLanguageManager.TextLanguage_HongKong);
 }

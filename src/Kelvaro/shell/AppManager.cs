@@ -82,6 +82,8 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
         updateCheckForTests = null;
         ProfileFileName = "";
         FileManager.ResetForTests();
+        Profile.ResetForTests();
+        Connection.ResetForTests();
         Singleton<CrashReportInitializer>.ResetForTests();
         AppScreenLock.AppScreenLockObject = null;
     }
@@ -256,11 +258,19 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
     private static void postCurrencyToServer(string code) => Log.Info("postCurrency:" + code);
 
     /// <summary>The first profile of the profile store takes these languages.</summary>
-    private static void setFirstProfileLanguage(FirstRunLanguage lang) => Log.Info("firstRunLanguage:" + lang.textLanguage + ":" + lang.speakLanguage);
+    private static void setFirstProfileLanguage(FirstRunLanguage lang)
+    {
+        Log.Info("firstRunLanguage:" + lang.textLanguage + ":" + lang.speakLanguage);
+        if (Profile.profileList is not { Count: > 0 } list) return;
+        var config = list[0].profileConfig;
+        config.textLang = AppLanguageManager.textLanguageOfCode(lang.textLanguage);
+        config.speakLang = lang.speakLanguage == SpeakLanguage_Putonghua ? ProfileConfig.SpeakLanguage_Putonghua : ProfileConfig.SpeakLanguage_Cantonese;
+    }
 
-    private static void saveProfileStore() { }
+    private static void saveProfileStore() => Profile.save();
 
-    private static void applyFirstProfileTextLanguage() { }
+    private static void applyFirstProfileTextLanguage() =>
+        AppLanguageManager.updateLang(Profile.selectedProfile?.profileConfig.textLang ?? AppLanguageManager.TextLanguage_HongKong);
 
     public void InitPlugin() => CrashReportInitializer.GetInstance();
 

@@ -43,7 +43,8 @@ public class SettingsTests
     {
         var (h, _) = Holder("2");
         using var _h = h;
-        var old = new UserConfig { app_Version = "1.5", registerEmail = "parent@example.org", profileIndex = 3 };
+        // (profileIndex is the profile store's to change: an empty store makes the temporary profile current)
+        var old = new UserConfig { app_Version = "1.5", registerEmail = "parent@example.org", hasPreviousProfile = true, dataVersion = 1234 };
         old.setData(UserConfig.TAG_Device, new Dictionary<string, object?> { ["GUID"] = "old" });
         Assert.True(Storage.save(AppConfig.UserConfigFileName, old));
 
@@ -51,7 +52,8 @@ public class SettingsTests
         var c = AppConfig.userConfig!;
         Assert.Equal("2", c.app_Version);
         Assert.Equal("parent@example.org", c.registerEmail);
-        Assert.Equal(3, c.profileIndex);
+        Assert.True(c.hasPreviousProfile);
+        Assert.Equal(1234, c.dataVersion);
         Assert.Null(c.getData<object>(UserConfig.TAG_Device));
         Assert.Contains(h.LogLines, l => l.Contains("requestDeviceIdentity"));
     }
@@ -123,8 +125,9 @@ public class SettingsTests
         else Assert.True(Storage.save(AppConfig.UserConfigFileName, new Dictionary<string, object?> { ["a"] = 1 }));
 
         AppConfig.loadData();
-        Assert.Equal(-1, AppConfig.userConfig!.profileIndex);
+        // saved at once with the defaults; the profile store then makes its temporary profile current in memory
         Assert.Equal(-1, Storage.loadSave<UserConfig>(AppConfig.UserConfigFileName)!.profileIndex);
+        Assert.Equal(0, AppConfig.userConfig!.profileIndex);
     }
 
     [Fact]
@@ -176,7 +179,11 @@ public class SettingsTests
         var (h, _) = Holder();
         using var _h = h;
         var record = new SaveRecord(nameof(UserConfig));
-        record["dataDict"] = new SaveIntMap { { UserConfig.TAG_RegisterPassword, new SaveText("legacy-token") }, { UserConfig.TAG_AppVersion, new SaveText("1.5") } };
+        record["dataDict"] = new SaveIntMap
+        {
+            { UserConfig.TAG_RegisterPassword, new SaveText("legacy-token") }, { UserConfig.TAG_AppVersion, new SaveText("1.5") },
+            { UserConfig.TAG_RegisterDeviceID, new SaveText(AppServices.Device.UniqueIdentifier) }, // this device's own settings
+        };
         Directory.CreateDirectory(Path.GetDirectoryName(SavePath(h))!);
         Assert.True(SaveFile.Write(SavePath(h), record));
         AppConfig.loadData();
