@@ -155,3 +155,30 @@ public class AudioTests
         Assert.Equal(2, h.Engine.Audio.PlayingCount);
     }
 }
+
+public class TracingHookTests
+{
+    [Fact]
+    public void TheTracingEnginesEffectsPlayThroughTheSoundManagerAndFollowTheTrainingSetting()
+    {
+        using var h = new ShellHarness();
+        try
+        {
+            TracingContent.PlayEffect("Applause", "tracing-done");
+            Assert.True(h.Audio.isPlaying("tracing-done"));
+            TracingContent.PlayEffect("NoSuchEffect", "nothing");
+            Assert.False(h.Audio.isPlaying("nothing"));
+
+            Profile.selectedProfile = new Profile();
+            Assert.False(TracingContent.IsTrainingClosed());
+            Profile.selectedProfile.profileConfig.tranning = ProfileConfig.Tranning_Close;
+            Assert.True(TracingContent.IsTrainingClosed());
+        }
+        finally
+        {
+            TracingContent.SoundPlayer = null;
+            TracingContent.IsTrainingClosed = () => false;
+            Profile.selectedProfile = null;
+        }
+    }
+}

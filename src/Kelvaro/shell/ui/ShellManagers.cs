@@ -17,6 +17,9 @@ public static class ShellManagers
         var lang = objectNamed(AppLanguageManager.ObjectName);
         if (lang.GetComponent<TextLocalized>() == null) lang.AddComponent<TextLocalized>();
         if (lang.GetComponent<AppLanguageManager>() == null) lang.AddComponent<AppLanguageManager>();
+        // the tracing engine plays through the sound manager and follows the child's training setting
+        TracingContent.SoundPlayer = new AudioManagerTracingSounds();
+        TracingContent.IsTrainingClosed = () => Profile.selectedProfile?.profileConfig.tranning == ProfileConfig.Tranning_Close;
     }
 
     private static SceneObject objectNamed(string name)
