@@ -10,7 +10,7 @@ namespace Kelvaro.Tests.Catalog;
 /// </summary>
 public sealed class CatalogHarness : IDisposable
 {
-    public static readonly string RepoRoot = FindRepoRoot();
+    public static readonly string RepoRoot = RepoPaths.Root;
     public static readonly string ShippedArchive = Path.Combine(RepoRoot, "src", "Kelvaro", "Assets", "Assets.zip");
 
     public string Root { get; }
@@ -142,12 +142,6 @@ public sealed class CatalogHarness : IDisposable
         return zip.ReadEntry(entry) ?? throw new InvalidOperationException("no entry " + entry);
     }
 
-    private static string FindRepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Kelvaro.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("Kelvaro.slnx not found above " + AppContext.BaseDirectory);
-    }
 
     public void Dispose()
     {

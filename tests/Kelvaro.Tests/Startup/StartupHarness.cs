@@ -9,7 +9,7 @@ namespace Kelvaro.Tests.Startup;
 /// </summary>
 public sealed class StartupHarness : IDisposable
 {
-    public static readonly string RepoRoot = FindRepoRoot();
+    public static readonly string RepoRoot = RepoPaths.Root;
     public static readonly string ResourcesDir = Path.Combine(RepoRoot, "src", "Kelvaro", "Resources");
 
     public string Root { get; }
@@ -73,12 +73,6 @@ public sealed class StartupHarness : IDisposable
     public void WriteAssetsZip((string Name, byte[] Data)[]? entries = null) =>
         Assert.True(SafeZip.Create(AssetsZip, entries ?? SmallContent));
 
-    private static string FindRepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Kelvaro.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("Kelvaro.slnx not found above " + AppContext.BaseDirectory);
-    }
 
     public void Dispose()
     {

@@ -6,14 +6,8 @@ namespace Kelvaro.Tests.Tracing;
 /// <summary>Hosts, content and drag helpers shared by the tracing tests.</summary>
 internal static class TracingTestKit
 {
-    public static string RepoRoot { get; } = FindRepoRoot();
+    public static string RepoRoot => RepoPaths.Root;
 
-    private static string FindRepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Kelvaro.slnx"))) return d.FullName;
-        throw new InvalidOperationException("Kelvaro.slnx not found above " + AppContext.BaseDirectory);
-    }
 
     public static EngineOptions Options(string? resources = null) => new()
     {
