@@ -67,6 +67,10 @@ public static class TracingDevScene
         var folder = TracingStage.UnpackWord(archive, character, wordsDir);
         TracingContent.UseWordsDirectory(wordsDir);
         if (folder == null) Log.Warn($"dev-tracing: {character} is not in {archive}");
+        // The tracing sheet: the character's own background, a pale copy of it in its writing square.
+        var sheet = folder == null ? null : Path.Combine(folder, "DrawBG.png");
+        if (sheet != null && File.Exists(sheet) && Texture.Decode(File.ReadAllBytes(sheet), "DrawBG") is { } bgTexture)
+            paper.Sprite = new Sprite(bgTexture, "DrawBG");
 
         var sound = root.AddComponent<AudioSource>();
         TracingContent.SoundPlayer = new BuiltinEffectPlayer(sound);
