@@ -61,7 +61,9 @@ public sealed class BuiltinEffectPlayer : ITracingSoundPlayer
 
     public void PlayEffect(string name, string tag)
     {
-        var clip = Engine.Current.Resources.LoadClip("Audio/Effect/" + name);
+        // effect names map to their sound files as the sound manager's table says (DrawStep plays "DrawFinish")
+        var file = AudioManager.SoundEffect.convertMp3Name(AudioManager.SoundEffect.convertTypeName(name));
+        var clip = Engine.Current.Resources.LoadClip("Audio/Effect/" + (file.Length > 0 ? file : name));
         if (clip != null) _source.PlayOneShot(clip);
     }
 }

@@ -100,6 +100,8 @@ public sealed class TracingDevDriver : Component
         if (stage == null) yield break;
         if (load) yield return stage.Load();
         if (stage.Phase == TracingStage.StagePhase.Failed) yield break;
+        // KELVARO_DEV_SKIP_DEMO=1 goes straight to tracing
+        if (load && Environment.GetEnvironmentVariable("KELVARO_DEV_SKIP_DEMO") == "1") { stage.BeginTracing(); yield break; }
         yield return stage.AutoDraw();
         // KELVARO_DEV_HOLD=1 keeps the demonstration's ink on screen (for looking at it)
         if (load && Environment.GetEnvironmentVariable("KELVARO_DEV_HOLD") == "1") yield break;
@@ -124,7 +126,12 @@ public sealed class TracingDevDriver : Component
             if (input.GetKeyDown(Key.Y)) panel.redo();
         }
         if (status != null) status.Content = Describe(panel);
+        var finished = stage.Phase == TracingStage.StagePhase.Finished;
+        if (finished && !_reportedFinish) Log.Info("dev-tracing:finished:" + stage.character);
+        _reportedFinish = finished;
     }
+
+    private bool _reportedFinish;
 
     private string Describe(DrawPanel? panel)
     {

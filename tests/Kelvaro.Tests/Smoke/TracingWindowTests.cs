@@ -88,3 +88,119 @@ public class TracingWindowTests
         }
     }
 }
+
+/// <summary>A child's mouse in the real window: tracing 永 stroke by stroke finishes the character.</summary>
+public class TracingMouseTests
+{
+    private static void Xdo(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.WaitForExit(10_000);
+    }
+
+    private static string? FindWindow()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "search", "--name", "Kelvaro" }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var id = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        p.WaitForExit(10_000);
+        return id;
+    }
+
+    /// <summary>Each stroke's outline dots in window pixels (y down), from the same scene built headless.</summary>
+    private static List<List<Vector2>> StrokeDots(string assets, string cache)
+    {
+        var saved = (Environment.GetEnvironmentVariable("KELVARO_CACHE_DIR"), Environment.GetEnvironmentVariable("KELVARO_ASSETS_DIR"),
+                     Environment.GetEnvironmentVariable("KELVARO_DEV_CHAR"), Environment.GetEnvironmentVariable("KELVARO_DEV_SKIP_DEMO"));
+        Environment.SetEnvironmentVariable("KELVARO_CACHE_DIR", cache);
+        Environment.SetEnvironmentVariable("KELVARO_ASSETS_DIR", assets);
+        Environment.SetEnvironmentVariable("KELVARO_DEV_CHAR", "永");
+        Environment.SetEnvironmentVariable("KELVARO_DEV_SKIP_DEMO", "1");
+        try
+        {
+            using var host = TracingTestKit.NewHost();
+            TracingDevScene.Register(host.Engine);
+            host.Engine.Scenes.LoadNow(TracingDevScene.Name);
+            var stage = host.Get("TracingDev").GetComponent<TracingStage>()!;
+            Assert.True(host.StepUntil(() => stage.Phase == TracingStage.StagePhase.Tracing, 5));
+            var panel = stage.drawPanel!;
+            var strokes = new List<List<Vector2>>();
+            for (var s = 0; s < panel.drawOutline.Count; s++)
+            {
+                var pts = TracingTestKit.DotPoints(panel);
+                strokes.Add(pts.Select(p => new Vector2(p.X, host.Backend.ScreenSize.Y - p.Y)).ToList());
+                host.DragPath(pts);
+            }
+            Assert.Equal(TracingStage.StagePhase.Finished, stage.Phase);
+            return strokes;
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("KELVARO_CACHE_DIR", saved.Item1);
+            Environment.SetEnvironmentVariable("KELVARO_ASSETS_DIR", saved.Item2);
+            Environment.SetEnvironmentVariable("KELVARO_DEV_CHAR", saved.Item3);
+            Environment.SetEnvironmentVariable("KELVARO_DEV_SKIP_DEMO", saved.Item4);
+            TracingContent.SoundPlayer = null;
+        }
+    }
+
+    [Fact]
+    public void TracingYongWithTheMouseFinishesTheCharacter()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no display: run the tests with scripts/test.sh, which provides a virtual screen");
+        var dir = Directory.CreateTempSubdirectory("kelvaro-mouse").FullName;
+        var assets = Path.Combine(TracingTestKit.RepoRoot, "src", "Kelvaro", "Assets");
+        var strokes = StrokeDots(assets, Path.Combine(dir, "cache-headless"));
+
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "kelvaro.dll"), "--scene", "dev-tracing", "--char", "永",
+                                  "--exit-after", "120", "--data-dir", dir, "--cache-dir", Path.Combine(dir, "cache") })
+            psi.ArgumentList.Add(a);
+        psi.Environment["KELVARO_DEV_SKIP_DEMO"] = "1";
+        psi.Environment["KELVARO_ASSETS_DIR"] = assets;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var app = new System.Diagnostics.Process { StartInfo = psi };
+        app.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        app.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        app.Start();
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        try
+        {
+            bool WaitFor(Func<bool> c, double seconds)
+            {
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                while (!c()) { if (sw.Elapsed.TotalSeconds > seconds || app.HasExited) return c(); Thread.Sleep(100); }
+                return true;
+            }
+            string? window = null;
+            Assert.True(WaitFor(() => lines.Any(l => l.StartsWith("sceneLoaded:6c38")) && (window = FindWindow()) != null, 60),
+                "the tracing scene did not open:\n" + string.Join("\n", lines));
+            Thread.Sleep(1500);
+            foreach (var stroke in strokes)
+            {
+                string X(Vector2 p) => ((int)p.X).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                string Y(Vector2 p) => ((int)p.Y).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Xdo("mousemove", "--window", window!, X(stroke[0]), Y(stroke[0]));
+                Thread.Sleep(150);
+                Xdo("mousedown", "1");
+                Thread.Sleep(150);
+                foreach (var p in TracingTestKit.Densify(stroke, 8)) { Xdo("mousemove", "--window", window!, X(p), Y(p)); Thread.Sleep(50); }
+                Thread.Sleep(150);
+                Xdo("mouseup", "1");
+                Thread.Sleep(1200); // the accepted stroke settles before the next begins
+            }
+            Assert.True(WaitFor(() => lines.Any(l => l.StartsWith("dev-tracing:finished:永")), 15),
+                "the character was not finished:\n" + string.Join("\n", lines.Where(l => !l.StartsWith("ALSA"))));
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(true);
+            app.WaitForExit(10_000);
+        }
+    }
+}
