@@ -93,7 +93,7 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
     protected override void Start()
     {
         // The platform's engine collects no usage statistics or performance reports of its own.
-        NativeBridge.getMacAddress();
+        DesktopNativeSide.getMacAddress();
         AppServices.Analytics.Record(AnalyticsClient.AppOpenEvent);
         loadAppConfig();
         StartSequence(splashScreenCountDown());
