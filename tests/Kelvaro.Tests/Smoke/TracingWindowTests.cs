@@ -23,11 +23,11 @@ public class TracingWindowTests
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "no display: run the tests with scripts/test.sh, which provides a virtual screen");
         var dir = Directory.CreateTempSubdirectory("kelvaro-ink").FullName;
-        var assets = Path.Combine(TracingTestKit.RepoRoot, "src", "Kelvaro", "Assets");
+        var assets = TracingTestKit.ShippedAssetsDir;
         var shot = Path.Combine(dir, "ink.png");
 
         // The window: the demonstration of 永, held on screen after the pen has finished.
-        var (exit, output) = WindowSmokeTests.RunApp(
+        var (exit, output) = AppProcess.Run(
             new Dictionary<string, string> { ["KELVARO_DEV_HOLD"] = "1", ["KELVARO_ASSETS_DIR"] = assets },
             "--scene", "dev-tracing", "--char", "永", "--exit-after", "14", "--screenshot", shot,
             "--data-dir", dir, "--cache-dir", Path.Combine(dir, "cache"));
@@ -35,11 +35,7 @@ public class TracingWindowTests
         var window = Texture.Decode(File.ReadAllBytes(shot))!;
 
         // The same scene without a window gives the masks' places on screen.
-        var saved = (Environment.GetEnvironmentVariable("KELVARO_CACHE_DIR"), Environment.GetEnvironmentVariable("KELVARO_ASSETS_DIR"), Environment.GetEnvironmentVariable("KELVARO_DEV_CHAR"));
-        Environment.SetEnvironmentVariable("KELVARO_CACHE_DIR", Path.Combine(dir, "cache2"));
-        Environment.SetEnvironmentVariable("KELVARO_ASSETS_DIR", assets);
-        Environment.SetEnvironmentVariable("KELVARO_DEV_CHAR", "永");
-        try
+        using (new TracingTestKit.DevSceneEnvironment(Path.Combine(dir, "cache2"), "永"))
         {
             using var host = TracingTestKit.NewHost();
             TracingDevScene.Register(host.Engine);
@@ -79,13 +75,6 @@ public class TracingWindowTests
             Assert.True(inside > 5000, $"ink pixels inside the masks: {inside}");
             Assert.True(outside <= inside / 1000, $"ink pixels outside the masks: {outside} (inside {inside})");
         }
-        finally
-        {
-            Environment.SetEnvironmentVariable("KELVARO_CACHE_DIR", saved.Item1);
-            Environment.SetEnvironmentVariable("KELVARO_ASSETS_DIR", saved.Item2);
-            Environment.SetEnvironmentVariable("KELVARO_DEV_CHAR", saved.Item3);
-            TracingContent.SoundPlayer = null;
-        }
     }
 }
 
@@ -111,15 +100,9 @@ public class TracingMouseTests
     }
 
     /// <summary>Each stroke's outline dots in window pixels (y down), from the same scene built headless.</summary>
-    private static List<List<Vector2>> StrokeDots(string assets, string cache)
+    private static List<List<Vector2>> StrokeDots(string cache)
     {
-        var saved = (Environment.GetEnvironmentVariable("KELVARO_CACHE_DIR"), Environment.GetEnvironmentVariable("KELVARO_ASSETS_DIR"),
-                     Environment.GetEnvironmentVariable("KELVARO_DEV_CHAR"), Environment.GetEnvironmentVariable("KELVARO_DEV_SKIP_DEMO"));
-        Environment.SetEnvironmentVariable("KELVARO_CACHE_DIR", cache);
-        Environment.SetEnvironmentVariable("KELVARO_ASSETS_DIR", assets);
-        Environment.SetEnvironmentVariable("KELVARO_DEV_CHAR", "永");
-        Environment.SetEnvironmentVariable("KELVARO_DEV_SKIP_DEMO", "1");
-        try
+        using (new TracingTestKit.DevSceneEnvironment(cache, "永", skipDemo: true))
         {
             using var host = TracingTestKit.NewHost();
             TracingDevScene.Register(host.Engine);
@@ -137,14 +120,6 @@ public class TracingMouseTests
             Assert.Equal(TracingStage.StagePhase.Finished, stage.Phase);
             return strokes;
         }
-        finally
-        {
-            Environment.SetEnvironmentVariable("KELVARO_CACHE_DIR", saved.Item1);
-            Environment.SetEnvironmentVariable("KELVARO_ASSETS_DIR", saved.Item2);
-            Environment.SetEnvironmentVariable("KELVARO_DEV_CHAR", saved.Item3);
-            Environment.SetEnvironmentVariable("KELVARO_DEV_SKIP_DEMO", saved.Item4);
-            TracingContent.SoundPlayer = null;
-        }
     }
 
     [Fact]
@@ -153,8 +128,8 @@ public class TracingMouseTests
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "no display: run the tests with scripts/test.sh, which provides a virtual screen");
         var dir = Directory.CreateTempSubdirectory("kelvaro-mouse").FullName;
-        var assets = Path.Combine(TracingTestKit.RepoRoot, "src", "Kelvaro", "Assets");
-        var strokes = StrokeDots(assets, Path.Combine(dir, "cache-headless"));
+        var assets = TracingTestKit.ShippedAssetsDir;
+        var strokes = StrokeDots(Path.Combine(dir, "cache-headless"));
 
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "kelvaro.dll"), "--scene", "dev-tracing", "--char", "永",

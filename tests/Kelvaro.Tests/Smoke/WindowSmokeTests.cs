@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kelvaro.Platform;
 
 namespace Kelvaro.Tests.Smoke;
@@ -6,24 +5,6 @@ namespace Kelvaro.Tests.Smoke;
 /// <summary>Runs the real executable in a window (a virtual screen under the test command) and checks its screenshot.</summary>
 public class WindowSmokeTests
 {
-    private static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "kelvaro.dll");
-
-    private static (int exit, string output) RunApp(params string[] args) => RunApp(null, args);
-
-    /// <summary>Runs the built executable to its end; its exit code and everything it printed.</summary>
-    internal static (int exit, string output) RunApp(IReadOnlyDictionary<string, string>? env, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        psi.ArgumentList.Add(ExecutablePath);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the application did not stop"); }
-        return (p.ExitCode, output + err.Result);
-    }
-
     private static (byte r, byte g, byte b) At(Texture t, int x, int yUp)
     {
         var o = ((t.Height - 1 - yUp) * t.Width + x) * 4;
@@ -38,7 +19,7 @@ public class WindowSmokeTests
             "no display: run the tests with scripts/test.sh, which provides a virtual screen");
         var dir = Directory.CreateTempSubdirectory("kelvaro-smoke").FullName;
         var shot = Path.Combine(dir, "shot.png");
-        var (exit, output) = RunApp("--scene", "dev-platform", "--exit-after", "1", "--screenshot", shot, "--data-dir", dir);
+        var (exit, output) = AppProcess.Run("--scene", "dev-platform", "--exit-after", "1", "--screenshot", shot, "--data-dir", dir);
         Assert.True(exit == 0, output);
         Assert.True(File.Exists(shot), output);
         var t = Texture.Decode(File.ReadAllBytes(shot))!;
@@ -63,7 +44,7 @@ public class WindowSmokeTests
     public void HeadlessRunExitsCleanly()
     {
         var dir = Directory.CreateTempSubdirectory("kelvaro-headless").FullName;
-        var (exit, output) = RunApp("--headless", "--exit-after", "5", "--data-dir", dir, "--cache-dir", Path.Combine(dir, "cache"));
+        var (exit, output) = AppProcess.Run("--headless", "--exit-after", "5", "--data-dir", dir, "--cache-dir", Path.Combine(dir, "cache"));
         Assert.True(exit == 0, output);
         Assert.Contains("stopped after 300 frames", output);
     }

@@ -218,7 +218,7 @@ public class StartupFlowTests
         try
         {
             var data = Path.Combine(dir, "data");
-            var first = RunApp("--headless", "--data-dir", data, "--cache-dir", Path.Combine(dir, "cache"), "--exit-after", "10");
+            var first = AppProcess.Run("--headless", "--data-dir", data, "--cache-dir", Path.Combine(dir, "cache"), "--exit-after", "10");
             Assert.True(first.exit == 0, first.output);
             foreach (var d in new[] { "Preview", "Books", "Words", "Other" })
                 Assert.True(Directory.Exists(Path.Combine(data, "Resource", "AppData", d)), d + "\n" + first.output);
@@ -228,7 +228,7 @@ public class StartupFlowTests
             Assert.Contains("doFirstInstallation:unpacked:", first.output);
             Assert.NotEmpty(Directory.GetDirectories(Path.Combine(data, "Resource", "AppData", "Words")));
 
-            var second = RunApp("--headless", "--data-dir", data, "--cache-dir", Path.Combine(dir, "cache"), "--exit-after", "3");
+            var second = AppProcess.Run("--headless", "--data-dir", data, "--cache-dir", Path.Combine(dir, "cache"), "--exit-after", "3");
             Assert.True(second.exit == 0, second.output);
             Assert.Contains("sceneLoaded:Home", second.output);
             Assert.DoesNotContain("doFirstInstallation:unpacked:", second.output);
@@ -239,15 +239,4 @@ public class StartupFlowTests
         }
     }
 
-    private static (int exit, string output) RunApp(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "kelvaro.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the application did not stop"); }
-        return (p.ExitCode, output + err.Result);
-    }
 }

@@ -21,11 +21,8 @@ public class TracingDevSceneTests
     [Fact]
     public void The_scene_demonstrates_the_character_and_then_lets_it_be_traced()
     {
-        var saved = (Environment.GetEnvironmentVariable("KELVARO_CACHE_DIR"), Environment.GetEnvironmentVariable("KELVARO_ASSETS_DIR"), Environment.GetEnvironmentVariable("KELVARO_DEV_CHAR"));
         var cache = Directory.CreateTempSubdirectory("kelvaro-dev-tracing").FullName;
-        Environment.SetEnvironmentVariable("KELVARO_CACHE_DIR", cache);
-        Environment.SetEnvironmentVariable("KELVARO_ASSETS_DIR", Path.Combine(TracingTestKit.RepoRoot, "src", "Kelvaro", "Assets"));
-        Environment.SetEnvironmentVariable("KELVARO_DEV_CHAR", "人");
+        var env = new TracingTestKit.DevSceneEnvironment(cache, "人");
         try
         {
             using var host = TracingTestKit.NewHost();
@@ -49,10 +46,7 @@ public class TracingDevSceneTests
         }
         finally
         {
-            Environment.SetEnvironmentVariable("KELVARO_CACHE_DIR", saved.Item1);
-            Environment.SetEnvironmentVariable("KELVARO_ASSETS_DIR", saved.Item2);
-            Environment.SetEnvironmentVariable("KELVARO_DEV_CHAR", saved.Item3);
-            TracingContent.SoundPlayer = null;
+            env.Dispose();
             try { Directory.Delete(cache, true); } catch (IOException) { }
         }
     }

@@ -7,7 +7,31 @@ namespace Kelvaro.Tests.Tracing;
 internal static class TracingTestKit
 {
     public static string RepoRoot => RepoPaths.Root;
+    public static string ShippedAssetsDir => Path.Combine(RepoRoot, "src", "Kelvaro", "Assets");
 
+    /// <summary>
+    /// Sets the environment the tracing development scene reads (cache, shipped assets, character,
+    /// optionally no demonstration) and puts it back, with the scene's sound player, when disposed.
+    /// </summary>
+    public sealed class DevSceneEnvironment : IDisposable
+    {
+        private static readonly string[] Names = { "KELVARO_CACHE_DIR", "KELVARO_ASSETS_DIR", "KELVARO_DEV_CHAR", "KELVARO_DEV_SKIP_DEMO" };
+        private readonly string?[] _saved = Names.Select(Environment.GetEnvironmentVariable).ToArray();
+
+        public DevSceneEnvironment(string cache, string character, bool skipDemo = false)
+        {
+            Environment.SetEnvironmentVariable("KELVARO_CACHE_DIR", cache);
+            Environment.SetEnvironmentVariable("KELVARO_ASSETS_DIR", ShippedAssetsDir);
+            Environment.SetEnvironmentVariable("KELVARO_DEV_CHAR", character);
+            Environment.SetEnvironmentVariable("KELVARO_DEV_SKIP_DEMO", skipDemo ? "1" : null);
+        }
+
+        public void Dispose()
+        {
+            for (var i = 0; i < Names.Length; i++) Environment.SetEnvironmentVariable(Names[i], _saved[i]);
+            TracingContent.SoundPlayer = null;
+        }
+    }
 
     public static EngineOptions Options(string? resources = null) => new()
     {
