@@ -21,7 +21,7 @@ public sealed class Renderer
     internal Renderer(Engine e) { _engine = e; }
 
     public DrawList DrawList { get; } = new();
-    /// <summary>Time the last frame spent building the draw list (seconds).</summary>
+    /// <summary>How many pictures and texts the last draw list holds.</summary>
     public int LastGraphicCount { get; private set; }
 
     private struct RaycastEntry
@@ -30,25 +30,18 @@ public sealed class Renderer
         public int ClipStart, ClipCount;
     }
 
-    private readonly List<RectTransform> _clipStack = new();
     private readonly List<RectTransform> _raycastClips = new();
 
-    internal void Render()
+    internal void Render() => _engine.Backend.Render(BuildDrawList());
+
+    /// <summary>Lays out and fills the draw list without handing it to the backend (benchmarks, snapshots).</summary>
+    public DrawList BuildDrawList()
     {
         ApplyLayouts();
         DrawList.Clear();
         var count = 0;
         Traverse((g, alpha) => { g.Populate(DrawList, alpha); count++; }, emitMasks: true);
         LastGraphicCount = count;
-        _engine.Backend.Render(DrawList);
-    }
-
-    /// <summary>Builds the draw list without handing it to the backend (benchmarks, snapshots).</summary>
-    public DrawList BuildDrawList()
-    {
-        ApplyLayouts();
-        DrawList.Clear();
-        Traverse((g, alpha) => g.Populate(DrawList, alpha), emitMasks: true);
         return DrawList;
     }
 

@@ -66,7 +66,6 @@ public sealed class Texture
         try
         {
             NativeLibraries.EnsureLoaded();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib_cs.Image img;
             var extBytes = System.Text.Encoding.ASCII.GetBytes(ext + "\0");
             fixed (byte* p = data)

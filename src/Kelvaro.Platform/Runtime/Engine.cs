@@ -180,9 +180,8 @@ public sealed class Engine : IDisposable
         _startQueue.Clear();
         foreach (var c in batch)
         {
-            if (c.IsDestroyed) continue;
-            if (c.IsActiveAndEnabled) c.DoStart();
-            else if (!c.HasStarted) { /* starts when enabled again */ }
+            // one that is not active now is queued again when it is enabled
+            if (!c.IsDestroyed && c.IsActiveAndEnabled) c.DoStart();
         }
     }
 

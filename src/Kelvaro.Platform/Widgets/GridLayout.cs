@@ -82,9 +82,8 @@ public sealed class GridLayoutGroup : Component, ILayoutController
             if (ch.AnchorMin != want || ch.AnchorMax != want) ch.SetAnchors(want, want);
             if (ch.SizeDelta != CellSize) ch.SizeDelta = CellSize;
             var pivotOffset = (ch.Pivot - new Vector2(0.5f)) * CellSize;
-            var anchored = centreLocal - (r.Center - r.Min + r.Min) + pivotOffset;
-            // anchored position is relative to the anchor point, the parent's centre here
-            anchored = centreLocal - r.Center + pivotOffset;
+            // anchored position is relative to the anchor point, the grid's centre here
+            var anchored = centreLocal - r.Center + pivotOffset;
             if (ch.AnchoredPosition != anchored) ch.AnchoredPosition = anchored;
         }
     }

@@ -51,9 +51,9 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         target += offset;
         if (Movement == ScrollMovement.Elastic && offset != Vector2.Zero)
         {
+            // past the bounds the content follows the finger with growing resistance
             var vs = View.Rect.Size;
-            target -= new Vector2(RubberDelta(offset.X, vs.X), RubberDelta(offset.Y, vs.Y)) - offset;
-            target -= offset;
+            target -= new Vector2(RubberDelta(offset.X, vs.X), RubberDelta(offset.Y, vs.Y));
         }
         SetContent(target);
         var dt = Math.Max(Engine.Current.UnscaledDeltaTime, 1e-4f);
