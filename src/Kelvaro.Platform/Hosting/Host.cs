@@ -28,7 +28,7 @@ public static class Host
         var scene = options.Scene ?? firstScene;
         if (!engine.Scenes.Exists(scene)) { Log.Error("no scene named " + scene); return 2; }
         engine.Scenes.LoadNow(scene);
-        Log.Info($"host: {(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, scene {scene}");
+        Log.Info($"host: {(options.Headless ? "headless" : "window")} {engine.ScreenSize.X}x{engine.ScreenSize.Y}, scene {scene}");
 
         var frameTime = 1.0 / Math.Max(1, engine.TargetFrameRate);
         var last = backend.Now;
