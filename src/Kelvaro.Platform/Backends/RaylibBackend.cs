@@ -31,12 +31,51 @@ public sealed unsafe class RaylibBackend : IBackend
     public double Now => Raylib.GetTime();
     public ColorF ClearColor { get; set; } = new(1, 1, 1, 1);
 
+    /// <summary>Open at the largest 4:3 size (up to the size asked for) that fits the monitor's work area.</summary>
+    public bool FitToMonitor { get; init; }
+    /// <summary>A size to open at instead (the last run's), used when it fits the monitor.</summary>
+    public Vector2? RememberedSize { get; init; }
+    /// <summary>Whether F11 has put the window in full screen.</summary>
+    public bool IsFullScreen { get; private set; }
+    private Vector2 _windowedSize;
+
+    /// <summary>The window's size out of full screen (what to remember for the next run).</summary>
+    public Vector2 WindowedSize => IsFullScreen ? _windowedSize : ScreenSize;
+
+    /// <summary>
+    /// The size to open at: the remembered size when it fits the work area, else the largest 4:3
+    /// size no larger than <paramref name="wanted"/> that fits it. The work area is the monitor less
+    /// room for a task bar and the window's title.
+    /// </summary>
+    public static Vector2 OpeningSize(Vector2 monitor, Vector2 wanted, Vector2? remembered)
+    {
+        var work = new Vector2(monitor.X - 16, monitor.Y - MathF.Max(72, monitor.Y * 0.08f));
+        if (remembered is { } r && r.X >= 320 && r.Y >= 240 && r.X <= work.X && r.Y <= work.Y) return r;
+        var h = MathF.Min(wanted.Y, MathF.Min(work.Y, work.X * 3 / 4));
+        h = MathF.Max(240, MathF.Floor(h));
+        var w = MathF.Min(wanted.X, MathF.Ceiling(h * 4 / 3 - 0.01f));
+        return new Vector2(w, h);
+    }
+
     public void Initialize(Engine engine)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_initialWidth, _initialHeight, _title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib.SetWindowMinSize(320, 240);
+        if (FitToMonitor)
+        {
+            var m = Raylib.GetCurrentMonitor();
+            var monitor = new Vector2(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            if (monitor.X > 0 && monitor.Y > 0)
+            {
+                var size = OpeningSize(monitor, new Vector2(_initialWidth, _initialHeight), RememberedSize);
+                if (size != ScreenSize) Raylib.SetWindowSize((int)size.X, (int)size.Y);
+                var origin = Raylib.GetMonitorPosition(m);
+                Raylib.SetWindowPosition((int)(origin.X + (monitor.X - size.X) / 2), (int)(origin.Y + MathF.Max(0, (monitor.Y - size.Y) / 2 - 16)));
+            }
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
         Raylib.SetTargetFPS(0);
         Raylib.InitAudioDevice();
@@ -47,6 +86,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public bool PollEvents(InputSystem input)
     {
         if (Raylib.WindowShouldClose()) return false;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
         var h = Raylib.GetScreenHeight();
         var touchCount = Raylib.GetTouchPointCount();
         if (touchCount > 1 || _touches.Count > 0)
@@ -106,6 +146,15 @@ public sealed unsafe class RaylibBackend : IBackend
         >= KeyboardKey.Zero and <= KeyboardKey.Nine => Key.Digit0 + (k - KeyboardKey.Zero),
         _ => Key.None,
     };
+
+    /// <summary>Switches between the window and full screen (a borderless window over the monitor).</summary>
+    public void ToggleFullScreen()
+    {
+        if (!IsFullScreen) _windowedSize = ScreenSize;
+        Raylib.ToggleBorderlessWindowed();
+        IsFullScreen = !IsFullScreen;
+        if (!IsFullScreen && _windowedSize.X > 0) Raylib.SetWindowSize((int)_windowedSize.X, (int)_windowedSize.Y);
+    }
 
     // ---- drawing
 
