@@ -17,6 +17,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private string? _pendingScreenshot;
     private bool _lastScreenshotOk;
     private bool _mouseDown;
+    private readonly HashSet<KeyboardKey> _keysDown = new();
     private readonly Dictionary<int, Vector2> _touches = new();
     private RaylibAudio? _audio;
 
@@ -77,6 +78,7 @@ public sealed unsafe class RaylibBackend : IBackend
             }
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
+        engine.Input.Clipboard = new RaylibClipboard();
         Raylib.SetTargetFPS(0);
         Raylib.InitAudioDevice();
         _audio = new RaylibAudio(Raylib.IsAudioDeviceReady());
@@ -118,21 +120,55 @@ public sealed unsafe class RaylibBackend : IBackend
             else if (!down && _mouseDown) input.QueuePointer(0, PointerPhase.Up, pos);
             _mouseDown = down;
         }
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        PollKeys(input);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
         {
-            var key = MapKey((KeyboardKey)k);
-            if (key != Key.None) input.QueueKeyDown(key);
+            var m = Raylib.GetMousePosition();
+            // GLFW's horizontal offset is positive towards the left
+            input.QueueScroll(new Vector2(m.X, h - m.Y), new Vector2(-wheel.X, wheel.Y));
         }
-        foreach (var k in WatchedKeys)
-            if (Raylib.IsKeyReleased(k)) { var key = MapKey(k); if (key != Key.None) input.QueueKeyUp(key); }
-        var sb = new System.Text.StringBuilder();
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) sb.Append(char.ConvertFromUtf32(c));
-        if (sb.Length > 0) input.QueueText(sb.ToString());
         return true;
     }
 
-    private static readonly KeyboardKey[] WatchedKeys =
-        { KeyboardKey.Escape, KeyboardKey.Enter, KeyboardKey.Backspace, KeyboardKey.LeftShift, KeyboardKey.LeftControl };
+    private void PollKeys(InputSystem input)
+    {
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = MapKey((KeyboardKey)k);
+            if (key == Key.None) continue;
+            _keysDown.Add((KeyboardKey)k);
+            input.QueueKeyDown(key);
+        }
+        // every key that went down comes up again, so nothing stays held (and repeats) for ever
+        foreach (var k in _keysDown.ToArray())
+        {
+            if (Raylib.IsKeyDown(k)) continue;
+            _keysDown.Remove(k);
+            input.QueueKeyUp(MapKey(k));
+        }
+        // typed text, from the keyboard or an input method: one code point at a time
+        var sb = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) sb.Append(char.ConvertFromUtf32(c));
+        if (sb.Length > 0) input.QueueText(sb.ToString());
+    }
+
+    /// <summary>The system clipboard through the window.</summary>
+    private sealed class RaylibClipboard : IClipboard
+    {
+        public string? GetText()
+        {
+            var p = Raylib.GetClipboardText();
+            return p == null ? null : Marshal.PtrToStringUTF8((IntPtr)p);
+        }
+
+        public void SetText(string text)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+            fixed (byte* b = bytes) Raylib.SetClipboardText((sbyte*)b);
+        }
+    }
 
     private static Key MapKey(KeyboardKey k) => k switch
     {
@@ -141,6 +177,8 @@ public sealed unsafe class RaylibBackend : IBackend
         KeyboardKey.Up => Key.Up, KeyboardKey.Down => Key.Down, KeyboardKey.Home => Key.Home, KeyboardKey.End => Key.End,
         KeyboardKey.Space => Key.Space, KeyboardKey.LeftShift => Key.LeftShift, KeyboardKey.RightShift => Key.RightShift,
         KeyboardKey.LeftControl => Key.LeftControl, KeyboardKey.RightControl => Key.RightControl,
+        KeyboardKey.LeftSuper => Key.LeftSuper, KeyboardKey.RightSuper => Key.RightSuper, KeyboardKey.Insert => Key.Insert,
+        KeyboardKey.PageUp => Key.PageUp, KeyboardKey.PageDown => Key.PageDown,
         >= KeyboardKey.F1 and <= KeyboardKey.F12 => Key.F1 + (k - KeyboardKey.F1),
         >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (k - KeyboardKey.A),
         >= KeyboardKey.Zero and <= KeyboardKey.Nine => Key.Digit0 + (k - KeyboardKey.Zero),

@@ -32,7 +32,7 @@ public class PackageTests
         finally { dir.Delete(recursive: true); }
     }
 
-    private static string MakePackage()
+    private static string MakePackage(string dir)
     {
         var scene = """
         { "name": "4e00", "objects": [
@@ -48,7 +48,7 @@ public class PackageTests
             { "name": "mask_0", "active": false, "components": [ { "type": "Image", "sprite": "pictures/dot" }, { "type": "Mask", "showMaskGraphic": false } ] } ] } ] }
         """;
         var controller = """{ "default": "stop", "states": [ { "name": "stop", "length": 0 }, { "name": "draw", "length": 2 } ] }""";
-        var path = Path.Combine(Directory.CreateTempSubdirectory("pkg").FullName, "iAnimation" + AssetPackage.Extension);
+        var path = Path.Combine(dir, "iAnimation" + AssetPackage.Extension);
         SafeZip.Create(path, new (string, byte[])[]
         {
             ("manifest.json", Encoding.UTF8.GetBytes("""{ "format": "kelvaro-package", "version": 1, "scenes": ["4e00"] }""")),
@@ -67,7 +67,8 @@ public class PackageTests
         using var host = TestEnv.Host();
         host.Engine.Scenes.Register("base", _ => { });
         host.Engine.Scenes.LoadNow("base");
-        var path = MakePackage();
+        using var tmp = new Services.TempDir();
+        var path = MakePackage(tmp.Path);
         AssetPackage? got = null;
         var calls = 0;
         host.Engine.Packages.LoadAsync(path, p => { got = p; calls++; });
@@ -184,7 +185,8 @@ public class PackageTests
     public void AMissingOrBrokenPackageAnswersNone()
     {
         using var host = TestEnv.Host();
-        var broken = Path.GetTempFileName();
+        using var tmp = new Services.TempDir();
+        var broken = tmp.File("broken" + AssetPackage.Extension);
         File.WriteAllText(broken, "not a zip");
         var answers = new List<AssetPackage?>();
         host.Engine.Packages.LoadAsync(broken, answers.Add);
