@@ -83,8 +83,17 @@ public sealed class TestServer : IAsyncDisposable
         var settings = new ServerSettings { DataDir = dataDir, Urls = "http://127.0.0.1:0", Database = database };
         configure?.Invoke(settings);
         var logs = new LogCapture();
-        var app = await ContentServerApp.StartAsync(settings, l => { l.ClearProviders(); l.AddProvider(logs); l.SetMinimumLevel(LogLevel.Debug); });
-        return new TestServer(app, logs, dataDir, dropDatabase, owns);
+        try
+        {
+            var app = await ContentServerApp.StartAsync(settings, l => { l.ClearProviders(); l.AddProvider(logs); l.SetMinimumLevel(LogLevel.Debug); });
+            return new TestServer(app, logs, dataDir, dropDatabase, owns);
+        }
+        catch
+        {
+            if (dropDatabase != null) await DropPostgresDatabaseAsync(dropDatabase);
+            if (owns) Directory.Delete(dataDir, true);
+            throw;
+        }
     }
 
     bool _stopped;
