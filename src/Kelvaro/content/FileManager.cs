@@ -9,6 +9,7 @@ namespace Kelvaro;
 /// existence checks, text and pictures, sounds and asset packages loaded without blocking,
 /// file creation and zip unpacking over frames. Sits on the object "FileManager".
 /// </summary>
+[ClassWideState]
 public sealed class FileManager : Component
 {
     public const string ObjectName = "FileManager";

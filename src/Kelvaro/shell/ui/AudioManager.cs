@@ -14,6 +14,7 @@ public interface AudioManagerDelegate
 /// Every sound of the application, on the object "AudioManager": each plays under a caller's tag,
 /// one-shot sounds overlap on one source, looping sounds (the music) share the other.
 /// </summary>
+[ClassWideState]
 public sealed class AudioManager : Component
 {
     public const string ObjectName = "AudioManager";
