@@ -143,19 +143,23 @@ public sealed class GamePlay_DrawController : Component, DrawContentCellDelegate
 
     public void didAnimationComplete()
     {
-        if (_page == 0) _btnNext.Owner.SetActive(true);
-        pointingHand(true);
+        if (_page == 0) characterDone();
     }
 
     public void didDrawPanelBegin()
     {
         _btnNext.Owner.SetActive(false);
+        if (_pageMaxCount == 0) showButtons(next: false, replay: false, finish: false);
         pointingHand(false);
     }
 
-    public void didDrawPanelFinished()
+    public void didDrawPanelFinished() => characterDone();
+
+    /// <summary>The character page is done: on to the examples, or, for a level without any, finish or replay here.</summary>
+    private void characterDone()
     {
-        _btnNext.Owner.SetActive(true);
+        if (_pageMaxCount == 0) showButtons(next: false, replay: true, finish: true);
+        else _btnNext.Owner.SetActive(true);
         pointingHand(true);
     }
 
