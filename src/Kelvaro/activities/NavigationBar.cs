@@ -15,6 +15,7 @@ public interface NavigationBarDelegate
 /// counters in picture digits, progress counters, hearts and a test counter. Each display is
 /// built the first time it is needed.
 /// </summary>
+[ClassWideState]
 public sealed class NavigationBar : Component
 {
     public const string ObjectName = "NavigationBar";

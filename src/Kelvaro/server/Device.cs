@@ -7,6 +7,7 @@ namespace Kelvaro;
 /// device facts sent with the identity request, and the two queues of usage records (page visits
 /// and actions), uploaded one record per queue at a time.
 /// </summary>
+[ClassWideState]
 public sealed class Device : StorageData, ConnectionDelegate
 {
     public const int REQUEST_GETGUID = 0;
