@@ -12,7 +12,13 @@ public static class Program
         var env = Environment.GetEnvironmentVariables();
         var options = HostOptions.Parse(args, env);
         AppServices.Configure(options.Paths, args, env);
-        return Host.Run(options, RegisterScenes, FirstScene);
+        var script = AutomationRunner.ScriptPath(args, env);
+        var rc = Host.Run(options, engine =>
+        {
+            RegisterScenes(engine);
+            if (script != null) AutomationRunner.Install(engine, script);
+        }, FirstScene);
+        return AutomationRunner.ExitCode ?? rc;
     }
 
     /// <summary>Every scene of the application, by name.</summary>
