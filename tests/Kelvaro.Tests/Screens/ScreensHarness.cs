@@ -1,3 +1,4 @@
+using System.Collections;
 using Kelvaro.Platform;
 using Kelvaro.Tests.Startup;
 
@@ -12,12 +13,25 @@ public sealed class ScreensHarness : IDisposable
     public StartupHarness App { get; }
     public HeadlessHost Host => App.Host;
 
-    public ScreensHarness(int width = 1366, int height = 1024)
+    /// <summary>The content server's base URL, when the run talks to one.</summary>
+    public string? ServerUrl { get; }
+
+    public ScreensHarness(int width = 1366, int height = 1024, string? serverUrl = null)
     {
         ClassState.ResetAll();
+        ServerUrl = serverUrl;
         App = new StartupHarness();
         App.WriteAssetsZip();
+        useServer();
         if (width != 1366 || height != 1024) Resize(width, height);
+    }
+
+    /// <summary>The services of the run point at the server and see a network.</summary>
+    private void useServer()
+    {
+        if (ServerUrl == null) return;
+        AppServices.ResetForTests(AppServices.Paths, "1.5", DeploymentSettings.Load(null, ["--server-url", ServerUrl], new Hashtable()));
+        AppServices.Reachability = NetworkReachability.Fixed(true);
     }
 
     private void Resize(int width, int height)
@@ -38,10 +52,12 @@ public sealed class ScreensHarness : IDisposable
     }
 
     /// <summary>The next start of the application over the same data.</summary>
-    public void Restart()
+    public void Restart(Action? beforeStart = null)
     {
+        App.Restart(); // the window closes first: what the run has not sent is saved
         ClassState.ResetAll();
-        App.Restart();
+        useServer();
+        beforeStart?.Invoke();
         StartToHome();
     }
 
