@@ -12,7 +12,13 @@ public static class Program
         var cl = new CommandLine(args, Environment.GetEnvironmentVariables());
         var options = HostOptions.Parse(cl);
         AppServices.Configure(options.Paths, cl);
-        return Host.Run(options, RegisterScenes, FirstScene);
+        var script = AutomationRunner.ScriptPath(cl);
+        var rc = Host.Run(options, engine =>
+        {
+            RegisterScenes(engine);
+            if (script != null) AutomationRunner.Install(engine, script);
+        }, FirstScene);
+        return AutomationRunner.ExitCode ?? rc;
     }
 
     /// <summary>Every scene of the application, by name.</summary>
@@ -20,6 +26,8 @@ public static class Program
     {
         engine.Scenes.Register(FirstScene, StartScene.Build);
         engine.Scenes.Register(HomeScene.Name, HomeScene.Build);
+        engine.Scenes.Register(GameMenu.SceneName, HomeScene.BuildMenu);
+        engine.Scenes.Register(ProfileController.SceneName, ProfileController.Build);
         engine.Scenes.Register(DevPlatformScene.Name, DevPlatformScene.Build);
         AlertController.RegisterScene(engine);
         TracingComponents.Register();

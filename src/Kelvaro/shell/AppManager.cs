@@ -86,8 +86,6 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
         Profile.ResetForTests();
         Connection.ResetForTests();
         Singleton<CrashReportInitializer>.ResetForTests();
-        Device.ResetForTests();
-        CheckUpdateBase.ResetForTests();
         AppScreenLock.AppScreenLockObject = null;
     }
 

@@ -34,6 +34,7 @@ public interface IUpdateDownloader
 /// (forced or offered application update, the download of found archives) and the update alerts.
 /// Without a downloader every check ends at once with no new files.
 /// </summary>
+[ClassWideState]
 public abstract class CheckUpdateBase : Component, AlertControllerDelegate, AppFileDownloaderDelegate
 {
     public const string ALERT_Force_Update1 = "AlertForceUpdate1";
