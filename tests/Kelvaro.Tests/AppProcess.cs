@@ -9,6 +9,8 @@ internal static class AppProcess
     public static (int exit, string output) Run(IReadOnlyDictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // no test talks to the deployment's content server: the update check fails at once on a closed port
+        psi.Environment["KELVARO_SERVER_URL"] = "http://127.0.0.1:9/Kelvaro";
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "kelvaro.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);

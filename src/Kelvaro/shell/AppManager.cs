@@ -11,7 +11,7 @@ public readonly record struct FirstRunLanguage(string textLanguage, string speak
 /// (paths, the shipped content, settings, update check), the splash count-down, and takes the
 /// calls of the device's native layer.
 /// </summary>
-public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileManager.UnZipFileFailDelegate
+public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileManager.UnZipFileFailDelegate, AppFileDownloaderDelegate
 {
     public const string ObjectName = "AppManager";
     public const string Reinstall_Tag = StoredSettings.UninstalledOldData;
@@ -33,9 +33,11 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
     public SceneObject? _otherComponentObject;
     public Canvas? _canvasSplash;
     /// <summary>The content downloader of the run, lent to screens (set once the downloader exists).</summary>
-    public Component? _dataDownloader;
-    public bool obbFileDownloaded;
-    public string obbFileProgress = "0";
+    public AppFileDownloader? _dataDownloader;
+
+    /// <summary>The desktop has no expansion file: it counts as downloaded from the start.</summary>
+    public bool obbFileDownloaded = true;
+    public string obbFileProgress = "100";
     public Action? _action;
 
     /// <summary>Root objects of the first scene that live for the whole run.</summary>
@@ -79,6 +81,7 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
     internal static void ResetForTests()
     {
         isAllDataLoaded = false;
+        mHasUpdate = false;
         updateCheckForTests = null;
         ProfileFileName = "";
         FileManager.ResetForTests();
@@ -206,17 +209,46 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
         doCheckUpdate();
     }
 
-    /// <summary>The content update check; without a downloader it ends at once.</summary>
+    /// <summary>The content update check; without a downloader or a network it ends at once.</summary>
     public void doCheckUpdate()
     {
         Log.Info("checkForUpdate:" + (_dataDownloader != null));
         if (updateCheckForTests != null) { updateCheckForTests(this); return; }
+        if (_dataDownloader is { IsDestroyed: false } d)
+        {
+            mHasUpdate = false;
+            if (AppServices.Reachability.IsReachable())
+            {
+                d._delegate = this;
+                d.checkForUpdate();
+                return;
+            }
+        }
         didCheckUpdateFinished();
+    }
+
+    /// <summary>The last check found archives to fetch (the home screen downloads them).</summary>
+    public static bool mHasUpdate;
+
+    public void didAppFileDownloaderHasNewFiles(AppFileDownloader downloader, bool hasFile)
+    {
+        mHasUpdate = hasFile;
+        didCheckUpdateFinished();
+    }
+
+    public void didAppFileDownloaderProgress(AppFileDownloader downloader, float progress, int fileCount, int fileTotalCount) { }
+
+    public void didAppFileDownloaderEnd(AppFileDownloader downloader)
+    {
+        mHasUpdate = false;
+        downloader.hide();
+        didDownloadUpdateFinished();
     }
 
     /// <summary>The update check has ended.</summary>
     public void didCheckUpdateFinished()
     {
+        if (isAllDataLoaded) return;
         if (AppServices.Reachability.IsReachable()) AppServices.RequestStoreCurrency(didReceiveStoreCurrency);
         else isFirstRunTextLang = false;
         isAllDataLoaded = true;
