@@ -9,9 +9,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var env = Environment.GetEnvironmentVariables();
-        var options = HostOptions.Parse(args, env);
-        AppServices.Configure(options.Paths, args, env);
+        var cl = new CommandLine(args, Environment.GetEnvironmentVariables());
+        var options = HostOptions.Parse(cl);
+        AppServices.Configure(options.Paths, cl);
         return Host.Run(options, RegisterScenes, FirstScene);
     }
 

@@ -6,7 +6,7 @@ public sealed record ZipEntryInfo(string Name, long Size, long CompressedSize, b
 
 public sealed class ZipExtractOptions
 {
-    /// <summary>Skip "__MACOSX/..." folders and ".DS_Store" files (on by default).</summary>
+    /// <summary>Skip Mac metadata: entries whose name contains "DS_Store" or "MACOSX" (on by default).</summary>
     public bool SkipMacMetadata { get; init; } = true;
 }
 
@@ -146,11 +146,9 @@ public sealed class SafeZip : IDisposable
         return full;
     }
 
-    internal static bool IsMacMetadata(string entryName)
-    {
-        var segments = entryName.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
-        return segments.Any(s => s == "__MACOSX") || (segments.Length > 0 && segments[^1] == ".DS_Store");
-    }
+    /// <summary>Mac metadata: "DS_Store" or "MACOSX" anywhere in the name ("__MACOSX/x", "x/._DS_Store", "MACOSX/x").</summary>
+    internal static bool IsMacMetadata(string entryName) =>
+        entryName.Contains("DS_Store", StringComparison.Ordinal) || entryName.Contains("MACOSX", StringComparison.Ordinal);
 
     // ---- writing ----
 

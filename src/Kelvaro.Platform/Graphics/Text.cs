@@ -69,13 +69,15 @@ public sealed class Text : Graphic
     /// <summary>Shrink the font (down to <see cref="MinFontSize"/>) until the text fits the rectangle.</summary>
     public bool BestFit { get; set; }
     public float MinFontSize { get; set; } = 10f;
+    /// <summary>Even out a short wrapped paragraph rather than leave its last line nearly empty.</summary>
+    public bool Balance { get; set; } = true;
 
     public Text() { RaycastTarget = false; }
 
     private TextLayoutRequest Request(float width, float height, float pixelScale)
     {
         var font = Engine.Current.Text.GetFont(FontName);
-        return new TextLayoutRequest(font, _content, FontSize, width, height, Alignment, Wrap, LineSpacing, pixelScale);
+        return new TextLayoutRequest(font, _content, FontSize, width, height, Alignment, Wrap, LineSpacing, pixelScale, Balance);
     }
 
     /// <summary>The width of the text on one line per explicit break.</summary>

@@ -19,6 +19,7 @@ public interface AppFileDownloaderDelegate
 /// content server, or the unpacking of a book's local archives; the archives of a run are
 /// fetched and unpacked one at a time. Lives on the object "AppFileDownloader" for the whole run.
 /// </summary>
+[ClassWideState]
 public sealed class AppFileDownloader : Component, AppFileDelegate, ConnectionDelegate, AlertControllerDelegate
 {
     public const string ObjectName = "AppFileDownloader";
@@ -64,6 +65,12 @@ public sealed class AppFileDownloader : Component, AppFileDelegate, ConnectionDe
     private int _checkId;
     private bool _waitingCheckAnswer;
     private int _retries;
+
+    internal static void ResetForTests()
+    {
+        RetryDelay = 2f;
+        openURL = url => new UrlOpener().Open(url);
+    }
 
     public static AppFileDownloader? sharedDownloader => SceneObject.FindByName(ObjectName)?.GetComponent<AppFileDownloader>();
 

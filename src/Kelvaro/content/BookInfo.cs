@@ -9,6 +9,7 @@ namespace Kelvaro;
 /// (read when the book is made), its levels (read when a screen first needs them), and the
 /// paths of its pictures, sounds and running animation.
 /// </summary>
+[ClassWideState]
 public sealed class BookInfo
 {
     public enum BookStatus
@@ -25,6 +26,8 @@ public sealed class BookInfo
 
     /// <summary>The text language of the files read for books; the catalogue sets it on every rebuild.</summary>
     public static string loadDataLang = CatalogFiles.FallbackLanguage;
+
+    internal static void ResetForTests() => loadDataLang = CatalogFiles.FallbackLanguage;
 
     /// <summary>The name of the scene that a book's running animation package holds: this, then the book id.</summary>
     public const string RunningAnimationScenePrefix = "RunningAnimation_Book_";

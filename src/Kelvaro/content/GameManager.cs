@@ -9,6 +9,7 @@ namespace Kelvaro;
 /// paths of every word picture, sound, phonetic spelling and animation package, and the
 /// current selection (book, level, test range) handed from screen to screen.
 /// </summary>
+[ClassWideState]
 public sealed class GameManager : Component
 {
     public const string ObjectName = "GameManager";

@@ -8,6 +8,7 @@ namespace Kelvaro;
 /// history. The class-wide members are the profile store of the device, written whole to
 /// "data.dat" after every change and mirrored to a registered member's account.
 /// </summary>
+[ClassWideState]
 public sealed partial class Profile : ConnectionDelegate
 {
     public const int REQUEST_UPLOAD_PROFILE = 1;

@@ -266,5 +266,6 @@ public sealed partial class Profile
         profileListDeleted = null;
         _profileFileName = null;
         _storeLoaded = false;
+        HistoryRetrySeconds = 5f;
     }
 }

@@ -8,6 +8,7 @@ namespace Kelvaro;
 /// The one road to the content server: form posts with the common fields, file downloads,
 /// replies turned into trees and handed back on the main thread, and the connection-error alert.
 /// </summary>
+[ClassWideState]
 public static class Connection
 {
     public const string OBJECTTAG = "_ConnectionManager";

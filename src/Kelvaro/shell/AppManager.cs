@@ -11,6 +11,7 @@ public readonly record struct FirstRunLanguage(string textLanguage, string speak
 /// (paths, the shipped content, settings, update check), the splash count-down, and takes the
 /// calls of the device's native layer.
 /// </summary>
+[ClassWideState]
 public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileManager.UnZipFileFailDelegate, AppFileDownloaderDelegate
 {
     public const string ObjectName = "AppManager";

@@ -18,9 +18,12 @@ public class AppScreenBase : Component
 }
 
 /// <summary>A full-screen input blocker.</summary>
+[ClassWideState]
 public sealed class AppScreenLock : Component
 {
     public static SceneObject? AppScreenLockObject;
+
+    internal static void ResetForTests() => AppScreenLockObject = null;
 
     public static bool locked
     {

@@ -54,6 +54,7 @@ public static class StartScene
         if (picture != null)
         {
             image.Sprite = picture;
+            image.Fit = ImageFit.ContainExtended; // all of it in a window of any shape, the bands drawn out from its edges
             return;
         }
         image.Color = ColorF.FromHex("#FFF4D6");

@@ -12,6 +12,7 @@ namespace Kelvaro;
 /// the finger, and a stroke counts when it began on the first dot, never left the chain and
 /// was released on the last or second-to-last dot.
 /// </summary>
+[ClassWideState]
 public sealed class DrawPanel : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler,
     DrawDot.TriggerHandler, DrawLine.DrawLineDelegate
 {
@@ -23,6 +24,8 @@ public sealed class DrawPanel : Component, IPointerDownHandler, IDragHandler, IP
     }
 
     public static float App_Setting_Scale_Size = 0.4f;
+
+    internal static void ResetForTests() => App_Setting_Scale_Size = 0.4f;
     public const float LastDotTriggerScale = 0.44f;
 
     public DrawPanelDelegate? _delegate;

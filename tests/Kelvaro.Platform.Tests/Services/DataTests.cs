@@ -116,6 +116,28 @@ public class SafeZipTests
         Assert.Equal(5000, new FileInfo(Path.Combine(dir.Path, "out/c.bin")).Length);
     }
 
+    [Theory]
+    [InlineData("__MACOSX/._a.txt", true)]
+    [InlineData("sub/.DS_Store", true)]
+    [InlineData("x/._DS_Store", true)]
+    [InlineData("MACOSX/x.txt", true)]
+    [InlineData("a/MACOSX_notes/b.txt", true)]
+    [InlineData("DS_Store", true)]
+    [InlineData("AppData/Words/4e00/Phonetic.xml", false)]
+    [InlineData("macosx/x.txt", false)]
+    [InlineData("ds_store", false)]
+    [InlineData("MAC/OSX.txt", false)]
+    public void Entries_whose_name_contains_DS_Store_or_MACOSX_are_skipped(string name, bool skipped)
+    {
+        using var dir = new TempDir();
+        using var archive = SafeZip.Open(SafeZip.CreateUnchecked([(name, B("m")), ("kept.txt", B("k"))]))!;
+        var x = archive.ExtractAll(dir.Path);
+        Assert.False(x.Failed);
+        Assert.Equal(skipped ? [name] : Array.Empty<string>(), x.Skipped);
+        Assert.Equal(!skipped, File.Exists(Path.Combine(dir.Path, name)));
+        Assert.True(File.Exists(Path.Combine(dir.Path, "kept.txt")));
+    }
+
     [Fact]
     public void Mac_metadata_is_kept_when_the_option_is_off()
     {

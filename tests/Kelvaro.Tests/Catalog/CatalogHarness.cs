@@ -34,9 +34,7 @@ public sealed class CatalogHarness : IDisposable
         _listener = line => { lock (LogLines) LogLines.Add(line); };
         Log.AddListener(_listener);
 
-        GameManager.ResetForTests();
-        FileManager.ResetForTests();
-        Profile.selectedProfile = null;
+        ClassState.ResetAll();
         Host = new HeadlessHost();
         GameManager? catalog = null;
         FileManager? files = null;
@@ -147,9 +145,7 @@ public sealed class CatalogHarness : IDisposable
     {
         Log.RemoveListener(_listener);
         Host.Dispose();
-        GameManager.ResetForTests();
-        FileManager.ResetForTests();
-        Profile.selectedProfile = null;
+        ClassState.ResetAll();
         TracingContent.WordFolder = _ => null;
         MissionCatalogue.levelsOf = _ => null;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

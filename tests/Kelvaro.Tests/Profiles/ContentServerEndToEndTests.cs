@@ -57,18 +57,14 @@ public sealed partial class ContentServerEndToEndTests : IDisposable
         return Assert.Single(rec.Successes).Result;
     }
 
-    [GeneratedRegex(@"https?://\S+MemberVerify\.asp\?code=[A-Za-z0-9_\-]+")]
-    private static partial Regex ConfirmLink();
-
     [Fact]
     public void A_member_mirrors_a_profile_and_its_history_and_fetches_them_on_a_fresh_store()
     {
         const string email = "parent@example.org";
         var device = AppServices.Device.UniqueIdentifier;
         Assert.Equal(0, Post("MemberRegister.asp", ("Email", email), ("DeviceID", device)).code);
-        var mail = Directory.GetFiles(Path.Combine(_serverData, "outbox")).Single();
-        var link = ConfirmLink().Match(File.ReadAllText(mail)).Value;
-        using (var http = new HttpClient()) Assert.True(http.Send(new HttpRequestMessage(HttpMethod.Get, link)).IsSuccessStatusCode);
+        var link = MailConfirmation.LinkInOutbox(Path.Combine(_serverData, "outbox"));
+        Assert.Equal(System.Net.HttpStatusCode.OK, MailConfirmation.Confirm(link));
         var status = Post("MemberVerifyStatus.asp", ("Email", email), ("DeviceID", device));
         Assert.Equal(0, status.code);
         _h.Settings.registerEmail = email;

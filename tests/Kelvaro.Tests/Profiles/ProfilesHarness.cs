@@ -90,10 +90,7 @@ public sealed class ProfilesHarness : IDisposable
 
     private static void ResetClassState()
     {
-        AppManager.ResetForTests();
-        Profile.ResetForTests();
-        Connection.ResetForTests();
-        AlertController.ResetForTests();
+        ClassState.ResetAll();
         MissionCatalogue.levelsOf = _ => null;
     }
 

@@ -5,9 +5,9 @@ namespace Kelvaro.Tests.Shell;
 public class AlertTests
 {
     [Theory]
-    [InlineData("BtnCancel1", "OK", "", AlertController.Cancel)]
-    [InlineData("BtnCancel2", "No", "Yes", AlertController.Cancel)]
-    [InlineData("BtnConfirm2", "No", "Yes", AlertController.Confirm)]
+    [InlineData("btnCancel1", "OK", "", AlertController.Cancel)]
+    [InlineData("btnCancel2", "No", "Yes", AlertController.Cancel)]
+    [InlineData("btnConfirm2", "No", "Yes", AlertController.Confirm)]
     public void APressReportsItsButtonAndClosesTheAlert(string button, string cancel, string confirm, int expected)
     {
         using var h = new ShellHarness();
@@ -155,6 +155,13 @@ public class AlertTests
     public void ConnectingDotsCountTheWholeSeconds(double seconds, string dots) =>
         Assert.Equal("Sending" + dots, AlertController.connectingText("Sending", seconds));
 
+    [Theory]
+    [InlineData("連線中。", 3.9, "連線中···")]
+    [InlineData("连接中", 2.0, "连接中··")]
+    [InlineData("請稍候……", 0.5, "請稍候")]
+    public void ChineseConnectingTextDropsItsFullStopAndUsesMiddleDots(string message, double seconds, string expected) =>
+        Assert.Equal(expected, AlertController.connectingText(message, seconds));
+
     [Fact]
     public void AConnectingAlertAnimatesUntilStopped()
     {
@@ -203,24 +210,24 @@ public class AlertTests
         Assert.Equal("Kit/Panel/panel_header", alert._titleRibbon!.Owner.GetComponent<Image>()!.Sprite?.Name);
         foreach (var b in new[] { alert._btnCancel1, alert._btnCancel2, alert._btnConfirm2 })
         {
-            Assert.NotNull(b.Owner.Find("Normal")!.GetComponent<Image>()!.Sprite);
-            Assert.NotNull(b.Owner.Find("Pressed")!.GetComponent<Image>()!.Sprite);
+            Assert.NotNull(b.Owner.Find("normal")!.GetComponent<Image>()!.Sprite);
+            Assert.NotNull(b.Owner.Find("pressed")!.GetComponent<Image>()!.Sprite);
         }
 
         // The dim takes touches meant for the screen behind.
-        Assert.Equal("Dim", h.Engine.Renderer.Raycast(new System.Numerics.Vector2(5, 5))!.Owner.Name);
+        Assert.Equal("dim", h.Engine.Renderer.Raycast(new System.Numerics.Vector2(5, 5))!.Owner.Name);
 
         var confirm = alert._btnConfirm2.Owner;
         var point = HeadlessHost.ScreenPoint(confirm);
         h.Host.PointerDown(point);
         h.Host.Step();
-        Assert.True(confirm.Find("Pressed")!.ActiveSelf);
-        Assert.False(confirm.Find("Normal")!.ActiveSelf);
+        Assert.True(confirm.Find("pressed")!.ActiveSelf);
+        Assert.False(confirm.Find("normal")!.ActiveSelf);
         h.Host.PointerMove(point + new System.Numerics.Vector2(0, 400)); // slide off and let go: no press
         h.Host.PointerUp(point + new System.Numerics.Vector2(0, 400));
         h.Host.Step();
-        Assert.False(confirm.Find("Pressed")!.ActiveSelf);
-        Assert.True(confirm.Find("Normal")!.ActiveSelf);
+        Assert.False(confirm.Find("pressed")!.ActiveSelf);
+        Assert.True(confirm.Find("normal")!.ActiveSelf);
         Assert.NotNull(AlertController.getAlert(alert._myAlertName));
 
         alert.setTitle("");

@@ -44,13 +44,7 @@ public sealed class ShellHarness : IDisposable
 
     private static void ResetAll()
     {
-        AlertController.ResetForTests();
-        AppLanguageManager.ResetForTests();
-        AudioManager.ResetForTests();
-        ETButtonSoundEffect.staticTag = 0;
-        Profile.selectedProfile = null;
-        ETButtonLongPressed.isLongPressedCheatEnable = true;
-        UIAutoScaleObject.defaultDevelopmentSize = System.Numerics.Vector2.Zero;
+        ClassState.ResetAll();
     }
 
     public void Dispose()

@@ -58,11 +58,7 @@ public sealed class AppHarness : IDisposable
 
     public static void ResetClassState()
     {
-        AppManager.ResetForTests();
-        GameManager.ResetForTests();
-        AlertController.alertQueue.Clear();
-        AlertController.alertDict = null;
-        AppFileDownloader.RetryDelay = 2f;
+        ClassState.ResetAll();
     }
 
     /// <summary>Starts the application and steps until the start-up's update check has ended and "Home" is open.</summary>

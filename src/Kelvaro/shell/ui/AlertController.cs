@@ -13,6 +13,7 @@ public interface AlertControllerDelegate
 /// A modal alert: title, message and one or two buttons over the current screen. Each alert is
 /// its own "AlertControl" scene loaded on top; requests wait in a queue until an alert scene takes them.
 /// </summary>
+[ClassWideState]
 public sealed class AlertController : Component
 {
     public const string SceneName = "AlertControl";
@@ -20,7 +21,7 @@ public sealed class AlertController : Component
     public const int Confirm = 1;
 
     /// <summary>Alerts sit above every screen and the loading cover.</summary>
-    public const int AlertSortingOrder = 1100;
+    public const int AlertSortingOrder = SortingOrders.Alert;
 
     /// <summary>Room around the message: title above it, buttons below it.</summary>
     public const float PanelExtraHeight = 388f;
@@ -48,10 +49,10 @@ public sealed class AlertController : Component
     /// <summary>Numbers the alert names; only grows.</summary>
     public static int alertCounting;
 
-    public SceneObject _myUI = null!;
+    [Unnamed] public SceneObject _myUI = null!;
     public RectTransform _mainPanel = null!;
     public SceneObject _panOneButton = null!, _panTwoButton = null!;
-    public Canvas _myCanvas = null!;
+    [Unnamed] public Canvas _myCanvas = null!;
     public Text _txtTitle = null!, _txtHint = null!;
 
     /// <summary>The plate behind the title: as wide as the title, hidden without one.</summary>
@@ -198,11 +199,18 @@ public sealed class AlertController : Component
         if (_isConnecting) _txtHint.Content = connectingText(_message, Engine.Current.RealTime);
     }
 
-    /// <summary>The message followed by 0 to 5 dots: the whole seconds since start, modulo 6.</summary>
+    /// <summary>
+    /// The message followed by 0 to 5 dots, the whole seconds since start modulo 6. A Chinese message
+    /// loses its closing full stop and gets middle dots; a Latin one gets full stops.
+    /// </summary>
     public static string connectingText(string message, double secondsSinceStart)
     {
         var k = (int)((long)Math.Floor(Math.Max(0, secondsSinceStart)) % 6);
-        return message + ".....".Substring(0, k);
+        message ??= "";
+        var chinese = message.Any(c => c is >= '\u3000' and <= '\u9FFF' or >= '\uFF00' and <= '\uFFEF');
+        if (!chinese) return message + new string('.', k);
+        var body = message.TrimEnd().TrimEnd('。', '．', '.', '…');
+        return body + new string('·', k);
     }
 
     protected override void OnDestroy()

@@ -6,6 +6,7 @@ namespace Kelvaro;
 /// Switches the text language: reloads the text table and refreshes every registered label,
 /// picture and animation on screen. Lives on the object "AppLanguageManager" with the table.
 /// </summary>
+[ClassWideState]
 public sealed class AppLanguageManager : Component
 {
     public const string ObjectName = "AppLanguageManager";

@@ -70,6 +70,7 @@ public sealed class ETButtonSelectionGroup : Component, ButtonOnClickListener
 }
 
 /// <summary>Plays an effect on every press, each under its own tag so quick presses overlap.</summary>
+[ClassWideState]
 public sealed class ETButtonSoundEffect : Component
 {
     public const string TagPrefix = "ETButtonSoundEffect";
@@ -77,6 +78,8 @@ public sealed class ETButtonSoundEffect : Component
     public string PointerDownType = "OnClick";
     public string PointUpType = "";
     public static int staticTag;
+
+    internal static void ResetForTests() => staticTag = 0;
 
     protected override void Start() => GetComponent<Button>()?.OnClick.AddListener(playEffect);
 
@@ -90,10 +93,13 @@ public sealed class ETButtonSoundEffect : Component
 }
 
 /// <summary>Holding the button long enough reveals hidden elements (maintenance use).</summary>
+[ClassWideState]
 public sealed class ETButtonLongPressed : Component, IPointerDownHandler, IPointerUpHandler
 {
     /// <summary>Whether long presses reveal anything; the parents' gate switches it.</summary>
     public static bool isLongPressedCheatEnable = true;
+
+    internal static void ResetForTests() => isLongPressedCheatEnable = true;
 
     public Button? _btnTarget;
     public float _pressedTime = 3f;

@@ -170,10 +170,13 @@ public sealed class example : ETAutoScale
 }
 
 /// <summary>Once, stretches an element made for one screen shape to the current screen's shape.</summary>
+[ClassWideState]
 public sealed class UIAutoScaleObject : Component
 {
     public Vector2 developmentSize;
     public static Vector2 defaultDevelopmentSize = Vector2.Zero;
+
+    internal static void ResetForTests() => defaultDevelopmentSize = Vector2.Zero;
 
     protected override void Start()
     {
