@@ -20,6 +20,8 @@ public static class Program
     {
         engine.Scenes.Register(FirstScene, StartScene.Build);
         engine.Scenes.Register(HomeScene.Name, HomeScene.Build);
+        engine.Scenes.Register(GameMenu.SceneName, HomeScene.BuildMenu);
+        engine.Scenes.Register(ProfileController.SceneName, ProfileController.Build);
         engine.Scenes.Register(DevPlatformScene.Name, DevPlatformScene.Build);
         AlertController.RegisterScene(engine);
         TracingComponents.Register();

@@ -18,6 +18,10 @@ public static class Connection
 
     public const int DefaultConnectionTimeOut = 30;
 
+    /// <summary>Header "code" of a failure made here: no network, or a reply the layer cannot read.</summary>
+    public const string NO_NETWORK_CODE = "NO_NETWORK";
+    public const string BAD_REPLY_CODE = "BAD_REPLY";
+
     /// <summary>Seconds every request may take as a whole.</summary>
     public static int ConnectionTimeOut
     {
@@ -109,10 +113,15 @@ public static class Connection
         if (!WWWConnection.isConnected())
         {
             Log.Info("Post:No Connection");
-            if (!canShowError) { www.release(); return; }
+            if (!canShowError)
+            {
+                // still one answer, on a later frame and without an alert
+                www.deliverLater(() => @delegate?.didConnectionFail(requestCode, new Dictionary<string, string> { ["code"] = NO_NETWORK_CODE }));
+                return;
+            }
             holder.Post(() =>
             {
-                try { @delegate?.didConnectionFail(requestCode, new Dictionary<string, string> { ["code"] = "NO_NETWORK" }); }
+                try { @delegate?.didConnectionFail(requestCode, new Dictionary<string, string> { ["code"] = NO_NETWORK_CODE }); }
                 finally
                 {
                     www.release();
@@ -328,15 +337,15 @@ public sealed class WWWConnection : Component
         if (!JsonTree.TryParse(text, out var tree))
         {
             Log.Info("www:i:" + (text.Length > 200 ? text[..200] + "..." : text));
-            Log.Warn("www:reply is not JSON; no answer url: " + LogText.Url(url));
-            release();
+            Log.Warn("www:reply is not JSON url: " + LogText.Url(url));
+            badReply();
             return;
         }
         Log.Info("www:i:" + Connection.loggable(tree));
         if (tree["result"] is not JsonMap result)
         {
-            Log.Warn("www:reply has no result; no answer url: " + LogText.Url(url));
-            release();
+            Log.Warn("www:reply has no result url: " + LogText.Url(url));
+            badReply();
             return;
         }
         if (result.ContainsKey("showServerErrMsg"))
@@ -355,6 +364,18 @@ public sealed class WWWConnection : Component
         var path = address.Split('?', '#')[0];
         var slash = path.LastIndexOf('/');
         return slash < 0 ? path : path[(slash + 1)..];
+    }
+
+    /// <summary>A reply without a readable "result": a failure with header code "BAD_REPLY", no alert.</summary>
+    private void badReply() =>
+        deliverLater(() => _delegate?.didConnectionFail(requestCode, new Dictionary<string, string> { ["code"] = Connection.BAD_REPLY_CODE }));
+
+    /// <summary>Delivers on a later frame; the request counts as running until then.</summary>
+    internal void deliverLater(Action callback)
+    {
+        var holder = Owner.GetComponent<ConnectionManager>();
+        if (holder == null) { deliver(callback); return; }
+        holder.runLater(0, () => deliver(callback));
     }
 
     private void deliver(Action callback)

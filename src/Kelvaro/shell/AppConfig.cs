@@ -82,20 +82,12 @@ public sealed class AppConfig : Component
             _userConfig.registerPassword = ""; // fresh settings: no member token survives them
             save();
         }
-        if (_userConfig.app_Version != App_CurrentVersion)
-        {
-            // A new application version renews the device record; the file is written when the
-            // server has given the new record its identity.
-            _userConfig.app_Version = App_CurrentVersion;
-            _userConfig.dataDict.Remove(UserConfig.TAG_Device);
-            requestDeviceIdentity();
-        }
+        // the device record asks for its identity, or is renewed for a new version or device;
+        // the file is written when the server has given the identity
+        Device.userConfigLoaded(_userConfig);
     }
 
     public bool save() => Storage.save(UserConfigFileName, _userConfig);
-
-    /// <summary>Asks the server for the device record's identity (the device logging answers and saves).</summary>
-    private static void requestDeviceIdentity() => Log.Info("AppConfig:requestDeviceIdentity");
 
     /// <summary>The profile store loads here, after the user settings.</summary>
     private static void loadProfileStore() => Profile.loadSave();

@@ -97,8 +97,9 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
     protected override void Start()
     {
         // The platform's engine collects no usage statistics or performance reports of its own.
-        DesktopNativeSide.getMacAddress();
+        Device.getMacAddress();
         AppServices.Analytics.Record(AnalyticsClient.AppOpenEvent);
+        Engine.Current.Quitting += Device.closeApp;
         loadAppConfig();
         StartSequence(splashScreenCountDown());
         loadAppDataPath();
@@ -201,7 +202,7 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
     public void loadUserConfig()
     {
         AppConfig.loadData();
-        // the device record's visited page is cleared here once the device logging is in
+        Device.clearHistoryPage();
     }
 
     public void doUpdateRequest()
@@ -288,7 +289,11 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
     };
 
     /// <summary>Posts the currency to the server once (device logging).</summary>
-    private static void postCurrencyToServer(string code) => Log.Info("postCurrency:" + code);
+    private static void postCurrencyToServer(string code)
+    {
+        Log.Info("postCurrency:" + code);
+        Device.current?.postCurrency(code);
+    }
 
     /// <summary>The first profile of the profile store takes these languages.</summary>
     private static void setFirstProfileLanguage(FirstRunLanguage lang)

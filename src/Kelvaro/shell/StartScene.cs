@@ -69,34 +69,12 @@ public static class StartScene
     }
 }
 
-/// <summary>The home screen until it is built: the version, and the splash goes when it opens.</summary>
+/// <summary>The home screen (scene "Home") and the game menu (scene "GameMenu").</summary>
 public static class HomeScene
 {
     public const string Name = AppManager.HomeSceneName;
 
-    public static void Build(Scene scene)
-    {
-        var canvasObj = new SceneObject("HomeCanvas");
-        canvasObj.AddComponent<Canvas>();
-        var bg = new SceneObject("Background", canvasObj);
-        bg.Rect.Stretch();
-        bg.AddComponent<Image>().Color = ColorF.FromHex("#CFEFFF");
-        var version = new SceneObject("Version", canvasObj);
-        version.Rect.SizeDelta = new Vector2(1200, 100);
-        var v = version.AddComponent<Text>();
-        v.Content = "Version " + AppConfig.App_CurrentVersion;
-        v.FontSize = 64;
-        v.Alignment = TextAnchor.MiddleCenter;
-        v.Color = ColorF.FromHex("#5A4636");
-        canvasObj.AddComponent<HomePlaceholder>();
-    }
+    public static void Build(Scene scene) => HomeViews.BuildHome();
 
-    private sealed class HomePlaceholder : Component
-    {
-        protected override void Start()
-        {
-            Log.Info("Home:version:" + AppConfig.App_CurrentVersion);
-            AppManager.sharedManager?.destorySplash();
-        }
-    }
+    public static void BuildMenu(Scene scene) => HomeViews.BuildMenu();
 }

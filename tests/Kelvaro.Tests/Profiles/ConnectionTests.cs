@@ -62,7 +62,7 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
-    public void Without_network_the_failure_comes_through_the_main_thread_queue_and_nothing_is_sent()
+    public void Without_network_each_post_fails_once_on_a_later_frame_and_nothing_is_sent()
     {
         AppServices.Reachability = NetworkReachability.Fixed(false);
         var shown = new Recorder();
@@ -71,19 +71,40 @@ public sealed class ConnectionTests : IDisposable
         Connection.POST(3, shown, "MemberProfileHistory.asp", [new("action", "GHistory")], true);
         Connection.POST(4, quiet, "MemberProfileHistory.asp", [new("action", "GHistory")], false);
         Assert.Equal(0, shown.Calls); // not from inside the call
+        Assert.Equal(0, quiet.Calls);
         Assert.Contains("Post:No Connection", _h.LogLines);
 
         _h.Host.Step();
         var (code, header) = Assert.Single(shown.Failures);
         Assert.Equal(3, code);
         Assert.Equal("NO_NETWORK", header["code"]);
-        Assert.Equal(0, quiet.Calls);
+        _h.WaitFor(() => quiet.Calls > 0);
+        Assert.Equal((4, "NO_NETWORK"), (quiet.Failures[0].Code, quiet.Failures[0].Header["code"]));
         _h.WaitFor(() => _h.Alerts.Count == 1);
         Assert.Equal(Connection.ALERT_TAG_NO_NETWORK, _h.Alerts[0].tag);
         Assert.Equal("Connection_No_Network", _h.Alerts[0]._message);
         _h.Host.Step(10);
-        Assert.Equal(0, quiet.Calls);
+        Assert.Equal((1, 1), (shown.Calls, quiet.Calls)); // one answer each; the quiet one shows no alert
+        Assert.Single(_h.Alerts);
         Assert.Empty(_h.Server.Seen);
+        Assert.Equal(0, _h.Running);
+    }
+
+    [Theory]
+    [InlineData("{\"code\":0}")]
+    [InlineData("<html>Service Unavailable</html>")]
+    [InlineData("[1,2]")]
+    public void A_reply_without_result_fails_once_with_BAD_REPLY_on_a_later_frame_and_no_alert(string reply)
+    {
+        _h.Server.Handler = _ => Answer.Json(reply);
+        var rec = new Recorder();
+        Connection.POST(6, rec, "DeviceHistory.asp", [], false);
+        _h.WaitFor(() => rec.Calls > 0);
+        _h.Host.Step(10);
+        var (code, header) = Assert.Single(rec.Failures);
+        Assert.Equal((6, "BAD_REPLY"), (code, header["code"]));
+        Assert.Empty(rec.Successes);
+        Assert.Empty(_h.Alerts);
         Assert.Equal(0, _h.Running);
     }
 

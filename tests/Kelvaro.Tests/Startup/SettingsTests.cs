@@ -45,7 +45,9 @@ public class SettingsTests
         using var _h = h;
         // (profileIndex is the profile store's to change: an empty store makes the temporary profile current)
         var old = new UserConfig { app_Version = "1.5", registerEmail = "parent@example.org", hasPreviousProfile = true, dataVersion = 1234 };
-        old.setData(UserConfig.TAG_Device, new Dictionary<string, object?> { ["GUID"] = "old" });
+        var oldDevice = new Device { GUID = "old", GUIDVersion = "1", GUIDReady = true };
+        oldDevice.dataDict[Device.TAG_HistoryArray] = new List<object?> { new DeviceHistory { _pageStart = "Home", _pageNext = "Menu" } };
+        old.setData(UserConfig.TAG_Device, oldDevice);
         Assert.True(Storage.save(AppConfig.UserConfigFileName, old));
 
         AppConfig.loadData();
@@ -54,8 +56,10 @@ public class SettingsTests
         Assert.Equal("parent@example.org", c.registerEmail);
         Assert.True(c.hasPreviousProfile);
         Assert.Equal(1234, c.dataVersion);
-        Assert.Null(c.getData<object>(UserConfig.TAG_Device));
-        Assert.Contains(h.LogLines, l => l.Contains("requestDeviceIdentity"));
+        var device = c.getData<Device>(UserConfig.TAG_Device)!;
+        Assert.Equal(("", false), (device.GUID, device.GUIDReady)); // a new record, asking for its identity
+        Assert.Equal("Home", Assert.Single(device.historyArray)._pageStart); // what was not sent yet stays
+        Assert.Contains(h.LogLines, l => l.Contains("Device:renew:version"));
     }
 
     [Fact]
