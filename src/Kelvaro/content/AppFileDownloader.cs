@@ -4,23 +4,13 @@ using Kelvaro.Platform;
 
 namespace Kelvaro;
 
-/// <summary>Told how a run of the downloader went (the screen that borrowed it).</summary>
-public interface AppFileDownloaderDelegate
-{
-    void didAppFileDownloaderHasNewFiles(AppFileDownloader downloader, bool hasFile);
-
-    void didAppFileDownloaderProgress(AppFileDownloader downloader, float progress, int fileCount, int fileTotalCount);
-
-    void didAppFileDownloaderEnd(AppFileDownloader downloader);
-}
-
 /// <summary>
 /// The one content downloader of the run and its progress panel: an update check against the
 /// content server, or the unpacking of a book's local archives; the archives of a run are
 /// fetched and unpacked one at a time. Lives on the object "AppFileDownloader" for the whole run.
 /// </summary>
 [ClassWideState]
-public sealed class AppFileDownloader : Component, AppFileDelegate, ConnectionDelegate, AlertControllerDelegate
+public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDelegate, ConnectionDelegate, AlertControllerDelegate
 {
     public const string ObjectName = "AppFileDownloader";
     public const int Preparing_Download_Code = 666;
@@ -34,9 +24,6 @@ public sealed class AppFileDownloader : Component, AppFileDelegate, ConnectionDe
 
     /// <summary>Seconds before the first retry; each further retry waits twice as long.</summary>
     public static float RetryDelay = 2f;
-
-    /// <summary>Opens a store link in the browser (replaced by tests).</summary>
-    public static Func<string, bool> openURL = url => new UrlOpener().Open(url);
 
     public AppFileDownloaderDelegate? _delegate;
     public Text? _txtTitle, _txtHint, _txtProgressWhite, _txtProgressBlack;
@@ -69,7 +56,6 @@ public sealed class AppFileDownloader : Component, AppFileDelegate, ConnectionDe
     internal static void ResetForTests()
     {
         RetryDelay = 2f;
-        openURL = url => new UrlOpener().Open(url);
     }
 
     public static AppFileDownloader? sharedDownloader => SceneObject.FindByName(ObjectName)?.GetComponent<AppFileDownloader>();
@@ -84,6 +70,14 @@ public sealed class AppFileDownloader : Component, AppFileDelegate, ConnectionDe
     }
 
     public void hide() => _panel?.SetActive(false);
+
+    public void setDelegate(AppFileDownloaderDelegate? @delegate) => _delegate = @delegate;
+
+    public void showPanel(bool show)
+    {
+        if (show) this.show();
+        else hide();
+    }
 
     // ---- update check
 
@@ -244,7 +238,7 @@ public sealed class AppFileDownloader : Component, AppFileDelegate, ConnectionDe
         var update = forced || index == AlertController.Confirm;
         if (update)
         {
-            openURL(openUrl);
+            CheckUpdateBase.openURL(openUrl);
             return;
         }
         alert.hideUI();

@@ -12,7 +12,7 @@ public readonly record struct FirstRunLanguage(string textLanguage, string speak
 /// calls of the device's native layer.
 /// </summary>
 [ClassWideState]
-public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileManager.UnZipFileFailDelegate, AppFileDownloaderDelegate
+public sealed class AppManager : CheckUpdateBase, FileManager.UnZipFileDelegate, FileManager.UnZipFileFailDelegate
 {
     public const string ObjectName = "AppManager";
     public const string Reinstall_Tag = StoredSettings.UninstalledOldData;
@@ -79,10 +79,9 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
     }
 
     /// <summary>Class-wide state of the application back to the start (tests).</summary>
-    internal static void ResetForTests()
+    internal static new void ResetForTests()
     {
         isAllDataLoaded = false;
-        mHasUpdate = false;
         updateCheckForTests = null;
         ProfileFileName = "";
         FileManager.ResetForTests();
@@ -205,50 +204,17 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
         Device.clearHistoryPage();
     }
 
+    /// <summary>Loads the settings and runs the content update check; the start-up goes on when it has ended.</summary>
     public void doUpdateRequest()
     {
         loadUserConfig();
+        Log.Info("checkForUpdate:" + (_dataDownloader != null));
+        if (updateCheckForTests != null) { updateCheckForTests(this); return; }
         doCheckUpdate();
     }
 
-    /// <summary>The content update check; without a downloader or a network it ends at once.</summary>
-    public void doCheckUpdate()
-    {
-        Log.Info("checkForUpdate:" + (_dataDownloader != null));
-        if (updateCheckForTests != null) { updateCheckForTests(this); return; }
-        if (_dataDownloader is { IsDestroyed: false } d)
-        {
-            mHasUpdate = false;
-            if (AppServices.Reachability.IsReachable())
-            {
-                d._delegate = this;
-                d.checkForUpdate();
-                return;
-            }
-        }
-        didCheckUpdateFinished();
-    }
-
-    /// <summary>The last check found archives to fetch (the home screen downloads them).</summary>
-    public static bool mHasUpdate;
-
-    public void didAppFileDownloaderHasNewFiles(AppFileDownloader downloader, bool hasFile)
-    {
-        mHasUpdate = hasFile;
-        didCheckUpdateFinished();
-    }
-
-    public void didAppFileDownloaderProgress(AppFileDownloader downloader, float progress, int fileCount, int fileTotalCount) { }
-
-    public void didAppFileDownloaderEnd(AppFileDownloader downloader)
-    {
-        mHasUpdate = false;
-        downloader.hide();
-        didDownloadUpdateFinished();
-    }
-
-    /// <summary>The update check has ended.</summary>
-    public void didCheckUpdateFinished()
+    /// <summary>The update check has ended (once per run).</summary>
+    public override void didCheckUpdateFinished()
     {
         if (isAllDataLoaded) return;
         if (AppServices.Reachability.IsReachable()) AppServices.RequestStoreCurrency(didReceiveStoreCurrency);
@@ -256,7 +222,7 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
         isAllDataLoaded = true;
     }
 
-    public void didDownloadUpdateFinished() { }
+    public override void didDownloadUpdateFinished() { }
 
     /// <summary>The store region's currency code has arrived.</summary>
     public void didReceiveStoreCurrency(string? currency)

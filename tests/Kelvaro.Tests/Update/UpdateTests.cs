@@ -10,9 +10,9 @@ internal sealed class RunWatcher : AppFileDownloaderDelegate
     public readonly List<bool> HasNewFiles = new();
     public int Ends;
 
-    public void didAppFileDownloaderHasNewFiles(AppFileDownloader downloader, bool hasFile) => HasNewFiles.Add(hasFile);
-    public void didAppFileDownloaderProgress(AppFileDownloader downloader, float progress, int fileCount, int fileTotalCount) { }
-    public void didAppFileDownloaderEnd(AppFileDownloader downloader) => Ends++;
+    public void didAppFileDownloaderHasNewFiles(IUpdateDownloader downloader, bool hasFile) => HasNewFiles.Add(hasFile);
+    public void didAppFileDownloaderProgress(IUpdateDownloader downloader, float progress, int fileCount, int fileTotalCount) { }
+    public void didAppFileDownloaderEnd(IUpdateDownloader downloader) => Ends++;
 }
 
 /// <summary>Update checks and downloads of the whole application against the content server process.</summary>
@@ -41,15 +41,23 @@ public sealed class UpdateTests
         var ends = w.Ends;
         d.show();
         d.startDownload();
-        h.WaitFor(() => w.Ends > ends || d._btnActionButton!.Owner.ActiveInHierarchy, 40, "the end of the download");
-        if (w.Ends == ends)
+        FinishPanel(h);
+        Assert.Equal(ends + 1, w.Ends);
+    }
+
+    /// <summary>Waits for the run to end, pressing the panel's finish button when it shows.</summary>
+    private static void FinishPanel(AppHarness h)
+    {
+        var d = h.Downloader;
+        h.WaitFor(() => !d._isStarted || d._btnActionButton!.Owner.ActiveInHierarchy, 40, "the end of the download");
+        if (d._btnActionButton!.Owner.ActiveInHierarchy)
         {
             h.Run(0.5);
-            h.Host.Tap(d._btnActionButton!.Owner); // the finish button
+            h.Host.Tap(d._btnActionButton.Owner); // the finish button
             h.Host.Step(2);
         }
-        Assert.Equal(ends + 1, w.Ends);
         h.Run(0.2);
+        Assert.False(d._isStarted);
     }
 
     [Fact]
@@ -59,21 +67,20 @@ public sealed class UpdateTests
         var (book, previews) = UpdateArchives.NewBook();
         server.Offer(("Books", "Books/7.zip", book, 2001), ("Previews", "Previews/2001.zip", previews, 2001), ("Roots", "Roots/2001.zip", UpdateArchives.Root(), 2001));
         using var h = new AppHarness(server.BaseUrl);
-        var app = h.Start();
-        Assert.True(AppManager.mHasUpdate); // the start-up's check found them
-        Assert.Null(h.Catalog.getBook("7"));
-
-        var w = new RunWatcher();
-        Download(h, w);
-        Assert.Equal(1, w.Ends);
+        h.Start(); // the start-up's check finds them; the home screen downloads them with the panel
+        h.WaitFor(() => h.Downloader.isShowing, 10, "the download panel");
+        Assert.Equal(TextLocalized.getText("Downloader_CheckUpdateTitle"), h.Downloader._txtTitle!.Content);
+        FinishPanel(h);
+        Assert.False(h.Downloader.isShowing);
         Assert.Equal(2001, h.DataVersion);
         Assert.True(File.Exists(h.Storage("Resource/AppData/Books/7/iAnimation.kpack")));
         Assert.True(File.Exists(h.Storage("Resource/AppData/Other/Licenses/UPDATE.txt")));
         Assert.Empty(Directory.GetFiles(Path.Combine(h.CacheDir, "Downloads"))); // fetched archives go once unpacked
         Assert.Equal("100%", h.Downloader.progressText);
 
-        h.Catalog.reload();
+        h.Catalog.reload(); // as the home screen's start button does
         Assert.Equal(BookInfo.BookStatus.Ready, h.Catalog.getBook("7")!.status);
+        var w = new RunWatcher();
         Assert.Equal("新的書", h.Catalog.getBook("7")!.bookName);
 
         // the next check has nothing newer
@@ -100,11 +107,8 @@ public sealed class UpdateTests
         server.Offer(("Books", "Books/7.zip", broken, 2001), ("Previews", "Previews/2001.zip", previews, 2001), ("Roots", "Roots/2001.zip", UpdateArchives.Root(), 2001));
         using var h = new AppHarness(server.BaseUrl);
         h.Start();
-        Assert.True(AppManager.mHasUpdate);
-        var w = new RunWatcher();
-        Download(h, w);
-        Assert.Equal(1, w.Ends); // the run ends, once
-        Assert.False(h.Downloader._isStarted);
+        FinishPanel(h); // the home screen's download fails and the run ends
+        Assert.Contains(h.LogLines, l => l.StartsWith("WARN AppFile:fail:"));
         Assert.Equal(Shipped, h.DataVersion);
         Assert.False(File.Exists(h.Storage("Resource/AppData/Other/Licenses/UPDATE.txt"))); // the run stopped at the broken archive
         Assert.Empty(Directory.GetFiles(Path.Combine(h.CacheDir, "Downloads")));
@@ -115,7 +119,9 @@ public sealed class UpdateTests
         b1.loadAdvancedInfo();
         Assert.True(b1.isLoadedAdvancedInfo);
 
+        var w = new RunWatcher();
         Assert.True(CheckAndDownload(h, w)); // offered again
+        Assert.Equal(1, w.Ends); // the failed run ends once
         Assert.Equal(Shipped, h.DataVersion);
     }
 
@@ -171,7 +177,9 @@ public sealed class UpdateTests
         h.Start();
         var check = local.Seen.First(s => s.Path.EndsWith("CheckUpdate_GooglePlay.asp"));
         Assert.Equal("1500", check["DataVersion"]);
-        Assert.Equal("9.9", AppServices.Settings.GetString("CanUpdate"));
+        // the offered application update: the home screen shows its alert once and clears the setting
+        h.WaitFor(() => AlertController.getAlert("Alert-0")?.tag == AppFileDownloader.ALERT_Force_Update2, 5, "the update alert");
+        Assert.Equal("", AppServices.Settings.GetString("CanUpdate"));
         var d = h.Downloader;
         Assert.Equal(2560, d._fileTotalSize);
         Assert.Equal([AppFileType.Book, AppFileType.Word], d._downloadQueue.Select(f => f.fileType));
@@ -191,9 +199,7 @@ public sealed class UpdateTests
             : new Answer(200, new byte[10], TimeSpan.FromSeconds(20));
         using var h = new AppHarness(local.BaseUrl);
         h.Start();
-        var d = h.Downloader;
-        d.show();
-        d.startDownload();
+        var d = h.Downloader; // the home screen starts the download
         h.WaitFor(() => local.Seen.Any(s => s.Path.EndsWith("Books/12.zip")), 10, "the fetch");
         var first = d._downloadQueue[0];
         Assert.True(first.isDownloading);
