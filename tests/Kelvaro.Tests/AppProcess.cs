@@ -17,6 +17,8 @@ internal static class AppProcess
     {
         var viaDotnet = app.EndsWith(".dll", StringComparison.Ordinal);
         var psi = new ProcessStartInfo(viaDotnet ? "dotnet" : app) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // no test talks to the deployment's content server: the update check fails at once on a closed port
+        psi.Environment["KELVARO_SERVER_URL"] = "http://127.0.0.1:9/Kelvaro";
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         if (viaDotnet) psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -40,7 +40,9 @@ public static class StartScene
         app._otherComponentObject = others;
         app._canvasSplash = splashCanvas;
         if (AppServices.SplashScreenTime is { } splash) app.splashScreenTime = splash;
-        app._keptObjects.AddRange([loading.Owner, fileManager, appConfig, others, splashObj]);
+        var downloader = AppFileDownloaderView.Create();
+        app._dataDownloader = downloader;
+        app._keptObjects.AddRange([loading.Owner, fileManager, appConfig, others, splashObj, downloader.Owner]);
         BuildSplash(splashObj, app.LoadSplashSprite());
     }
 
