@@ -199,9 +199,14 @@ public sealed class DrawPanel : Component, IPointerDownHandler, IDragHandler, IP
                 var image = dot.GetComponent<Image>()!;
                 image.Color = ColorF.White.WithAlpha(0f);
                 image.Sprite = null;
-                if (i == count - 1 && dot.GetComponent<TriggerBox>() is { } box)
-                    box.Size = dot.Rect.Size * LastDotTriggerScale;
+                if (dot.GetComponent<TriggerBox>() is { } box)
+                {
+                    // The dots stand still and only the pen's overlaps with them count.
+                    box.IsStatic = true;
+                    if (i == count - 1) box.Size = dot.Rect.Size * LastDotTriggerScale;
+                }
                 dot.Rect.Rotation = outline.getRotation(i).Z;
+                _dotIndex[dot] = drawNextList.Count;
                 drawNextList.Add(dot);
             }
         }
@@ -253,6 +258,17 @@ public sealed class DrawPanel : Component, IPointerDownHandler, IDragHandler, IP
         else
             foreach (var dot in drawNextList) dot.Destroy();
         drawNextList.Clear();
+        _dotIndex.Clear();
+    }
+
+    // Each outline dot's place in drawNextList, so an overlap finds its dot at once.
+    private readonly Dictionary<SceneObject, int> _dotIndex = new();
+
+    /// <summary>The index of an element in <see cref="drawNextList"/>, -1 when absent.</summary>
+    private int DotIndex(SceneObject element)
+    {
+        if (_dotIndex.TryGetValue(element, out var i) && i < drawNextList.Count && drawNextList[i] == element) return i;
+        return drawNextList.IndexOf(element);
     }
 
     public void clearInList() => inList.Clear();
@@ -448,7 +464,7 @@ public sealed class DrawPanel : Component, IPointerDownHandler, IDragHandler, IP
 
     public void OnDotTriggerEnter(SceneObject collidedObject)
     {
-        var i = drawNextList.IndexOf(collidedObject);
+        var i = DotIndex(collidedObject);
         if (pointerDown && !pointerDragging && i >= 0)
         {
             if (pointerFirstIndex == -1) pointerFirstIndex = i;
@@ -459,7 +475,7 @@ public sealed class DrawPanel : Component, IPointerDownHandler, IDragHandler, IP
 
     public void OnDotTriggerExit(SceneObject collidedObject)
     {
-        var i = drawNextList.IndexOf(collidedObject);
+        var i = DotIndex(collidedObject);
         if (pointerFirstIndex == 0) editInData(i, false);
     }
 
