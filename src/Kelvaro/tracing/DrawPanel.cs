@@ -22,6 +22,9 @@ public sealed class DrawPanel : Component, IPointerDownHandler, IDragHandler, IP
         void didDrawPanelFinished();
     }
 
+    /// <summary>Told after each release: the stroke's index, its line (none when nothing was drawn) and whether it was accepted.</summary>
+    public event Action<int, DrawLine?, bool>? StrokeEnded;
+
     public static float App_Setting_Scale_Size = 0.4f;
     public const float LastDotTriggerScale = 0.44f;
 
@@ -402,6 +405,8 @@ public sealed class DrawPanel : Component, IPointerDownHandler, IDragHandler, IP
     public void OnPointerUp(PointerEventData e)
     {
         if (e.PointerId != pointerID || !enableDraw || !pointerDown) return;
+        var stroke = drawCounter;
+        var accepted = isAllowFinish;
         pointerDown = false;
         pointerDragging = false;
         isOutOfLine = false;
@@ -439,6 +444,8 @@ public sealed class DrawPanel : Component, IPointerDownHandler, IDragHandler, IP
         newLine = null;
         newGamePanel = null;
         RefreshPen();
+        try { StrokeEnded?.Invoke(stroke, line, accepted); }
+        catch (Exception ex) { Log.Error("DrawPanel.StrokeEnded", ex); }
     }
 
     /// <summary>Draws one segment from the previous to the current pointer position.</summary>
