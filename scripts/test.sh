@@ -47,3 +47,6 @@ if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
 else
   dotnet "${args[@]}"
 fi
+
+# the download a user gets: this machine's self-contained build, run once headless
+scripts/publish.sh --smoke linux-x64
