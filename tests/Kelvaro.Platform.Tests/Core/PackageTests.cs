@@ -22,7 +22,8 @@ public class PackageTests
     private static byte[] Png()
     {
         var t = new Texture(4, 4, Enumerable.Repeat((byte)255, 64).ToArray());
-        var path = Path.GetTempFileName() + ".png";
+        using var tmp = new Services.TempDir();
+        var path = tmp.File("dot.png");
         SoftwareRasterizer.WritePng(t.Pixels!, 4, 4, path);
         return File.ReadAllBytes(path);
     }
