@@ -22,14 +22,10 @@ public class PackageTests
     private static byte[] Png()
     {
         var t = new Texture(4, 4, Enumerable.Repeat((byte)255, 64).ToArray());
-        var dir = Directory.CreateTempSubdirectory("png");
-        try
-        {
-            var path = Path.Combine(dir.FullName, "dot.png");
-            SoftwareRasterizer.WritePng(t.Pixels!, 4, 4, path);
-            return File.ReadAllBytes(path);
-        }
-        finally { dir.Delete(recursive: true); }
+        using var tmp = new Services.TempDir();
+        var path = tmp.File("dot.png");
+        SoftwareRasterizer.WritePng(t.Pixels!, 4, 4, path);
+        return File.ReadAllBytes(path);
     }
 
     private static string MakePackage(string dir)
