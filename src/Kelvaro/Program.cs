@@ -33,5 +33,6 @@ public static class Program
         TracingComponents.Register();
         TracingDevScene.Register(engine);
         GamePlayDrawView.Register(engine);
+        GamePlayTestView.Register(engine);
     }
 }

@@ -46,6 +46,7 @@ public sealed class DrawContentCell : Component, LoadingManagerDelegate, FileMan
     /// <summary>The package could not give the character: the page has reported and shows no character.</summary>
     public bool isSceneMissing;
     private bool _addedDrawPanel;
+    private double _speechStart;
     private string _wordHex = "";
     private string _wordPath = "";
     private string _levelText = "";
@@ -332,7 +333,11 @@ public sealed class DrawContentCell : Component, LoadingManagerDelegate, FileMan
     {
         if (Owner.IsDestroyed) return;
         var (name, volume) = ExampleContentCell.splitTag(tag);
-        var delay = _soundArray.Sum(c => c.Length + 1f);
+        // The clips play one after another with a second between them, counted from the first one's
+        // arrival, so a clip that takes longer to load does not stretch the pause before it.
+        var now = Engine.Current.Time;
+        if (_soundArray.Count == 0) _speechStart = now;
+        var delay = (float)Math.Max(0, _speechStart + _soundArray.Sum(c => c.Length + 1f) - now);
         _soundArray.Add(clip);
         StartSequence(delayPlayFile(name, clip, volume, delay));
     }

@@ -150,35 +150,8 @@ public static class ExamplePageView
         var targets = Kit.Group(game, "targetPanel", new Vector2(100, 100), Edge.Center);
         var helpers = Kit.Group(game, "helperPanel", new Vector2(100, 100), Edge.Center);
 
-        // Slot template: the frame, the writing grid, and the faint character it waits for.
-        var slot = Kit.Panel(targets, "defaultTargetCell", "Kit/Tile/slot_frame", GamePlayDrawView.SlotSize, fallback: Palette.White);
-        var grid = Kit.Picture(slot.Owner, "imgBorder", "Data/GamePlay/Grid_NoPart", Edge.Fill);
-        grid.Rect.SizeDelta = new Vector2(-20, -20);
-        var hint = Kit.Picture(slot.Owner, "adjustPanel", "Kit/Tile/tile_border", Edge.Center, Vector2.Zero, new Vector2(240, 240));
-        var target = slot.Owner.AddComponent<StringDragDropTarget>();
-        target._imgBorder = grid;
-        target._adjustPanel = hint.Rect;
-        target.disableButton = true;
-        slot.Owner.SetActive(false);
-
-        // Tile template (the tile controller animates "adjustPanel" and "adjustPanel/frame").
-        var tileObj = new SceneObject("defaultHelperCell", helpers);
-        tileObj.Rect.SizeDelta = GamePlayDrawView.TileSize;
-        tileObj.AddComponent<Image>().Color = ColorF.Clear;
-        var inner = Kit.Group(tileObj, "adjustPanel", GamePlayDrawView.TileSize, Edge.Center);
-        var frame = Kit.Panel(inner, "frame", "Kit/Tile/tile", Vector2.Zero, Edge.Fill, fallback: Palette.Cream);
-        frame.RaycastTarget = false;
-        var text = Kit.Picture(inner, "text", "Kit/Tile/tile", Edge.Center, Vector2.Zero, new Vector2(220, 220));
-        text.Sprite = null;
-        text.Color = ColorF.Black;
-        var animator = tileObj.AddComponent<Animator>();
-        animator.Controller = Engine.Current.Resources.LoadController("Animation/gameplay/tile");
-        animator.Enabled = false;
-        var tile = tileObj.AddComponent<StringDragDropHelper>();
-        tile._adjustPanel = inner.Rect;
-        tile._imageText = text;
-        tile._animator = animator;
-        tileObj.SetActive(false);
+        var slot = WordTiles.Slot(targets, "defaultTargetCell", withHint: true);
+        var tileObj = WordTiles.Tile(helpers, "defaultHelperCell");
 
         var cantonese = Kit.Button(page, "btnSpeakCantonese", ButtonStyle.MediumBlue, "STRING_GamePlay_Draw_Choose_HK", anchor: Edge.Center, offset: new Vector2(700, 540));
         var putonghua = Kit.Button(page, "btnSpeakPutonghua", ButtonStyle.MediumPurple, "STRING_GamePlay_Draw_Choose_CN", anchor: Edge.Center, offset: new Vector2(700, 395));
@@ -201,11 +174,57 @@ public static class ExamplePageView
         cell._targetPanel = targets.Rect;
         cell._helperPanel = helpers.Rect;
         cell._defaultTargetCell = slot.Owner;
-        cell._defaultHelperCell = tileObj;
+        cell._defaultHelperCell = tileObj.Owner;
         cell._btnSpeakCantonese = cantonese;
         cell._btnSpeakPutonghua = putonghua;
         cell.idleTrigger = idle;
         cell.drawDemo = demo;
         return cell;
+    }
+}
+
+/// <summary>The templates of the word games: a slot and a character tile.</summary>
+public static class WordTiles
+{
+    /// <summary>A slot: its frame, the writing grid, and (for the examples) the faint character it waits for. Inactive.</summary>
+    public static StringDragDropTarget Slot(SceneObject parent, string name, bool withHint)
+    {
+        var slot = Kit.Panel(parent, name, "Kit/Tile/slot_frame", GamePlayDrawView.SlotSize, fallback: Palette.White);
+        var grid = Kit.Picture(slot.Owner, "imgBorder", "Data/GamePlay/Grid_NoPart", Edge.Fill);
+        grid.Rect.SizeDelta = new Vector2(-20, -20);
+        var target = slot.Owner.AddComponent<StringDragDropTarget>();
+        target._imgBorder = grid;
+        if (withHint)
+        {
+            var hint = Kit.Picture(slot.Owner, "adjustPanel", "Kit/Tile/tile_border", Edge.Center, Vector2.Zero, new Vector2(240, 240));
+            target._adjustPanel = hint.Rect;
+        }
+        target.disableButton = true;
+        slot.Owner.SetActive(false);
+        return target;
+    }
+
+    /// <summary>A character tile (the tile controller animates "adjustPanel" and "adjustPanel/frame"). Inactive.</summary>
+    public static StringDragDropHelper Tile(SceneObject parent, string name)
+    {
+        var tileObj = new SceneObject(name, parent);
+        tileObj.Rect.SizeDelta = GamePlayDrawView.TileSize;
+        tileObj.AddComponent<Image>().Color = ColorF.Clear;
+        var inner = Kit.Group(tileObj, "adjustPanel", GamePlayDrawView.TileSize, Edge.Center);
+        var frame = Kit.Panel(inner, "frame", "Kit/Tile/tile", Vector2.Zero, Edge.Fill, fallback: Palette.Cream);
+        frame.RaycastTarget = false;
+        var text = new SceneObject("text", inner).AddComponent<Image>();
+        Kit.Place(text.Rect, Edge.Center, Vector2.Zero, new Vector2(220, 220));
+        text.RaycastTarget = false;
+        text.Color = ColorF.Black;
+        var animator = tileObj.AddComponent<Animator>();
+        animator.Controller = Engine.Current.Resources.LoadController("Animation/gameplay/tile");
+        animator.Enabled = false;
+        var tile = tileObj.AddComponent<StringDragDropHelper>();
+        tile._adjustPanel = inner.Rect;
+        tile._imageText = text;
+        tile._animator = animator;
+        tileObj.SetActive(false);
+        return tile;
     }
 }
