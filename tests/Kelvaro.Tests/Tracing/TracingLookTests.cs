@@ -90,11 +90,13 @@ public class TracingLookTests
         Assert.All(panel.lineList, l => Assert.All(l.dotList, d => Assert.Equal(0f, d.GetComponent<Image>()!.Alpha)));
     }
 
-    [Fact]
-    public void During_the_demonstration_each_strokes_ink_stays_in_its_own_mask()
+    [Theory]
+    [InlineData("永")]
+    [InlineData("學")]
+    public void During_the_demonstration_each_strokes_ink_stays_in_its_own_mask(string character)
     {
         using var host = NewHost();
-        var stage = OpenShipped(host, "永");
+        var stage = OpenShipped(host, character);
         var pen = stage.myPanUI!;
         var guide = host.Snapshot(ColorF.Black);
         stage.StartSequence(stage.AutoDraw());
@@ -115,6 +117,14 @@ public class TracingLookTests
             for (var k = shown + 1; k < markers.Count; k++) Assert.True(pen.panList[k].Count == 0, $"stroke {k} inked while stroke {shown} was written");
             return stage.Phase == TracingStage.StagePhase.Ready;
         }, 15));
+
+        // the finished demonstration has filled the strokes smoothly: ink over nearly all of every mask
+        var done = host.Snapshot(ColorF.Black);
+        var all = MaskPixels(host, stage);
+        int area = 0, inked = 0;
+        for (var p = 0; p < all.Length; p++)
+            if (all[p]) { area++; if (Near(done, p * 4, TracingLook.InkColor, 24)) inked++; }
+        Assert.True(inked >= area * 0.95, $"demonstration ink {inked} of {area}");
 
         // every stroke's ink, shown alone, lies within that stroke's own mask
         var masks = pen.masks;
