@@ -192,6 +192,14 @@ public class WidgetTests
         Assert.Equal("王小明 同陳", field.Value); // the line break becomes a space; the limit cuts the rest
         Assert.Equal(5, field.CaretPosition);
 
+        // a quick Ctrl+V: both keys down and up between two frames
+        field.Value = "";
+        host.Backend.Clipboard.Text = "李";
+        foreach (var k in new[] { Key.LeftControl, Key.V }) host.Engine.Input.QueueKeyDown(k);
+        foreach (var k in new[] { Key.V, Key.LeftControl }) host.Engine.Input.QueueKeyUp(k);
+        host.Step();
+        Assert.Equal("李", field.Value);
+
         field.Value = "";
         host.Engine.Input.Clipboard = null;     // no clipboard: nothing to paste
         host.PressKey(Key.V, Key.RightControl);
