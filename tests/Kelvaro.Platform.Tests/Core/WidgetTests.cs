@@ -252,6 +252,38 @@ public class WidgetTests
         Assert.Equal((700f, 0f), (list.Content.AnchoredPosition.Y, strip.Content.AnchoredPosition.X));
     }
 
+    [Fact]
+    public void TheWheelOverASidewaysStripInsideAListScrollsTheListAndASwipeTheStrip()
+    {
+        using var host = TestEnv.Host();
+        var canvas = TestEnv.PixelCanvas(host);
+        var page = TestEnv.Box("Page", canvas, 100, 100, 600, 400);
+        page.AddComponent<Image>();
+        var pageContent = new SceneObject("PageContent", page);
+        pageContent.Rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        pageContent.Rect.Pivot = new Vector2(0, 1);
+        pageContent.Rect.SizeDelta = new Vector2(600, 2000);
+        var list = page.AddComponent<ScrollView>();
+        list.Content = pageContent.Rect;
+        list.Horizontal = false;
+        var row = TestEnv.Box("Row", pageContent, 0, 1700, 600, 200);
+        row.AddComponent<Image>();
+        var rowContent = new SceneObject("RowContent", row);
+        rowContent.Rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        rowContent.Rect.Pivot = new Vector2(0, 1);
+        rowContent.Rect.SizeDelta = new Vector2(3000, 200);
+        var strip = row.AddComponent<ScrollView>();
+        strip.Content = rowContent.Rect;
+        strip.Vertical = false;
+        host.Step();
+        var overRow = HeadlessHost.ScreenPoint(row);
+
+        host.Scroll(overRow, new Vector2(0, -1));
+        Assert.Equal((list.ScrollSensitivity, 0f), (pageContent.Rect.AnchoredPosition.Y, rowContent.Rect.AnchoredPosition.X));
+        host.Scroll(HeadlessHost.ScreenPoint(row), new Vector2(1, 0));
+        Assert.Equal((list.ScrollSensitivity, -strip.ScrollSensitivity), (pageContent.Rect.AnchoredPosition.Y, rowContent.Rect.AnchoredPosition.X));
+    }
+
     private sealed class Receiver : Component
     {
         public string? Got;
