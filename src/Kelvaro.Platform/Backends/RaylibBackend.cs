@@ -77,6 +77,8 @@ public sealed unsafe class RaylibBackend : IBackend
             }
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
+        _quads = new GlQuadBuffer();
+        if (!_quads.Available) Log.Info("drawing: no vertex arrays, quads go vertex by vertex");
         Raylib.SetTargetFPS(0);
         Raylib.InitAudioDevice();
         _audio = new RaylibAudio(Raylib.IsAudioDeviceReady());
@@ -158,6 +160,66 @@ public sealed unsafe class RaylibBackend : IBackend
 
     // ---- drawing
 
+    private readonly TextureAtlas _atlas = new();
+    private GlQuadBuffer? _quads;
+    private uint[] _commandTextures = new uint[256];
+    private readonly List<Texture2D> _atlasPages = new();
+
+    /// <summary>The backend's handle of a picture packed onto an atlas page.</summary>
+    private sealed class Packed(TextureAtlas.Cell cell) { public readonly TextureAtlas.Cell Cell = cell; }
+
+    /// <summary>How many pictures share atlas pages and how many pages there are.</summary>
+    public (int Pictures, int Pages) AtlasUse => (_uploaded.Count(t => t.BackendHandle is Packed), _atlasPages.Count);
+
+    /// <summary>The GL texture of a picture and how its uv (0..1) map onto it (offset, scale).</summary>
+    private uint TextureFor(Texture t, out Vector2 uvOffset, out Vector2 uvScale)
+    {
+        uvOffset = Vector2.Zero; uvScale = Vector2.One;
+        if (t.BackendHandle is Packed packed)
+        {
+            var c = packed.Cell;
+            if (t.UploadedVersion != t.Version && t.Pixels != null) UploadCell(t, c);
+            t.UploadedVersion = t.Version;
+            var size = (float)c.Page.Size;
+            uvOffset = new Vector2(c.X / size, c.Y / size);
+            uvScale = new Vector2(c.Width / size, c.Height / size);
+            return _atlasPages[c.Page.Index].Id;
+        }
+        if (t.BackendHandle == null && t.Pixels != null && _atlas.Fits(t.Width, t.Height))
+        {
+            var cell = _atlas.Add(t.Width, t.Height, out var newPage);
+            if (cell != null)
+            {
+                if (newPage != null) _atlasPages.Add(NewPage(newPage.Size));
+                t.BackendHandle = new Packed(cell);
+                _uploaded.Add(t);
+                UploadCell(t, cell);
+                t.UploadedVersion = t.Version;
+                t.DropPixelsAfterUpload();
+                return TextureFor(t, out uvOffset, out uvScale);
+            }
+        }
+        return TextureId(t);
+    }
+
+    private static Texture2D NewPage(int size)
+    {
+        var blank = Raylib.GenImageColor(size, size, new Color(0, 0, 0, 0));
+        var tex = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    private void UploadCell(Texture t, TextureAtlas.Cell c)
+    {
+        var padded = TextureAtlas.Padded(t.Pixels!, t.Width, t.Height);
+        const int p = TextureAtlas.Padding;
+        var rect = new Rectangle(c.X - p, c.Y - p, c.Width + 2 * p, c.Height + 2 * p);
+        fixed (byte* px = padded) Raylib.UpdateTextureRec(_atlasPages[c.Page.Index], rect, px);
+    }
+
     private uint TextureId(Texture t)
     {
         if (t.BackendHandle is Texture2D tex && t.UploadedVersion == t.Version) return tex.Id;
@@ -187,6 +249,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public void ReleaseTexture(Texture t)
     {
         if (t.BackendHandle is Texture2D tex) Raylib.UnloadTexture(tex);
+        else if (t.BackendHandle is Packed packed) _atlas.Remove(packed.Cell);
         t.BackendHandle = null;
         _uploaded.Remove(t);
     }
@@ -226,24 +289,61 @@ public sealed unsafe class RaylibBackend : IBackend
         var depth = 0; // mask layers in use
         var verts = list.Vertices;
         BlendNormal(false);
-        foreach (var c in list.Commands)
+        var commands = list.Commands;
+        var bulk = _quads is { Available: true };
+        if (bulk)
         {
+            // every vertex of the frame in one copy, uv mapped onto the atlas cells
+            if (_commandTextures.Length < commands.Count) _commandTextures = new uint[Math.Max(commands.Count, _commandTextures.Length * 2)];
+            _quads!.Begin(list.VertexCount);
+            for (var ci = 0; ci < commands.Count; ci++)
+            {
+                var c = commands[ci];
+                if (c.Kind != DrawCommandKind.Quads) continue;
+                _commandTextures[ci] = TextureFor(c.Texture ?? Texture.White, out var off, out var scale);
+                _quads.Put(verts, c.First, c.Count, h, off, scale);
+            }
+            _quads.Upload(list.VertexCount);
+        }
+        uint runTexture = 0; int runFirst = 0, runCount = 0;
+        void FlushRun()
+        {
+            if (runCount == 0) return;
+            Rlgl.DrawRenderBatchActive();
+            _quads!.Draw(runTexture, runFirst, runCount);
+            runCount = 0;
+        }
+        for (var ci = 0; ci < commands.Count; ci++)
+        {
+            var c = commands[ci];
+            if (bulk)
+            {
+                if (c.Kind == DrawCommandKind.Quads)
+                {
+                    // runs of quads on one texture (one atlas page) are one draw
+                    var id = _commandTextures[ci];
+                    if (runCount > 0 && id == runTexture && runFirst + runCount == c.First) runCount += c.Count;
+                    else { FlushRun(); runTexture = id; runFirst = c.First; runCount = c.Count; }
+                    continue;
+                }
+                FlushRun();
+            }
             switch (c.Kind)
             {
                 case DrawCommandKind.Quads:
                 {
-                    var id = TextureId(c.Texture ?? Texture.White);
+                    // pictures on one atlas page continue the same batch: rlgl starts a draw only when the texture changes
+                    var id = TextureFor(c.Texture ?? Texture.White, out var uvOffset, out var uvScale);
                     Rlgl.SetTexture(id);
                     Rlgl.Begin(7); // quads
                     for (var i = c.First; i < c.First + c.Count; i++)
                     {
                         ref readonly var v = ref verts[i];
                         Rlgl.Color4ub(B(v.Color.R), B(v.Color.G), B(v.Color.B), B(v.Color.A));
-                        Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
+                        Rlgl.TexCoord2f(uvOffset.X + v.UV.X * uvScale.X, uvOffset.Y + v.UV.Y * uvScale.Y);
                         Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
                     }
                     Rlgl.End();
-                    Rlgl.SetTexture(0);
                     break;
                 }
                 case DrawCommandKind.PushClip:
@@ -294,6 +394,7 @@ public sealed unsafe class RaylibBackend : IBackend
                 }
             }
         }
+        if (bulk) FlushRun();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.EndScissorMode();
@@ -342,6 +443,10 @@ public sealed unsafe class RaylibBackend : IBackend
     public void Dispose()
     {
         foreach (var t in _uploaded.ToArray()) ReleaseTexture(t);
+        foreach (var p in _atlasPages) Raylib.UnloadTexture(p);
+        _quads?.Dispose();
+        _quads = null;
+        _atlasPages.Clear();
         foreach (var l in _layers) Raylib.UnloadRenderTexture(l);
         _layers.Clear();
         _audio?.Dispose();
