@@ -5,6 +5,7 @@ using Raylib_cs;
 
 // Frame cost of a busy screen: 3,000 pictures (64 x 64 from 20 textures, some rotated, some
 // sliced) and 300 labels (half Chinese). Usage: Platform.Bench [headless|window|compare] [seconds]
+// BENCH_GROUPED=1 draws the pictures grouped by texture, BENCH_EFFECTS=1 outlines and shadows the labels.
 // compare: in one window, alternating one-second rounds of the engine and of plain raylib
 // drawing the same pictures one by one (and the labels with raylib's own font drawing).
 var mode = args.Length > 0 ? args[0] : "headless";
@@ -21,9 +22,11 @@ engine.Scenes.LoadNow("bench");
 
 // warm up: glyph rasterising and first uploads
 for (var i = 0; i < 30; i++) { Animate(engine, i); engine.Step(1 / 60.0); }
+// frame building (layout and the draw list) alone, a tenth of the pictures moved each time
+for (var i = 0; i < 200; i++) { Animate(engine, i); engine.Renderer.BuildDrawList(); }
 var layoutWatch = new Stopwatch();
-for (var i = 0; i < 60; i++) { Animate(engine, i); layoutWatch.Start(); engine.Renderer.BuildDrawList(); layoutWatch.Stop(); }
-var buildMs = layoutWatch.Elapsed.TotalMilliseconds / 60;
+for (var i = 0; i < 500; i++) { Animate(engine, i); layoutWatch.Start(); engine.Renderer.BuildDrawList(); layoutWatch.Stop(); }
+var buildMs = layoutWatch.Elapsed.TotalMilliseconds / 500;
 
 if (mode == "compare")
 {
@@ -120,6 +123,9 @@ static void Build(Random rnd)
         t.Content = i % 2 == 0 ? "學寫中文字" + (i % 10) : "Level " + i;
         t.FontSize = 36;
         t.Color = ColorF.Black;
+        // BENCH_EFFECTS=1: every label with an outline and a soft shadow
+        if (Environment.GetEnvironmentVariable("BENCH_EFFECTS") == "1")
+            t.SetOutline(ColorF.White, 3).SetShadow(new ColorF(0, 0, 0, 0.4f), new Vector2(3, -3));
     }
 }
 
