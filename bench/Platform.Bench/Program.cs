@@ -5,6 +5,7 @@ using Raylib_cs;
 
 // Frame cost of a busy screen: 3,000 pictures (64 x 64 from 20 textures, some rotated, some
 // sliced) and 300 labels (half Chinese). Usage: Platform.Bench [headless|window|compare] [seconds]
+// decode: the background JPEGs decoded to RGBA, against raylib's own conversion.
 // BENCH_GROUPED=1 draws the pictures grouped by texture, BENCH_EFFECTS=1 outlines and shadows the labels.
 // compare: in one window, alternating one-second rounds of the engine and of plain raylib
 // drawing the same pictures one by one (and the labels with raylib's own font drawing).
@@ -14,6 +15,8 @@ var root = new DirectoryInfo(AppContext.BaseDirectory);
 while (root != null && !File.Exists(Path.Combine(root.FullName, "Kelvaro.slnx"))) root = root.Parent;
 var res = Path.Combine(root!.FullName, "src", "Kelvaro", "Resources");
 var options = new EngineOptions { ResourcesDirectory = res, FontsDirectory = Path.Combine(res, "Fonts"), RandomSeed = 7 };
+
+if (mode == "decode") return DecodeBench.Run(Path.Combine(res, "Kit", "Background"));
 
 IBackend backend = mode is "window" or "compare" ? new RaylibBackend(1366, 1024, "bench") : new HeadlessBackend(1366, 1024);
 using var engine = new Engine(backend, options);
@@ -228,5 +231,36 @@ sealed class PlainScene : IDisposable
     {
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         Raylib.UnloadFont(_font);
+    }
+}
+
+/// <summary>Background JPEGs to RGBA: Texture.Decode against raylib's conversion (ImageFormat), alternating.</summary>
+static class DecodeBench
+{
+    public static unsafe int Run(string dir)
+    {
+        var files = Directory.GetFiles(dir, "*.jpg").Select(File.ReadAllBytes).ToArray();
+        double ours = 0, theirs = 0; var n = 0;
+        for (var round = 0; round < 6; round++)
+            foreach (var bytes in files)
+            {
+                var sw = Stopwatch.StartNew();
+                var t = Kelvaro.Platform.Texture.Decode(bytes, "bg");
+                var a = sw.Elapsed.TotalMilliseconds;
+                sw.Restart();
+                Raylib_cs.Image img;
+                var ext = ".jpg\0"u8.ToArray();
+                fixed (byte* p = bytes) fixed (byte* e = ext) img = Raylib.LoadImageFromMemory((sbyte*)e, p, bytes.Length);
+                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                var copy = new byte[img.Width * img.Height * 4];
+                System.Runtime.InteropServices.Marshal.Copy((IntPtr)img.Data, copy, 0, copy.Length);
+                Raylib.UnloadImage(img);
+                var b = sw.Elapsed.TotalMilliseconds;
+                if (round == 0) continue; // warm-up
+                ours += a; theirs += b; n++;
+                GC.KeepAlive(t);
+            }
+        Console.WriteLine($"decode: {files.Length} backgrounds, Texture.Decode {ours / n:0.0} ms each, with raylib's conversion {theirs / n:0.0} ms each");
+        return 0;
     }
 }
