@@ -53,7 +53,7 @@ if (mode == "compare")
     var efps = engineFrames / engineTime;
     var pfps = plainFrames / plainTime;
     Console.WriteLine($"compare: engine {efps:0.0} fps, plain raylib {pfps:0.0} fps, ratio {efps / pfps:0.00} ({rounds} alternating rounds of 1 s); " +
-                      $"frame building {buildMs:0.000} ms; quads {engine.Renderer.DrawList.QuadCount}, commands {engine.Renderer.DrawList.Commands.Count}");
+                      $"frame building {buildMs:0.000} ms; quads {engine.Renderer.DrawList.QuadCount}, commands {engine.Renderer.DrawList.Commands.Count}, draws {(backend as RaylibBackend)?.LastDrawCount}");
     plain.Dispose();
     return 0;
 }
@@ -74,7 +74,7 @@ frameTimes.Sort();
 var mean = frameTimes.Average();
 Console.WriteLine($"{mode}: {frames} frames in {watch.Elapsed.TotalSeconds:0.00} s = {frames / watch.Elapsed.TotalSeconds:0.0} fps; " +
                   $"frame mean {mean:0.000} ms, p50 {frameTimes[frameTimes.Count / 2]:0.000} ms, p99 {frameTimes[(int)(frameTimes.Count * 0.99)]:0.000} ms; " +
-                  $"frame building {buildMs:0.000} ms; quads {engine.Renderer.DrawList.QuadCount}, commands {engine.Renderer.DrawList.Commands.Count}");
+                  $"frame building {buildMs:0.000} ms; quads {engine.Renderer.DrawList.QuadCount}, commands {engine.Renderer.DrawList.Commands.Count}, draws {(backend as RaylibBackend)?.LastDrawCount}");
 return 0;
 
 static void Animate(Engine e, int frame)

@@ -57,13 +57,13 @@ internal sealed unsafe class GlQuadBuffer : IDisposable
         if (_staging.Length < vertices) _staging = new Vertex[Math.Max(vertices, _staging.Length * 2)];
     }
 
-    /// <summary>Copies vertices [first, first + count) for drawing: y flipped to the window's rows, uv mapped onto an atlas cell.</summary>
-    public void Put(ReadOnlySpan<DrawVertex> verts, int first, int count, float height, Vector2 uvOffset, Vector2 uvScale)
+    /// <summary>Copies vertices [first, first + count) to <paramref name="at"/> for drawing: y flipped to the window's rows, uv mapped onto an atlas cell.</summary>
+    public void Put(ReadOnlySpan<DrawVertex> verts, int first, int count, int at, float height, Vector2 uvOffset, Vector2 uvScale)
     {
         for (int i = first, end = first + count; i < end; i++)
         {
             ref readonly var v = ref verts[i];
-            ref var o = ref _staging[i];
+            ref var o = ref _staging[at + i - first];
             o.X = v.Position.X; o.Y = height - v.Position.Y;
             o.U = uvOffset.X + v.UV.X * uvScale.X; o.V = uvOffset.Y + v.UV.Y * uvScale.Y;
             o.Rgba = B(v.Color.R) | (uint)B(v.Color.G) << 8 | (uint)B(v.Color.B) << 16 | (uint)B(v.Color.A) << 24;

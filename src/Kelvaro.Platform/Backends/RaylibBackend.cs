@@ -162,7 +162,81 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private readonly TextureAtlas _atlas = new();
     private GlQuadBuffer? _quads;
-    private uint[] _commandTextures = new uint[256];
+    private DrawBatcher.Run[] _runs = new DrawBatcher.Run[256];
+    private Vector2[] _uvOffsets = new Vector2[256], _uvScales = new Vector2[256];
+    private readonly DrawBatcher _batcher = new();
+    private readonly List<(uint Texture, int First, int Count)> _draws = new();
+    private readonly List<int> _segmentDraws = new(); // first draw of each segment, and one past the last
+
+    /// <summary>Draws (GPU calls for quads) in the last frame.</summary>
+    public int LastDrawCount { get; private set; }
+
+    /// <summary>
+    /// Groups each segment's runs by texture where order allows and copies the vertices to the GPU
+    /// in drawing order, so that each group is one draw of consecutive vertices.
+    /// </summary>
+    private void PrepareBulk(DrawList list, float h)
+    {
+        var commands = list.Commands;
+        var verts = list.Vertices;
+        _quads!.Begin(list.VertexCount);
+        _draws.Clear(); _segmentDraws.Clear();
+        var at = 0;
+        for (var ci = 0; ci < commands.Count;)
+        {
+            if (commands[ci].Kind != DrawCommandKind.Quads) { ci++; continue; }
+            var n = 0;
+            for (var k = ci; k < commands.Count && commands[k].Kind == DrawCommandKind.Quads; k++) n++;
+            if (_runs.Length < n)
+            {
+                var cap = Math.Max(n, _runs.Length * 2);
+                _runs = new DrawBatcher.Run[cap]; _uvOffsets = new Vector2[cap]; _uvScales = new Vector2[cap];
+            }
+            var off = _uvOffsets;
+            var scale = _uvScales;
+            for (var k = 0; k < n; k++)
+            {
+                var c = commands[ci + k];
+                var id = TextureFor(c.Texture ?? Texture.White, out off[k], out scale[k]);
+                _runs[k] = new DrawBatcher.Run { Texture = id, First = c.First, Count = c.Count, Bounds = Bounds(verts, c.First, c.Count) };
+            }
+            _batcher.Build(_runs.AsSpan(0, n));
+            _segmentDraws.Add(_draws.Count);
+            foreach (var g in _batcher.Groups)
+            {
+                var start = at;
+                foreach (var ri in g.Runs)
+                {
+                    ref readonly var r = ref _runs[ri];
+                    _quads.Put(verts, r.First, r.Count, at, h, off[ri], scale[ri]);
+                    at += r.Count;
+                }
+                _draws.Add((g.Texture, start, at - start));
+            }
+            ci += n;
+        }
+        _segmentDraws.Add(_draws.Count);
+        _quads.Upload(at);
+        LastDrawCount = _draws.Count;
+    }
+
+    private static RectF Bounds(ReadOnlySpan<DrawVertex> verts, int first, int count)
+    {
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        for (var i = first; i < first + count; i++) { min = Vector2.Min(min, verts[i].Position); max = Vector2.Max(max, verts[i].Position); }
+        return RectF.FromMinMax(min, max);
+    }
+
+    private void DrawSegment(int segment)
+    {
+        if (segment + 1 >= _segmentDraws.Count) return;
+        Rlgl.DrawRenderBatchActive();
+        for (var d = _segmentDraws[segment]; d < _segmentDraws[segment + 1]; d++)
+        {
+            var (tex, first, count) = _draws[d];
+            _quads!.Draw(tex, first, count);
+        }
+    }
     private readonly List<Texture2D> _atlasPages = new();
 
     /// <summary>The backend's handle of a picture packed onto an atlas page.</summary>
@@ -291,42 +365,16 @@ public sealed unsafe class RaylibBackend : IBackend
         BlendNormal(false);
         var commands = list.Commands;
         var bulk = _quads is { Available: true };
-        if (bulk)
-        {
-            // every vertex of the frame in one copy, uv mapped onto the atlas cells
-            if (_commandTextures.Length < commands.Count) _commandTextures = new uint[Math.Max(commands.Count, _commandTextures.Length * 2)];
-            _quads!.Begin(list.VertexCount);
-            for (var ci = 0; ci < commands.Count; ci++)
-            {
-                var c = commands[ci];
-                if (c.Kind != DrawCommandKind.Quads) continue;
-                _commandTextures[ci] = TextureFor(c.Texture ?? Texture.White, out var off, out var scale);
-                _quads.Put(verts, c.First, c.Count, h, off, scale);
-            }
-            _quads.Upload(list.VertexCount);
-        }
-        uint runTexture = 0; int runFirst = 0, runCount = 0;
-        void FlushRun()
-        {
-            if (runCount == 0) return;
-            Rlgl.DrawRenderBatchActive();
-            _quads!.Draw(runTexture, runFirst, runCount);
-            runCount = 0;
-        }
+        if (bulk) PrepareBulk(list, h);
+        var segment = 0;
         for (var ci = 0; ci < commands.Count; ci++)
         {
             var c = commands[ci];
-            if (bulk)
+            if (bulk && c.Kind == DrawCommandKind.Quads)
             {
-                if (c.Kind == DrawCommandKind.Quads)
-                {
-                    // runs of quads on one texture (one atlas page) are one draw
-                    var id = _commandTextures[ci];
-                    if (runCount > 0 && id == runTexture && runFirst + runCount == c.First) runCount += c.Count;
-                    else { FlushRun(); runTexture = id; runFirst = c.First; runCount = c.Count; }
-                    continue;
-                }
-                FlushRun();
+                // a segment (quads between two clip or mask commands) is drawn whole at its first command
+                if (ci == 0 || commands[ci - 1].Kind != DrawCommandKind.Quads) DrawSegment(segment++);
+                continue;
             }
             switch (c.Kind)
             {
@@ -394,7 +442,6 @@ public sealed unsafe class RaylibBackend : IBackend
                 }
             }
         }
-        if (bulk) FlushRun();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.EndScissorMode();
