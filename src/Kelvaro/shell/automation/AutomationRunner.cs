@@ -121,6 +121,7 @@ public sealed class AutomationRunner : Component
         {
             var name = ws.GetString() ?? "";
             yield return waitUntil(() => sceneReady(name), timeout, outcome, "scene " + name + " did not open");
+            yield return null; // its screens have started
         }
         else if (step.TryGetProperty("waitObject", out var wo))
         {
@@ -199,9 +200,10 @@ public sealed class AutomationRunner : Component
         else outcome.error = "unknown step";
     }
 
-    /// <summary>A scene is ready when it is loaded and no loading cover hides it.</summary>
+    /// <summary>A scene is ready when it is loaded and neither the loading cover nor the splash hides it.</summary>
     private static bool sceneReady(string name) =>
-        Engine.Current.Scenes.IsLoaded(name) && LoadingManager.sharedManager is not { isCanvasEnabled: true };
+        Engine.Current.Scenes.IsLoaded(name) && LoadingManager.sharedManager is not { isCanvasEnabled: true }
+        && AppManager.sharedManager is not { _canvasSplash: { IsDestroyed: false } };
 
     /// <summary>Waits for the condition; the time-out passes only when both the game clock and real time have run that long.</summary>
     private static IEnumerator waitUntil(Func<bool> condition, float timeout, StepOutcome outcome, string error)
