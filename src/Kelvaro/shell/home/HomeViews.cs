@@ -13,8 +13,9 @@ public static class HomeViews
         Kit.Background(root, "Kit/Background/bg_home");
 
         // opening animation: drawn for the whole reference canvas, shrunk to fit a wide window
-        var graphic = Kit.Group(root, "gAnimator", new Vector2(2048, 1536));
-        graphic.AddComponent<FitToHeight>();
+        // its top is pinned and it takes four fifths of the height, so the buttons below stay clear of it
+        var graphic = Kit.Group(root, "gAnimator", new Vector2(2048, 1536), Edge.Top);
+        graphic.AddComponent<FitToHeight>().fraction = 0.8f;
         graphic.AddComponent<CanvasGroup>();
         Kit.Picture(graphic, "logo", "Kit/Home/logo", offset: new Vector2(0, 380));
         Kit.Picture(graphic, "girl", "Kit/Map/girl_front_0", offset: new Vector2(-620, -250));
