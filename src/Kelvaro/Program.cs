@@ -9,10 +9,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var env = Environment.GetEnvironmentVariables();
-        var options = HostOptions.Parse(args, env);
-        AppServices.Configure(options.Paths, args, env);
-        var script = AutomationRunner.ScriptPath(args, env);
+        var cl = new CommandLine(args, Environment.GetEnvironmentVariables());
+        var options = HostOptions.Parse(cl);
+        AppServices.Configure(options.Paths, cl);
+        var script = AutomationRunner.ScriptPath(cl);
         var rc = Host.Run(options, engine =>
         {
             RegisterScenes(engine);
@@ -32,5 +32,6 @@ public static class Program
         AlertController.RegisterScene(engine);
         TracingComponents.Register();
         TracingDevScene.Register(engine);
+        GamePlayDrawView.Register(engine);
     }
 }

@@ -1,3 +1,4 @@
+using Kelvaro.ContentServer.Hosting;
 using Kelvaro.ContentServer.Storage;
 using static Kelvaro.ContentServer.Tests.FakeDevice;
 
@@ -103,5 +104,104 @@ public class DeviceTests
         Assert.Equal(1, rows);
         Assert.Equal(Members.Secrets.Digest(push + "2"), digest);
         Assert.DoesNotContain("APA91b", server.Logs.All);
+    }
+}
+
+public class DeviceQuotaTests
+{
+    static (string, string)[] Page(string guid, int n) =>
+        [("PageStart", "Home"), ("PageNext", "Menu" + n), ("TimeEnter", "05-03-2024 14:07:09"), ("TimeExit", "05-03-2024 14:08:00"), ("IsCloseApp", "0"),
+         ("AppConfig", "Testing"), ("GUID", guid), ("GUIDVersion", "1")];
+
+    static async Task<(int Status, int Code)> Post(HttpClient http, string endpoint, (string, string)[] fields, string? forwardedFor = null)
+    {
+        var form = fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))
+            .Concat([new("DeviceUID", "u"), new("AppVersion", "1.0.0"), new("AppTextLanguage", "English"), new("Culture", "zh-HK")]);
+        var request = new HttpRequestMessage(HttpMethod.Post, endpoint) { Content = new FormUrlEncodedContent(form) };
+        if (forwardedFor != null) request.Headers.Add("X-Forwarded-For", forwardedFor);
+        using var r = await http.SendAsync(request);
+        var text = await r.Content.ReadAsStringAsync();
+        return ((int)r.StatusCode, System.Text.Json.JsonDocument.Parse(text).RootElement.GetProperty("result").GetProperty("code").GetInt32());
+    }
+
+    static Task<long> Stored(TestServer server) => server.App.Database.ReadAsync(async c =>
+        Convert.ToInt64(await c.ScalarAsync("SELECT (SELECT COUNT(*) FROM device_history) + (SELECT COUNT(*) FROM device_actions)")));
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task The_anonymous_endpoints_are_limited_per_client_and_capped_per_device(Backend backend)
+    {
+        // With the defaults, a device's whole day of usage logs (sent one after another, as the application does) passes.
+        await using (var roomy = await TestServer.StartAsync(backend))
+        {
+            var guid = Guid.NewGuid().ToString();
+            for (int i = 0; i < 1500; i++)
+                Assert.Equal((200, 0), await Post(roomy.Http, "DeviceHistory.asp", Page(guid, i)));
+            Assert.Equal(1500, await Stored(roomy));
+        }
+
+        await using var server = await TestServer.StartAsync(backend, s => { s.PostsPerClient = 6; s.PostsPerClientPerSecond = 0.001; s.RecordsPerDevice = 3; });
+        var a = Guid.NewGuid().ToString();
+        for (int i = 0; i < 3; i++) Assert.Equal((200, 0), await Post(server.Http, "DeviceHistory.asp", Page(a, i)));
+        // The device's cap, whichever log the record is for.
+        Assert.Equal((429, 17), await Post(server.Http, "DeviceHistory.asp", Page(a, 9)));
+        Assert.Equal((429, 17), await Post(server.Http, "DeviceAction.asp",
+            [("Action", "Open"), ("Type", ""), ("Date", "05-03-2024 14:09:00"), ("Reference", ""), ("AppConfig", "Testing"), ("GUID", a), ("GUIDVersion", "1")]));
+        Assert.Equal((200, 0), await Post(server.Http, "DeviceHistory.asp", Page(Guid.NewGuid().ToString(), 0)));
+        // The client's posts: six in all, then refused on every anonymous endpoint until its bucket fills again.
+        Assert.Equal((429, 17), await Post(server.Http, "DeviceHistory.asp", Page(Guid.NewGuid().ToString(), 0)));
+        Assert.Equal((429, 17), await Post(server.Http, "Device.asp", [("DeviceID", "new")]));
+        Assert.Equal((429, 17), await Post(server.Http, "DeviceToken.asp", [("DeviceID", "new"), ("DeviceToken", "t"), ("DeviceOS", "Android")]));
+        Assert.Equal(4, await Stored(server));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task Records_older_than_the_retention_period_are_removed_in_the_background(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, s => { s.LogRetentionDays = 30; s.RetentionSweep = TimeSpan.FromMilliseconds(100); });
+        var guid = Guid.NewGuid().ToString();
+        for (int i = 0; i < 3; i++) Assert.Equal((200, 0), await Post(server.Http, "DeviceHistory.asp", Page(guid, i)));
+        Assert.Equal((200, 0), await Post(server.Http, "DeviceAction.asp",
+            [("Action", "Open"), ("Type", ""), ("Date", "05-03-2024 14:09:00"), ("Reference", ""), ("AppConfig", "Testing"), ("GUID", guid), ("GUIDVersion", "1")]));
+        long old = Storage.Sql.Now() - 31L * 86_400_000;
+        await server.App.Database.WriteAsync(async c =>
+        {
+            await c.ExecAsync("UPDATE device_history SET received_at = @old WHERE page_next <> 'Menu2'", ("@old", old));
+            return await c.ExecAsync("UPDATE device_actions SET received_at = @old", ("@old", old));
+        });
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (await Stored(server) > 1 && DateTime.UtcNow < until) await Task.Delay(100);
+        var left = await server.App.Database.ReadAsync(async c => (string?)await c.ScalarAsync("SELECT page_next FROM device_history"));
+        Assert.Equal(1, await Stored(server));
+        Assert.Equal("Menu2", left);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task Behind_a_trusted_proxy_each_forwarded_client_has_its_own_limit(Backend backend)
+    {
+        var guid = Guid.NewGuid().ToString();
+        await using (var direct = await TestServer.StartAsync(backend, s => { s.PostsPerClient = 2; s.PostsPerClientPerSecond = 0.001; }))
+        {
+            // Without trusted proxies the header is ignored: the connection's address counts.
+            Assert.Equal(200, (await Post(direct.Http, "DeviceHistory.asp", Page(guid, 0), "10.0.0.1")).Status);
+            Assert.Equal(200, (await Post(direct.Http, "DeviceHistory.asp", Page(guid, 1), "10.0.0.2")).Status);
+            Assert.Equal(429, (await Post(direct.Http, "DeviceHistory.asp", Page(guid, 2), "10.0.0.3")).Status);
+        }
+        await using (var other = await TestServer.StartAsync(backend, s => { s.PostsPerClient = 2; s.PostsPerClientPerSecond = 0.001; s.TrustedProxies = "10.9.9.9"; }))
+        {
+            // A proxy listed elsewhere: this connection's header is not believed either.
+            Assert.Equal(200, (await Post(other.Http, "DeviceHistory.asp", Page(guid, 0), "10.0.0.1")).Status);
+            Assert.Equal(200, (await Post(other.Http, "DeviceHistory.asp", Page(guid, 1), "10.0.0.2")).Status);
+            Assert.Equal(429, (await Post(other.Http, "DeviceHistory.asp", Page(guid, 2), "10.0.0.3")).Status);
+        }
+        await using var proxied = await TestServer.StartAsync(backend, s => { s.PostsPerClient = 2; s.PostsPerClientPerSecond = 0.001; s.TrustedProxies = "192.168.0.0/16; 127.0.0.1"; });
+        for (int i = 0; i < 2; i++) Assert.Equal(200, (await Post(proxied.Http, "DeviceHistory.asp", Page(guid, i), "10.0.0.1")).Status);
+        Assert.Equal(429, (await Post(proxied.Http, "DeviceHistory.asp", Page(guid, 2), "10.0.0.1")).Status);
+        Assert.Equal(200, (await Post(proxied.Http, "DeviceHistory.asp", Page(guid, 3), "10.0.0.2")).Status);
+        Assert.Equal(200, (await Post(proxied.Http, "DeviceHistory.asp", Page(guid, 4), "10.0.0.2, 192.168.1.1")).Status); // through two proxies
+        Assert.Equal(429, (await Post(proxied.Http, "DeviceHistory.asp", Page(guid, 5), "10.0.0.2")).Status);
+        await Assert.ThrowsAsync<SettingsException>(() => TestServer.StartAsync(backend, s => s.TrustedProxies = "proxy.example.org"));
     }
 }

@@ -97,7 +97,7 @@ public class HostingTests
         Assert.NotEmpty(link);
         Assert.False(Directory.Exists(Path.Combine(server.DataDir, "outbox")));
         Assert.DoesNotContain(link, server.Logs.All);
-        using (var page = await server.Http.GetAsync(link)) Assert.Equal(200, (int)page.StatusCode);
+        Assert.Equal(200, await TestServer.ConfirmAsync(server.Http, link));
         Assert.Equal(0, Code(await device.PostAsync("MemberVerifyStatus.asp", ("Email", "parent@example.org"), ("DeviceID", "d"))));
 
         // A mail server that cannot be reached gives a code, not a hang or a crash.

@@ -21,8 +21,7 @@ public class MemberTests
         await using var server = await TestServer.StartAsync(backend);
         var device = new FakeDevice(server.Http, "device-1");
         Assert.Equal(0, Code(await device.PostAsync("MemberRegister.asp", ("Email", "Parent@Example.org"), ("DeviceID", "device-1"))));
-        using (var page = await server.Http.GetAsync(server.LinkFor("Parent@Example.org")))
-            Assert.Equal(200, (int)page.StatusCode);
+        Assert.Equal(200, await server.ConfirmAsync("Parent@Example.org"));
         // Only the device that asked collects the token of this confirmation.
         var intruder = new FakeDevice(server.Http, "device-2");
         Assert.Equal(3, Code(await intruder.PostAsync("MemberVerifyStatus.asp", ("Email", "parent@example.org"), ("DeviceID", "device-2"))));
@@ -163,21 +162,101 @@ public class MemberTests
         }
     }
 
+    static int MailsTo(TestServer server, string email) =>
+        Directory.GetFiles(Path.Combine(server.DataDir, "outbox"), "*.eml").Count(f => File.ReadAllText(f).Contains("\r\nTo: " + email + "\r\n", StringComparison.OrdinalIgnoreCase));
+
     [SkippableTheory]
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
-    public async Task Registration_attempts_are_limited_per_address_and_per_client(Backend backend)
+    public async Task Confirmation_mails_are_limited_per_device_and_address_and_attempts_per_client(Backend backend)
     {
-        await using var server = await TestServer.StartAsync(backend, s => { s.RegisterPerAddress = 2; s.RegisterPerClient = 4; });
+        await using var server = await TestServer.StartAsync(backend, s => { s.MailsPerDevice = 2; s.MailsPerAddress = 3; s.RegisterPerClient = 8; });
         var device = new FakeDevice(server.Http, "d");
-        Assert.Equal(0, Code(await device.PostAsync("MemberRegister.asp", ("Email", "a@example.org"), ("DeviceID", "d"))));
-        Assert.Equal(0, Code(await device.PostAsync("MemberRegister.asp", ("Email", "A@example.org"), ("DeviceID", "d2"))));
-        var refused = await device.PostAsync("MemberRegister.asp", ("Email", "a@example.org"), ("DeviceID", "d3"));
+        async Task<int> Register(string email, string id) => Code(await device.PostAsync("MemberRegister.asp", ("Email", email), ("DeviceID", id)));
+        Assert.Equal(0, await Register("a@example.org", "d"));
+        Assert.Equal(0, await Register("A@example.org", "d"));
+        var link = server.LinkFor("A@example.org");
+        // Beyond the device's mails: answered as pending, no mail, and the link already mailed still works.
+        var pending = await device.PostAsync("MemberRegister.asp", ("Email", "a@example.org"), ("DeviceID", "d"));
+        Assert.Equal(0, Code(pending));
+        Assert.Contains("already", pending.GetProperty("message").GetString());
+        Assert.Equal(2, MailsTo(server, "a@example.org"));
+        Assert.Equal(0, await Register("a@example.org", "d2"));
+        Assert.Equal(0, await Register("a@example.org", "d3")); // beyond the address's mails
+        Assert.Equal(3, MailsTo(server, "a@example.org"));
+        Assert.Equal(200, await TestServer.ConfirmAsync(server.Http, link));
+        Assert.Equal(0, Code(await device.PostAsync("MemberVerifyStatus.asp", ("Email", "a@example.org"), ("DeviceID", "d"))));
+
+        // The client's attempts are counted whatever became of them: this is its sixth to eighth, then refused.
+        Assert.Equal(0, await Register("b@example.org", "d"));
+        Assert.Equal(0, await Register("c@example.org", "d"));
+        Assert.Equal(0, await Register("e@example.org", "d"));
+        var refused = await device.PostAsync("MemberRegister.asp", ("Email", "f@example.org"), ("DeviceID", "d"));
         Assert.Equal(17, Code(refused));
         Assert.False(string.IsNullOrEmpty(refused.GetProperty("message").GetString()));
-        // Other addresses from the same client: the fourth attempt of this client is the last one allowed.
-        Assert.Equal(0, Code(await device.PostAsync("MemberRegister.asp", ("Email", "b@example.org"), ("DeviceID", "d"))));
-        Assert.Equal(17, Code(await device.PostAsync("MemberRegister.asp", ("Email", "c@example.org"), ("DeviceID", "d"))));
-        Assert.Equal(2, Directory.GetFiles(Path.Combine(server.DataDir, "outbox"), "*.eml").Count(f => File.ReadAllText(f).Contains("To: a@example.org", StringComparison.OrdinalIgnoreCase)));
+        Assert.Equal(0, MailsTo(server, "f@example.org"));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_parent_still_registers_after_five_posts_for_the_address_from_elsewhere(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var attacker = new FakeDevice(server.Http, "attacker");
+        for (int i = 0; i < 5; i++)
+            Assert.Equal(0, Code(await attacker.PostAsync("MemberRegister.asp", ("Email", "parent@example.org"), ("DeviceID", "attacker"))));
+        var parent = new FakeDevice(server.Http, "parent-tablet");
+        await parent.RegisterAsync(server, "parent@example.org");
+        Assert.Equal(0, Code(await parent.PostAsync("MemberProfile.asp", ("action", "GProfile"))));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task Following_the_link_confirms_nothing_until_the_button_on_its_page_is_pressed(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var attacker = new FakeDevice(server.Http, "attacker");
+        Assert.Equal(0, Code(await attacker.PostAsync("Device.asp", ("DeviceID", "attacker"), ("Type", "Handheld"), ("Version", "Android OS 14"),
+            ("Model", "Pixel <8>"), ("ScreenRes", "1:1"), ("DeviceVecdorUID", "0"), ("Location", "English"), ("Token", ""), ("AppStore", "Google"))));
+        Assert.Equal(0, Code(await attacker.PostAsync("MemberRegister.asp", ("Email", "victim@example.org"), ("DeviceID", "attacker"))));
+        var mail = File.ReadAllText(Directory.GetFiles(Path.Combine(server.DataDir, "outbox"), "*.eml").Single());
+        Assert.Contains("If you did not ask for this, ignore this mail", mail);
+        var link = server.LinkFor("victim@example.org");
+
+        // A mail filter fetching the link (GET or HEAD), twice: the page names the request, nothing is confirmed.
+        string html = "";
+        foreach (var method in new[] { HttpMethod.Head, HttpMethod.Get, HttpMethod.Get })
+        {
+            using var r = await server.Http.SendAsync(new HttpRequestMessage(method, link));
+            if (method == HttpMethod.Get)
+            {
+                Assert.Equal(200, (int)r.StatusCode);
+                html = await r.Content.ReadAsStringAsync();
+            }
+        }
+        Assert.Equal(2, Code(await attacker.PostAsync("MemberVerifyStatus.asp", ("Email", "victim@example.org"), ("DeviceID", "attacker"))));
+        Assert.Contains("Pixel &lt;8&gt;, Android OS 14", html);
+        Assert.Contains(DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), html);
+        Assert.Contains("請不用理會這封郵件", html); // the registering device's language (FakeDevice posts ChineseTraditional)
+        var english = new HttpRequestMessage(HttpMethod.Get, link);
+        english.Headers.AcceptLanguage.ParseAdd("en-GB,en;q=0.8");
+        using (var r = await server.Http.SendAsync(english))
+            Assert.Contains("If you did not ask for this, ignore the mail", await r.Content.ReadAsStringAsync());
+
+        // A press without the page's token, or with the token of an older page, confirms nothing either.
+        var code = new Uri(link).Query["?code=".Length..];
+        var oldToken = System.Text.RegularExpressions.Regex.Match(html, "name=\"form\" value=\"([^\"]+)\"").Groups[1].Value;
+        foreach (var fields in new[] { new[] { ("code", code) }, [("code", code), ("form", oldToken)], [("code", code), ("form", new string('A', 43))] })
+        {
+            using var pressed = await server.Http.PostAsync("MemberVerify.asp", new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+            Assert.Equal(400, (int)pressed.StatusCode);
+        }
+        Assert.Equal(2, Code(await attacker.PostAsync("MemberVerifyStatus.asp", ("Email", "victim@example.org"), ("DeviceID", "attacker"))));
+
+        // The parent who did ask presses the button: confirmed once.
+        Assert.Equal(200, await TestServer.ConfirmAsync(server.Http, link));
+        using (var again = await server.Http.GetAsync(link))
+            Assert.DoesNotContain("<form", await again.Content.ReadAsStringAsync());
+        Assert.Equal(0, Code(await attacker.PostAsync("MemberVerifyStatus.asp", ("Email", "victim@example.org"), ("DeviceID", "attacker"))));
     }
 
     [SkippableTheory]
@@ -193,8 +272,7 @@ public class MemberTests
             Assert.False(string.IsNullOrEmpty(r.GetProperty("message").GetString()));
         }
         Assert.Equal(0, Code(await device.PostAsync("MemberRegister.asp", ("Email", "late@example.org"), ("DeviceID", "d"))));
-        using (var page = await server.Http.GetAsync(server.LinkFor("late@example.org")))
-            Assert.Equal(404, (int)page.StatusCode);
+        Assert.Equal(404, await server.ConfirmAsync("late@example.org"));
         Assert.Equal(3, Code(await device.PostAsync("MemberVerifyStatus.asp", ("Email", "late@example.org"), ("DeviceID", "d"))));
         using (var forged = await server.Http.GetAsync("MemberVerify.asp?code=" + new string('A', 43)))
             Assert.Equal(404, (int)forged.StatusCode);

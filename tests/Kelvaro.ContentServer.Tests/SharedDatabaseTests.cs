@@ -10,14 +10,14 @@ public class SharedDatabaseTests
         var database = await TestServer.NewPostgresDatabaseAsync();
         try
         {
-            await using var one = await TestServer.StartOnAsync(database, s => s.RegisterPerAddress = 3);
-            await using var two = await TestServer.StartOnAsync(database, s => s.RegisterPerAddress = 3);
+            await using var one = await TestServer.StartOnAsync(database, s => s.MailsPerAddress = 3);
+            await using var two = await TestServer.StartOnAsync(database, s => s.MailsPerAddress = 3);
 
             // Register through the first server; the mailed link and the status check go to the second.
             var viaOne = new FakeDevice(one.Http, "tablet");
             Assert.Equal(0, Code(await viaOne.PostAsync("MemberRegister.asp", ("Email", "shared@example.org"), ("DeviceID", "tablet"))));
             var link = one.LinkFor("shared@example.org").Replace(one.App.BaseUrl, two.App.BaseUrl);
-            using (var page = await two.Http.GetAsync(link)) Assert.Equal(200, (int)page.StatusCode);
+            Assert.Equal(200, await TestServer.ConfirmAsync(two.Http, link));
             var viaTwo = new FakeDevice(two.Http, "tablet");
             var verified = await viaTwo.PostAsync("MemberVerifyStatus.asp", ("Email", "shared@example.org"), ("DeviceID", "tablet"));
             Assert.Equal(0, Code(verified));
@@ -32,12 +32,14 @@ public class SharedDatabaseTests
             Assert.Equal("一", Assert.Single(history.GetProperty("historyData").EnumerateArray()).GetProperty("MissingLevel").GetString());
             Assert.Equal(key, (await viaOne.PostAsync("MemberProfile.asp", ("action", "GProfile"))).GetProperty("profileData")[0].GetProperty("ProfileKey").GetInt32());
 
-            // The rate limit is counted in the database: two more attempts through either server, then refused.
+            // The mail limit of the address is counted in the database: two more mails through either server, then none.
             var phoneOne = new FakeDevice(one.Http, "phone");
-            var phoneTwo = new FakeDevice(two.Http, "phone");
-            Assert.Equal(0, Code(await phoneTwo.PostAsync("MemberRegister.asp", ("Email", "shared@example.org"), ("DeviceID", "phone"))));
+            var phoneTwo = new FakeDevice(two.Http, "phone2");
+            Assert.Equal(0, Code(await phoneTwo.PostAsync("MemberRegister.asp", ("Email", "shared@example.org"), ("DeviceID", "phone2"))));
             Assert.Equal(0, Code(await phoneOne.PostAsync("MemberRegister.asp", ("Email", "shared@example.org"), ("DeviceID", "phone"))));
-            Assert.Equal(17, Code(await phoneTwo.PostAsync("MemberRegister.asp", ("Email", "shared@example.org"), ("DeviceID", "phone"))));
+            Assert.Equal(0, Code(await phoneTwo.PostAsync("MemberRegister.asp", ("Email", "shared@example.org"), ("DeviceID", "phone3"))));
+            int mails = new[] { one, two }.Sum(s => Directory.GetFiles(Path.Combine(s.DataDir, "outbox"), "*.eml").Length);
+            Assert.Equal(3, mails);
         }
         finally
         {

@@ -83,8 +83,17 @@ public sealed class TestServer : IAsyncDisposable
         var settings = new ServerSettings { DataDir = dataDir, Urls = "http://127.0.0.1:0", Database = database };
         configure?.Invoke(settings);
         var logs = new LogCapture();
-        var app = await ContentServerApp.StartAsync(settings, l => { l.ClearProviders(); l.AddProvider(logs); l.SetMinimumLevel(LogLevel.Debug); });
-        return new TestServer(app, logs, dataDir, dropDatabase, owns);
+        try
+        {
+            var app = await ContentServerApp.StartAsync(settings, l => { l.ClearProviders(); l.AddProvider(logs); l.SetMinimumLevel(LogLevel.Debug); });
+            return new TestServer(app, logs, dataDir, dropDatabase, owns);
+        }
+        catch
+        {
+            if (dropDatabase != null) await DropPostgresDatabaseAsync(dropDatabase);
+            if (owns) Directory.Delete(dataDir, true);
+            throw;
+        }
     }
 
     bool _stopped;
@@ -114,6 +123,21 @@ public sealed class TestServer : IAsyncDisposable
             .Select(File.ReadAllText).Last(t => t.Contains("\r\nTo: " + email + "\r\n"));
         return Regex.Match(mail, @"https?://\S+/Kelvaro/MemberVerify\.asp\?code=[A-Za-z0-9_-]+").Value;
     }
+
+    /// <summary>What the parent does with the mailed link: opens its page and presses its button. Gives the final page's status.</summary>
+    public static async Task<int> ConfirmAsync(HttpClient http, string link)
+    {
+        using var page = await http.GetAsync(link);
+        var html = await page.Content.ReadAsStringAsync();
+        if (!page.IsSuccessStatusCode) return (int)page.StatusCode;
+        var fields = Regex.Matches(html, "<input type=\"hidden\" name=\"([a-z]+)\" value=\"([^\"]*)\">")
+            .Select(m => new KeyValuePair<string, string>(m.Groups[1].Value, System.Net.WebUtility.HtmlDecode(m.Groups[2].Value))).ToList();
+        Assert.True(fields.Count == 2, "the confirmation page has no button: " + html);
+        using var pressed = await http.PostAsync(new Uri(new Uri(link), Regex.Match(html, "action=\"([^\"]+)\"").Groups[1].Value), new FormUrlEncodedContent(fields));
+        return (int)pressed.StatusCode;
+    }
+
+    public Task<int> ConfirmAsync(string email) => ConfirmAsync(Http, LinkFor(email));
 }
 
 /// <summary>Every log line the server writes, with the exception text, for checks that secrets stay out.</summary>
@@ -167,8 +191,7 @@ public sealed class FakeDevice(HttpClient http, string uid)
         Assert.Equal(3, Code(await PostAsync("MemberVerifyStatus.asp", ("Email", email), ("DeviceID", Uid))));
         Assert.Equal(0, Code(await PostAsync("MemberRegister.asp", ("Email", email), ("DeviceID", Uid))));
         Assert.Equal(2, Code(await PostAsync("MemberVerifyStatus.asp", ("Email", email), ("DeviceID", Uid))));
-        using (var page = await server.Http.GetAsync(server.LinkFor(email)))
-            Assert.Equal(200, (int)page.StatusCode);
+        Assert.Equal(200, await server.ConfirmAsync(email));
         var verified = await PostAsync("MemberVerifyStatus.asp", ("Email", email), ("DeviceID", Uid));
         Assert.Equal(0, Code(verified));
         Email = email;

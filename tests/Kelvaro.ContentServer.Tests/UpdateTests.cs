@@ -1,3 +1,4 @@
+using Kelvaro.ContentServer.Hosting;
 using System.Net;
 using System.Text.Json;
 using static Kelvaro.ContentServer.Tests.FakeDevice;
@@ -130,5 +131,63 @@ public class UpdateTests
         var c = await current.PostAsync("CheckUpdate_GooglePlay.asp", ("DataVersion", "0"));
         Assert.False(c.TryGetProperty("ForceUpdate", out _));
         Assert.Equal("1.2.0", c.GetProperty("Config").GetProperty("CanUpdate").GetString());
+    }
+}
+
+public class PublishedFilesTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task Only_listed_archives_are_served_never_the_database_its_journals_or_the_outbox(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var device = new FakeDevice(server.Http, "d");
+        Assert.Equal(0, Code(await device.PostAsync("MemberRegister.asp", ("Email", "p@example.org"), ("DeviceID", "d"))));
+        var mail = Path.GetFileName(Directory.GetFiles(Path.Combine(server.DataDir, "outbox")).Single());
+        var content = server.ContentDir;
+        Directory.CreateDirectory(Path.Combine(content, "Books"));
+        File.WriteAllBytes(Path.Combine(content, "Books", "12.zip"), [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(content, "Books", "13.zip"), [4]); // present, not listed
+        File.WriteAllText(Path.Combine(content, "index.json"),
+            """{ "dataVersion": 1, "archives": [ { "kind": "Books", "path": "Books/12.zip", "size": 3, "dataVersion": 1 } ] }""");
+        Assert.Equal(new byte[] { 1, 2, 3 }, await server.Http.GetByteArrayAsync("Books/12.zip"));
+        foreach (var path in new[] { "Books/13.zip", "index.json", "../kelvaro.db", "../kelvaro.db-wal", "../kelvaro.db-shm", "../outbox/" + mail })
+        {
+            using var r = await server.Http.GetAsync(path);
+            Assert.True(r.StatusCode == System.Net.HttpStatusCode.NotFound, $"{path}: {(int)r.StatusCode}");
+        }
+    }
+
+    [Fact]
+    public async Task A_content_folder_that_would_publish_the_data_folder_is_refused_at_start()
+    {
+        var dir = Directory.CreateTempSubdirectory("kelvaro-folders-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            Directory.CreateDirectory(data);
+            var link = Path.Combine(dir, "content-link");
+            Directory.CreateSymbolicLink(link, data);
+            var configurations = new (string Content, string? Database, string Names)[]
+            {
+                (data, null, "data folder"),
+                (data + "/", null, "data folder"),
+                (dir, null, "data folder"),
+                (link, null, "data folder"),
+                (Path.Combine(data, "outbox"), null, "outbox"),
+                (Path.Combine(dir, "content"), "Data Source=" + Path.Combine(dir, "content", "k.db"), "database"),
+            };
+            foreach (var (content, database, names) in configurations)
+            {
+                var e = await Assert.ThrowsAsync<SettingsException>(() => TestServer.StartOnAsync(database, s => s.ContentDir = content, dataDir: data));
+                Assert.Contains(names, e.Message);
+            }
+            // The usual layout, the content folder inside the data folder, is fine.
+            await using var ok = await TestServer.StartOnAsync(null, s => s.ContentDir = Path.Combine(data, "content"), dataDir: data);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 }

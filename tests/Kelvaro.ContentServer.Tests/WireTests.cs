@@ -1,3 +1,4 @@
+using Kelvaro.ContentServer.Storage;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -104,5 +105,116 @@ public class WireTests
         Assert.Equal(0, Code(r));
         var list = await device.PostAsync("MemberProfile.asp", ("action", "GProfile"));
         Assert.Equal(name, list.GetProperty("profileData")[0].GetProperty("Name").GetString());
+    }
+}
+
+public class FormRuleTests
+{
+    const string Common = "DeviceUID=u&AppVersion=1.0.0&AppTextLanguage=English&Culture=zh-HK";
+
+    static string ManyFields(int n) => string.Join("&", Enumerable.Range(0, n).Select(i => "f" + i + "=1"));
+
+    public static TheoryData<Backend, string, string, int, string> Cases()
+    {
+        var rows = new (string Type, string Body, int Code, string Message)[]
+        {
+            ("application/x-www-form-urlencoded", "DeviceID=a%20b+c&" + Common, 0, ""),
+            ("application/x-www-form-urlencoded; charset=utf-8", "DeviceID=%E5%A4%A7&" + Common, 0, ""),
+            ("APPLICATION/X-WWW-FORM-URLENCODED; charset=\"UTF-8\"", "DeviceID=a&&" + Common + "&", 0, ""),
+            ("application/x-www-form-urlencoded", "DeviceID=a&" + Common + "&" + ManyFields(251), 0, ""), // 256 fields
+            ("application/x-www-form-urlencoded", "DeviceID=a&" + Common + "&" + ManyFields(252), 10, "more than 256 fields"),
+            ("application/x-www-form-urlencoded", "DeviceID=a&" + Common + "&" + ManyFields(5_000), 10, "more than 256 fields"),
+            ("application/x-www-form-urlencoded", "DeviceID=a&" + Common + "&" + new string('n', 257) + "=1", 10, "field name is longer than 256"),
+            ("application/x-www-form-urlencoded", "DeviceID=a%zz&" + Common, 10, "DeviceID holds an invalid %-escape"),
+            ("application/x-www-form-urlencoded", "DeviceID=a%4&" + Common, 10, "DeviceID holds an invalid %-escape"),
+            ("application/x-www-form-urlencoded", "DeviceID=a&" + Common + "&x=%", 10, "x holds an invalid %-escape"),
+            ("application/x-www-form-urlencoded", "Device%G1D=a&" + Common, 10, "field name holds an invalid %-escape"),
+            ("application/x-www-form-urlencoded", "DeviceID=%FF%FE&" + Common, 10, "not UTF-8"),
+            ("application/x-www-form-urlencodedXYZ", "DeviceID=a&" + Common, 16, "HTML form"),
+            ("application/x-www-form-urlencoded-evil", "DeviceID=a&" + Common, 16, "HTML form"),
+            ("application/x-www-form-urlencoded; charset=latin1", "DeviceID=a&" + Common, 16, "HTML form"),
+            ("application/x-www-form-urlencoded; boundary=x", "DeviceID=a&" + Common, 16, "HTML form"),
+            ("text/plain", "DeviceID=a&" + Common, 16, "HTML form"),
+        };
+        var data = new TheoryData<Backend, string, string, int, string>();
+        foreach (var backend in new[] { Backend.Sqlite, Backend.Postgres })
+            foreach (var (type, body, code, message) in rows)
+                data.Add(backend, type, body, code, message);
+        return data;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public async Task Form_posts_follow_the_documented_rules(Backend backend, string type, string body, int code, string message)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", type);
+        using var r = await server.Http.PostAsync("Device.asp", content);
+        var result = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.GetProperty("result");
+        Assert.Equal(code, Code(result));
+        if (code != 0) Assert.Contains(message, result.GetProperty("message").GetString());
+        var stored = await server.App.Database.ReadAsync(async c => (string?)await c.ScalarAsync("SELECT device_uid FROM devices"));
+        if (code == 0) Assert.Contains(stored, new[] { "a b c", "大", "a" });
+        else Assert.Null(stored);
+    }
+}
+
+public class ProtocolErrorTests
+{
+    /// <summary>Sends raw bytes on a fresh connection and gives what came back before the server closed it (or a second passed).</summary>
+    static async Task<string> SendRaw(TestServer server, string head, byte[] body, bool hangUp = false)
+    {
+        var uri = new Uri(server.App.BaseUrl);
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(uri.Host, uri.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head.Replace("\n", "\r\n") + "\r\n"));
+        await stream.WriteAsync(body);
+        await stream.FlushAsync();
+        if (hangUp)
+        {
+            tcp.Client.Shutdown(System.Net.Sockets.SocketShutdown.Both);
+            await Task.Delay(300);
+            return "";
+        }
+        var buffer = new byte[8192];
+        var text = new StringBuilder();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        try
+        {
+            while (!text.ToString().Contains("}}"))
+            {
+                int n = await stream.ReadAsync(buffer, cts.Token);
+                if (n == 0) break;
+                text.Append(Encoding.UTF8.GetString(buffer, 0, n));
+            }
+        }
+        catch (OperationCanceledException) { }
+        return text.ToString();
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_malformed_body_gets_400_and_one_log_line_and_a_hang_up_only_a_debug_line(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var head = "POST /Kelvaro/DeviceHistory.asp HTTP/1.1\nHost: 127.0.0.1\nContent-Type: application/x-www-form-urlencoded\nTransfer-Encoding: chunked\n";
+        var before = server.Logs.Lines.Count;
+        var reply = await SendRaw(server, head, Encoding.ASCII.GetBytes("5\r\nGUID=\r\nzz-not-a-size\r\n\r\n"));
+        Assert.StartsWith("HTTP/1.1 400", reply);
+        Assert.Contains("\"code\":10", reply);
+        var lines = server.Logs.Lines.Skip(before).Where(l => !l.StartsWith("Debug", StringComparison.Ordinal) && !l.StartsWith("Trace", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        Assert.DoesNotContain(" at ", line);
+        Assert.DoesNotContain("Exception", line);
+
+        // A client that hangs up in the middle of its body.
+        before = server.Logs.Lines.Count;
+        await SendRaw(server, "POST /Kelvaro/DeviceHistory.asp HTTP/1.1\nHost: 127.0.0.1\nContent-Type: application/x-www-form-urlencoded\nContent-Length: 4000\n",
+            Encoding.ASCII.GetBytes("PageStart=Home&PageNext="), hangUp: true);
+        await Task.Delay(500);
+        var after = server.Logs.Lines.Skip(before).ToList();
+        Assert.DoesNotContain(after, l => !l.StartsWith("Debug", StringComparison.Ordinal) && !l.StartsWith("Trace", StringComparison.Ordinal));
     }
 }

@@ -109,6 +109,21 @@ public sealed class ContentFolder
         }
     }
 
+    /// <summary>The file of an archive that the index lists under <paramref name="relative"/>, or null.</summary>
+    public string? ResolveListed(string relative)
+    {
+        var wanted = Normal(relative);
+        if (wanted == null || !Archives.Any(a => Normal(a.Path) == wanted)) return null;
+        return Resolve(wanted);
+    }
+
+    static string? Normal(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\\')) return null;
+        var segments = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        return segments.Length == 0 || segments.Any(s => s is "." or "..") ? null : string.Join('/', segments);
+    }
+
     /// <summary>The full path of an existing regular file inside the folder, or null for anything else
     /// (paths that climb out, hidden names, links that point outside).</summary>
     public string? Resolve(string relative)

@@ -8,10 +8,50 @@ namespace Kelvaro.ContentServer.Devices;
 public sealed class DeviceEndpoints
 {
     readonly Database _db;
+    readonly DeviceDirectory _devices;
 
     const int Short = 128, Long = 1024;
 
-    public DeviceEndpoints(Database db) => _db = db;
+    public DeviceEndpoints(Database db, DeviceDirectory devices)
+    {
+        _db = db;
+        _devices = devices;
+    }
+
+    const string HistoryInsert =
+        """
+        INSERT INTO device_history (device_id, guid, guid_version, page_start, page_next, time_enter, time_exit, is_close_app, app_config, app_version, received_at)
+        VALUES (@d, @g, @gv, @ps, @pn, @te, @tx, @cl, @cfg, @app, @now)
+        """;
+
+    const string ActionInsert =
+        """
+        INSERT INTO device_actions (device_id, guid, guid_version, action, action_type, action_date, reference, app_config, app_version, received_at)
+        VALUES (@d, @g, @gv, @a, @t, @dt, @r, @cfg, @app, @now)
+        """;
+
+    static Reply Full() => Reply.Error(Codes.TooManyAttempts, "This device has sent more records than the server keeps. Please try again later.", 429);
+
+    /// <summary>Stores one usage record of <paramref name="guid"/> unless its device has reached the cap.</summary>
+    async Task<Reply> StoreAsync(string guid, string sql, Func<long?, (string, object?)[]> parameters, CancellationToken ct)
+    {
+        var device = await _devices.GetAsync(guid, ct);
+        if (!device.TryReserve(_devices.Cap))
+        {
+            _devices.LogRefusal(guid, device);
+            return Full();
+        }
+        try
+        {
+            await _db.ExecuteAsync(sql, parameters(device.Id), ct);
+        }
+        catch
+        {
+            device.Release();
+            throw;
+        }
+        return Reply.Ok();
+    }
 
     // "Device.asp": DeviceID, Type, Version, Model, ScreenRes, DeviceVecdorUID, Location, Token, AppStore.
     // A device keeps its GUID; each registration raises GUIDVersion.
@@ -53,9 +93,6 @@ public sealed class DeviceEndpoints
         return Reply.Ok().With("GUID", guid).With("GUIDVersion", guidVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    async Task<long?> DeviceOfAsync(string guid, CancellationToken ct) =>
-        await _db.ReadAsync(async c => await c.ScalarAsync("SELECT id FROM devices WHERE guid = @g", ("@g", guid)) is { } v ? Convert.ToInt64(v) : (long?)null, ct);
-
     // A record whose identity this server does not know (its database was replaced, say) is still kept, under the
     // identity it claims: the device would otherwise offer it again and again, ahead of every later record.
 
@@ -72,14 +109,9 @@ public sealed class DeviceEndpoints
         var guid = f.Text("GUID", Short, allowEmpty: false);
         var guidVersion = f.Text("GUIDVersion", Short);
         if (f.Error != null) return f.Error;
-        var device = await DeviceOfAsync(guid, ct);
-        await _db.WriteAsync(c => c.ExecAsync(
-            """
-            INSERT INTO device_history (device_id, guid, guid_version, page_start, page_next, time_enter, time_exit, is_close_app, app_config, app_version, received_at)
-            VALUES (@d, @g, @gv, @ps, @pn, @te, @tx, @cl, @cfg, @app, @now)
-            """, ("@d", device), ("@g", guid), ("@gv", guidVersion), ("@ps", start), ("@pn", next), ("@te", WireDate.ToStore(enter)), ("@tx", WireDate.ToStore(exit)),
-            ("@cl", close ? 1 : 0), ("@cfg", config), ("@app", form["AppVersion"] ?? ""), ("@now", Sql.Now())), ct);
-        return Reply.Ok();
+        return await StoreAsync(guid, HistoryInsert, device => [("@d", device), ("@g", guid), ("@gv", guidVersion), ("@ps", start), ("@pn", next),
+            ("@te", WireDate.ToStore(enter)), ("@tx", WireDate.ToStore(exit)), ("@cl", close ? 1 : 0), ("@cfg", config),
+            ("@app", form["AppVersion"] ?? ""), ("@now", Sql.Now())], ct);
     }
 
     // "DeviceAction.asp": Action, Type, Date, Reference, AppConfig, GUID, GUIDVersion.
@@ -94,14 +126,8 @@ public sealed class DeviceEndpoints
         var guid = f.Text("GUID", Short, allowEmpty: false);
         var guidVersion = f.Text("GUIDVersion", Short);
         if (f.Error != null) return f.Error;
-        var device = await DeviceOfAsync(guid, ct);
-        await _db.WriteAsync(c => c.ExecAsync(
-            """
-            INSERT INTO device_actions (device_id, guid, guid_version, action, action_type, action_date, reference, app_config, app_version, received_at)
-            VALUES (@d, @g, @gv, @a, @t, @dt, @r, @cfg, @app, @now)
-            """, ("@d", device), ("@g", guid), ("@gv", guidVersion), ("@a", action), ("@t", type), ("@dt", WireDate.ToStore(date)), ("@r", reference),
-            ("@cfg", config), ("@app", form["AppVersion"] ?? ""), ("@now", Sql.Now())), ct);
-        return Reply.Ok();
+        return await StoreAsync(guid, ActionInsert, device => [("@d", device), ("@g", guid), ("@gv", guidVersion), ("@a", action), ("@t", type),
+            ("@dt", WireDate.ToStore(date)), ("@r", reference), ("@cfg", config), ("@app", form["AppVersion"] ?? ""), ("@now", Sql.Now())], ct);
     }
 
     // "DeviceCurrency.asp": DeviceID, Currency, DeviceOS. Code 1 = accepted.

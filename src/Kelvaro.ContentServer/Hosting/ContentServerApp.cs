@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -43,6 +44,8 @@ public sealed class ContentServerApp : IAsyncDisposable
     {
         Directory.CreateDirectory(settings.DataDir);
         Directory.CreateDirectory(settings.EffectiveContentDir);
+        CheckFolders(settings);
+        var proxies = TrustedProxies(settings.TrustedProxies);
         var urls = settings.EffectiveUrls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         X509Certificate2? certificate = LoadCertificate(settings);
         if (certificate == null && urls.Any(u => u.StartsWith("https:", StringComparison.OrdinalIgnoreCase)))
@@ -77,6 +80,7 @@ public sealed class ContentServerApp : IAsyncDisposable
             throw;
         }
         var app = builder.Build();
+        if (proxies != null) app.UseForwardedHeaders(proxies);
         var server = new ContentServerApp(app, db, settings);
         server.Map();
         await app.StartAsync(ct);
@@ -85,6 +89,65 @@ public sealed class ContentServerApp : IAsyncDisposable
         log.LogInformation("Content server on {Url} ({Database}, content {Content}, mail {Mail})", server.BaseUrl, db.Description,
             settings.EffectiveContentDir, settings.Smtp.Configured ? "SMTP " + settings.Smtp.Host : "outbox " + Path.Combine(settings.DataDir, "outbox"));
         return server;
+    }
+
+    /// <summary>Refuses a content folder that would publish the database, its journal files or the mail outbox.</summary>
+    static void CheckFolders(ServerSettings s)
+    {
+        var content = RealPath(s.EffectiveContentDir);
+        var data = RealPath(s.DataDir);
+        var outbox = RealPath(Path.Combine(s.DataDir, "outbox"));
+        var dbFile = Database.SqlitePathOf(s) is { } f ? RealPath(f) : null;
+        string? clash = Within(data, content) ? $"the data folder {s.DataDir}"
+            : Within(outbox, content) || Within(content, outbox) ? $"the mail outbox {Path.Combine(s.DataDir, "outbox")}"
+            : dbFile != null && Within(dbFile, content) ? $"the database {dbFile}"
+            : null;
+        if (clash != null)
+            throw new SettingsException($"The content folder {s.EffectiveContentDir} would publish {clash}: give --content-dir and --data-dir folders " +
+                "that do not lie inside one another (the content folder may lie inside the data folder).");
+    }
+
+    /// <summary>True when <paramref name="path"/> is <paramref name="folder"/> or lies inside it.</summary>
+    static bool Within(string path, string folder)
+    {
+        var f = folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return (path.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar).StartsWith(f, StringComparison.Ordinal);
+    }
+
+    /// <summary>The full path with every link on the way followed (parts that do not exist yet are kept as written).</summary>
+    static string RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var root = Path.GetPathRoot(full)!;
+        var current = root;
+        foreach (var part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(current, part);
+            for (int hops = 0; hops < 40; hops++)
+            {
+                FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+                if (!info.Exists || info.LinkTarget == null) break;
+                next = Path.GetFullPath(info.LinkTarget, Path.GetDirectoryName(next) ?? root);
+            }
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>The forwarded-headers options for the listed proxies, or null when none are listed (the header is then ignored).</summary>
+    static ForwardedHeadersOptions? TrustedProxies(string? list)
+    {
+        if (string.IsNullOrWhiteSpace(list)) return null;
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var item in list.Split([';', ',', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (item.Contains('/') && System.Net.IPNetwork.TryParse(item, out var network)) options.KnownIPNetworks.Add(network);
+            else if (IPAddress.TryParse(item, out var address)) options.KnownProxies.Add(address);
+            else throw new SettingsException($"TrustedProxies: {item} is neither an address nor a network (such as 10.0.0.0/8).");
+        }
+        return options;
     }
 
     static X509Certificate2? LoadCertificate(ServerSettings s)
@@ -105,14 +168,23 @@ public sealed class ContentServerApp : IAsyncDisposable
         ? BaseUrl
         : Settings.PublicBaseUrl!.TrimEnd('/') + "/";
 
+    LogRetention? _retention;
+
+    // The endpoints any device may post to without an account; each client address has a bucket of them.
+    static readonly HashSet<string> Anonymous = new(StringComparer.Ordinal)
+        { "Device.asp", "DeviceHistory.asp", "DeviceAction.asp", "DeviceCurrency.asp", "DeviceToken.asp" };
+
     void Map()
     {
         var loggers = App.Services.GetRequiredService<ILoggerFactory>();
         var log = loggers.CreateLogger("Kelvaro.ContentServer");
         var content = new ContentFolder(Settings.EffectiveContentDir, loggers.CreateLogger<ContentFolder>());
         var update = new UpdateEndpoint(content, Settings.Update);
-        var devices = new DeviceEndpoints(Database);
+        var directory = new DeviceDirectory(Database, Settings.RecordsPerDevice, loggers.CreateLogger<DeviceDirectory>());
+        _retention = new LogRetention(Database, Settings.LogRetentionDays, Settings.RetentionSweep, directory, loggers.CreateLogger<LogRetention>());
+        var devices = new DeviceEndpoints(Database, directory);
         var limiter = new RateLimiter(Database);
+        var clients = new ClientLimiter(Settings.PostsPerClient, Settings.PostsPerClientPerSecond);
         var mailer = new Mailer(Settings, loggers.CreateLogger<Mailer>());
         var members = new MemberEndpoints(Database, Settings, mailer, limiter, loggers.CreateLogger<MemberEndpoints>(), LinkBase);
         var profiles = new ProfileEndpoints(Database, members);
@@ -139,12 +211,24 @@ public sealed class ContentServerApp : IAsyncDisposable
             }
             catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
             {
-                // the device went away
+                log.LogDebug("{Method} {Path}: the client went away", ctx.Request.Method, ctx.Request.Path);
             }
             catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
             {
                 if (!ctx.Response.HasStarted)
                     await Write(ctx, Reply.Error(Codes.TooLarge, $"The request is larger than {Settings.MaxBodyBytes} bytes."));
+            }
+            catch (Exception e) when (IsGoneOrSlow(ctx, e))
+            {
+                // A client that hangs up mid-request, or sends its body too slowly, is no fault of the server.
+                log.LogDebug("{Method} {Path}: the client went away or was too slow ({Error})", ctx.Request.Method, ctx.Request.Path, e.Message);
+            }
+            catch (BadHttpRequestException e)
+            {
+                log.LogInformation("{Method} {Path}: malformed request from {Client}: {Error}", ctx.Request.Method, ctx.Request.Path,
+                    ctx.Connection.RemoteIpAddress, e.Message);
+                if (!ctx.Response.HasStarted)
+                    await Write(ctx, Reply.Error(Codes.BadField, "The request is malformed.", 400));
             }
             catch (Exception e)
             {
@@ -155,37 +239,80 @@ public sealed class ContentServerApp : IAsyncDisposable
         });
 
         foreach (var (name, handler) in posts)
+        {
+            bool anonymous = Anonymous.Contains(name);
             App.MapPost(BasePath + name, async ctx =>
             {
+                if (anonymous && !clients.TryTake(ctx.Connection.RemoteIpAddress, out var wait))
+                {
+                    ctx.Response.Headers.RetryAfter = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    await Write(ctx, Reply.Error(Codes.TooManyAttempts, "Too many requests from this address. Please try again later.", 429));
+                    return;
+                }
                 var (form, refusal) = await FormBody.ReadAsync(ctx.Request, Settings.MaxBodyBytes, ctx.RequestAborted);
                 var reply = refusal ?? CheckCommon(form!) ?? await handler(form!, ctx);
                 await Write(ctx, reply);
             });
+        }
 
+        // The mailed link opens a page that names the request; only its button (a post with the page's one-time token)
+        // confirms, so that a mail filter or a curious click following the link hands nobody the account.
         App.MapGet(BasePath + MemberEndpoints.ConfirmPage, async ctx =>
         {
-            var (ok, email) = await members.ConfirmAsync(ctx.Request.Query["code"].FirstOrDefault(), ctx.RequestAborted);
-            ctx.Response.StatusCode = ok ? 200 : 404;
-            ctx.Response.Headers.CacheControl = "no-store";
-            ctx.Response.Headers["Referrer-Policy"] = "no-referrer";
-            ctx.Response.ContentType = "text/html; charset=utf-8";
-            var text = ok
-                ? $"Thank you: {WebUtility.HtmlEncode(email)} is confirmed. You can go back to Kelvaro now."
-                : "This confirmation link is not valid any more. Register again in Kelvaro to get a new one.";
-            await ctx.Response.WriteAsync($"<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>Kelvaro</title></head><body><p>{text}</p></body></html>");
+            var code = ctx.Request.Query["code"].FirstOrDefault();
+            var opened = await members.OpenAsync(code, ctx.RequestAborted);
+            var language = ConfirmationPages.Choose(ctx.Request.Headers.AcceptLanguage.ToString(), opened?.Request.Language, opened?.Request.DeviceLanguage);
+            if (opened is not { } o)
+                await Page(ctx, 404, ConfirmationPages.Invalid(language));
+            else if (o.FormToken == null)
+                await Page(ctx, 200, ConfirmationPages.Already(language));
+            else
+                await Page(ctx, 200, ConfirmationPages.Ask(language, o.Request, code!, o.FormToken));
         });
 
+        App.MapPost(BasePath + MemberEndpoints.ConfirmPage, async ctx =>
+        {
+            var (form, _) = await FormBody.ReadAsync(ctx.Request, 4096, ctx.RequestAborted);
+            var (outcome, request) = await members.ConfirmAsync(form?["code"], form?["form"], ctx.RequestAborted);
+            var language = ConfirmationPages.Choose(ctx.Request.Headers.AcceptLanguage.ToString(), request?.Language, request?.DeviceLanguage);
+            await (outcome switch
+            {
+                MemberEndpoints.Outcome.Confirmed => Page(ctx, 200, ConfirmationPages.Confirmed(language, request!.Email)),
+                MemberEndpoints.Outcome.AlreadyConfirmed => Page(ctx, 200, ConfirmationPages.Already(language)),
+                MemberEndpoints.Outcome.Stale => Page(ctx, 400, ConfirmationPages.Stale(language)),
+                _ => Page(ctx, 404, ConfirmationPages.Invalid(language)),
+            });
+        });
+
+        // Only the archives the index lists are served: never whatever else lies in the folder.
         App.MapMethods(BasePath + "{**path}", ["GET", "HEAD"], (HttpContext ctx, string? path) =>
         {
-            var file = path == null ? null : content.Resolve(path);
+            var file = path == null ? null : content.ResolveListed(path);
             if (file == null) return Results.NotFound();
-            var type = file.EndsWith(".zip", StringComparison.OrdinalIgnoreCase) ? "application/zip"
-                : file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? "application/json" : "application/octet-stream";
+            var type = file.EndsWith(".zip", StringComparison.OrdinalIgnoreCase) ? "application/zip" : "application/octet-stream";
             return Results.File(file, type, enableRangeProcessing: true);
         });
 
         App.MapPost(BasePath + "{**path}", (HttpContext ctx) =>
             Write(ctx, Reply.Error(Codes.UnknownEndpoint, "Unknown endpoint.", 404)));
+    }
+
+    static bool IsGoneOrSlow(HttpContext ctx, Exception e) =>
+        ctx.RequestAborted.IsCancellationRequested
+        || e is Microsoft.AspNetCore.Connections.ConnectionResetException
+        || (e is BadHttpRequestException b && (b.StatusCode == StatusCodes.Status408RequestTimeout
+            || b.Message.Contains("Unexpected end of request content", StringComparison.Ordinal)))
+        || (e is IOException && e is not BadHttpRequestException);
+
+    static Task Page(HttpContext ctx, int status, string html)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.Headers.CacheControl = "no-store";
+        ctx.Response.Headers["Referrer-Policy"] = "no-referrer";
+        ctx.Response.Headers["X-Frame-Options"] = "DENY";
+        ctx.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
+        ctx.Response.ContentType = "text/html; charset=utf-8";
+        return ctx.Response.WriteAsync(html);
     }
 
     /// <summary>Every post carries the device's common fields.</summary>
@@ -216,6 +343,7 @@ public sealed class ContentServerApp : IAsyncDisposable
         finally
         {
             await App.DisposeAsync();
+            if (_retention != null) await _retention.DisposeAsync();
             await Database.DisposeAsync();
         }
     }

@@ -26,9 +26,26 @@ public sealed class ServerSettings
     public UpdateSettings Update { get; set; } = new();
 
     public int MaxBodyBytes { get; set; } = 64 * 1024;
-    public int RegisterPerAddress { get; set; } = 5;
+    /// <summary>Confirmation mails to one address in each window, whatever the device.</summary>
+    public int MailsPerAddress { get; set; } = 10;
+    /// <summary>Confirmation mails to one address for one device in each window.</summary>
+    public int MailsPerDevice { get; set; } = 3;
+    /// <summary>Registration attempts of one client address in each window.</summary>
     public int RegisterPerClient { get; set; } = 30;
     public int RateWindowSeconds { get; set; } = 3600;
+    /// <summary>Posts to the anonymous device endpoints one client address may send at once (its bucket's size).</summary>
+    public int PostsPerClient { get; set; } = 2000;
+    /// <summary>How fast a client's bucket fills again, in posts per second.</summary>
+    public double PostsPerClientPerSecond { get; set; } = 5;
+    /// <summary>Usage-log records (pages and actions) kept for one device identity; 0: no cap.</summary>
+    public int RecordsPerDevice { get; set; } = 100_000;
+    /// <summary>Usage-log records older than this are removed in the background; 0 keeps them.</summary>
+    public int LogRetentionDays { get; set; } = 90;
+    /// <summary>How often the removal of old records runs.</summary>
+    public TimeSpan RetentionSweep { get; set; } = TimeSpan.FromHours(1);
+    /// <summary>Addresses and networks (";"- or ","-separated, e.g. "10.0.0.5;192.168.0.0/24") of reverse proxies whose
+    /// X-Forwarded-For names the client.</summary>
+    public string? TrustedProxies { get; set; }
     public int LinkLifetimeHours { get; set; } = 24;
     /// <summary>Without SMTP the confirmation link is also written to the log, so the operator can pass it on.</summary>
     public bool LogLinks { get; set; } = true;
@@ -55,6 +72,7 @@ public sealed class ServerSettings
         ["--public-url"] = "PublicBaseUrl",
         ["--cert"] = "CertificatePath",
         ["--cert-password"] = "CertificatePassword",
+        ["--trusted-proxies"] = "TrustedProxies",
         ["--smtp-host"] = "Smtp:Host",
         ["--smtp-port"] = "Smtp:Port",
         ["--smtp-ssl"] = "Smtp:Ssl",
@@ -96,9 +114,15 @@ public sealed class ServerSettings
             if (pair.Value != null) u.Config[pair.Key] = pair.Value;
         s.Update = u;
         s.MaxBodyBytes = Int(c, "Limits:MaxBodyBytes") ?? s.MaxBodyBytes;
-        s.RegisterPerAddress = Int(c, "Limits:RegisterPerAddress") ?? s.RegisterPerAddress;
+        s.MailsPerAddress = Int(c, "Limits:MailsPerAddress") ?? s.MailsPerAddress;
+        s.MailsPerDevice = Int(c, "Limits:MailsPerDevice") ?? s.MailsPerDevice;
         s.RegisterPerClient = Int(c, "Limits:RegisterPerClient") ?? s.RegisterPerClient;
         s.RateWindowSeconds = Int(c, "Limits:RateWindowSeconds") ?? s.RateWindowSeconds;
+        s.PostsPerClient = Int(c, "Limits:PostsPerClient") ?? s.PostsPerClient;
+        s.PostsPerClientPerSecond = Double(c, "Limits:PostsPerClientPerSecond") ?? s.PostsPerClientPerSecond;
+        s.RecordsPerDevice = Int(c, "Limits:RecordsPerDevice") ?? s.RecordsPerDevice;
+        s.LogRetentionDays = Int(c, "Logs:RetentionDays") ?? s.LogRetentionDays;
+        s.TrustedProxies = Text(c, "TrustedProxies");
         s.LinkLifetimeHours = Int(c, "Member:LinkLifetimeHours") ?? s.LinkLifetimeHours;
         s.LogLinks = Bool(c, "Mail:LogLinks") ?? s.LogLinks;
         return s;
@@ -106,6 +130,8 @@ public sealed class ServerSettings
 
     static string? Text(IConfiguration c, string key) => string.IsNullOrWhiteSpace(c[key]) ? null : c[key]!.Trim();
     static int? Int(IConfiguration c, string key) => int.TryParse(c[key], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null;
+    static double? Double(IConfiguration c, string key) =>
+        double.TryParse(c[key], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : null;
     static bool? Bool(IConfiguration c, string key) => c[key]?.Trim().ToLowerInvariant() switch
     {
         "1" or "true" or "yes" or "on" => true,

@@ -23,9 +23,10 @@ public sealed class Mailer
     public const string Subject = "Kelvaro: confirm your e-mail address";
 
     public static string Body(string link) =>
-        "Hello,\r\n\r\nthis address was entered to register a device as a Kelvaro member.\r\n" +
-        "Open the link below to confirm it, then return to Kelvaro:\r\n\r\n" + link + "\r\n\r\n" +
-        "If you did not ask for this, ignore this mail: nothing happens without the link.\r\n";
+        "Hello,\r\n\r\nthis address was entered on a device that asks to join its Kelvaro account.\r\n" +
+        "Open the link below: the page names the device and when it asked. If it was you, press the button there,\r\n" +
+        "then return to Kelvaro:\r\n\r\n" + link + "\r\n\r\n" +
+        "If you did not ask for this, ignore this mail: nothing is confirmed unless you press the button on that page.\r\n";
 
     /// <summary>Sends the link; false when it could not be delivered.</summary>
     public async Task<bool> SendConfirmationAsync(string email, string link, CancellationToken ct)

@@ -53,17 +53,33 @@ public sealed class MemberEndpoints
         if (email == null) return Reply.Error(Codes.BadEmail, "This is not a valid e-mail address.");
 
         var clientKey = client?.ToString() ?? "unknown";
-        if (!await _limiter.TryHitAsync("register-address:" + email, _settings.RegisterPerAddress, _settings.RateWindowSeconds, ct) |
-            !await _limiter.TryHitAsync("register-client:" + clientKey, _settings.RegisterPerClient, _settings.RateWindowSeconds, ct))
+        if (!await _limiter.TryHitAsync("register-client:" + clientKey, _settings.RegisterPerClient, _settings.RateWindowSeconds, ct))
         {
-            _log.LogWarning("MemberRegister: too many attempts for {Email} from {Client}", email, clientKey);
+            _log.LogWarning("MemberRegister: too many attempts from {Client}", clientKey);
             return Reply.Error(Codes.TooManyAttempts, "Too many registration attempts. Please try again later.");
+        }
+
+        // Only mails are limited, and only those sent count: a request beyond the limit is answered as pending, and the
+        // link already mailed stays valid. Each device has its own allowance, so requests from elsewhere cannot use up
+        // the parent's; the allowance of the address as a whole bounds the mails anyone can make it receive.
+        var pending = Reply.Message(Codes.Ok, $"A confirmation link has already been sent to {email}. Open the latest mail (look in the spam folder too), then come back here.");
+        var deviceBucket = "mail-device:" + Secrets.Digest(email + "\n" + device);
+        var addressBucket = "mail-address:" + Secrets.Digest(email);
+        if (await _limiter.TryTakeAsync(deviceBucket, _settings.MailsPerDevice, _settings.RateWindowSeconds, ct) is not { } deviceWindow)
+            return pending;
+        if (await _limiter.TryTakeAsync(addressBucket, _settings.MailsPerAddress, _settings.RateWindowSeconds, ct) is not { } addressWindow)
+        {
+            await _limiter.GiveBackAsync(deviceBucket, deviceWindow, ct);
+            _log.LogWarning("MemberRegister: mail limit reached for {Email}", email);
+            return pending;
         }
 
         var link = Secrets.NewToken();
         long now = Sql.Now();
         long expires = now + _settings.LinkLifetimeHours * 3_600_000L;
         var linkHash = Secrets.Digest(link);
+        var language = form["AppTextLanguage"] ?? "";
+        if (language.Length > 64) language = "";
         var id = await _db.WriteAsync(async c =>
         {
             // Links never followed go when they expire; confirmations never collected after a month.
@@ -71,44 +87,88 @@ public sealed class MemberEndpoints
                 ("@now", now), ("@month", now - 30L * 86_400_000));
             return Convert.ToInt64(await c.ScalarAsync(
             """
-            INSERT INTO registrations (email, device_uid, link_hash, created_at, expires_at, verified_at)
-            VALUES (@e, @d, @h, @now, @exp, NULL)
+            INSERT INTO registrations (email, device_uid, link_hash, created_at, expires_at, verified_at, app_text_language, form_hash)
+            VALUES (@e, @d, @h, @now, @exp, NULL, @lang, NULL)
             ON CONFLICT (email, device_uid) DO UPDATE SET link_hash = excluded.link_hash, created_at = excluded.created_at,
-                expires_at = excluded.expires_at, verified_at = NULL
+                expires_at = excluded.expires_at, verified_at = NULL, app_text_language = excluded.app_text_language, form_hash = NULL
             RETURNING id
-            """, ("@e", email), ("@d", device), ("@h", linkHash), ("@now", now), ("@exp", expires)));
+            """, ("@e", email), ("@d", device), ("@h", linkHash), ("@now", now), ("@exp", expires), ("@lang", language)));
         }, ct);
 
         var url = _linkBase() + ConfirmPage + "?code=" + link;
         if (!await _mailer.SendConfirmationAsync(emailText.Trim(), url, ct))
         {
             await _db.WriteAsync(c => c.ExecAsync("DELETE FROM registrations WHERE id = @id AND link_hash = @h", ("@id", id), ("@h", linkHash)), ct);
+            await _limiter.GiveBackAsync(deviceBucket, deviceWindow, ct);
+            await _limiter.GiveBackAsync(addressBucket, addressWindow, ct);
             return Reply.Error(Codes.MailFailed, "The confirmation mail could not be sent. Please try again later.");
         }
         return Reply.Message(Codes.Ok, $"A confirmation link has been sent to {email}. Open it, then come back here.");
     }
 
-    /// <summary>The confirmation link: marks the registration as verified and makes the member if new.</summary>
-    public async Task<(bool Ok, string Email)> ConfirmAsync(string? code, CancellationToken ct)
+    /// <summary>An open registration as its confirmation page shows it.</summary>
+    public sealed record Request(long Id, string Email, long CreatedAt, bool Verified, string Language, string Model, string System, string DeviceLanguage);
+
+    async Task<Request?> FindAsync(DbConnection c, string code, CancellationToken ct)
     {
-        if (code == null || !Secrets.LooksLikeToken(code)) return (false, "");
-        var hash = Secrets.Digest(code);
+        await using var q = c.Command(
+            """
+            SELECT r.id, r.email, r.created_at, r.verified_at, r.app_text_language, d.model, d.os_version, d.app_text_language
+            FROM registrations r LEFT JOIN devices d ON d.device_uid = r.device_uid
+            WHERE r.link_hash = @h AND r.expires_at > @now
+            """, ("@h", Secrets.Digest(code)), ("@now", Sql.Now()));
+        await using var r = await q.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new Request(r.Long(0), r.Str(1), r.Long(2), !r.IsDBNull(3), r.Str(4), r.Str(5), r.Str(6), r.Str(7));
+    }
+
+    /// <summary>The page behind the mailed link (GET): it names the request and offers the button that confirms it, with a
+    /// fresh one-time token. Opening it confirms nothing. Null when the link is unknown, used or expired.</summary>
+    public async Task<(Request Request, string? FormToken)?> OpenAsync(string? code, CancellationToken ct)
+    {
+        if (code == null || !Secrets.LooksLikeToken(code)) return null;
+        var found = await _db.ReadAsync(c => FindAsync(c, code, ct), ct);
+        if (found == null) return null;
+        if (found.Verified) return (found, null);
+        var token = Secrets.NewToken();
+        var set = await _db.WriteAsync(c => c.ExecAsync("UPDATE registrations SET form_hash = @f WHERE id = @id AND verified_at IS NULL",
+            ("@f", Secrets.Digest(token)), ("@id", found.Id)), ct);
+        return set == 1 ? (found, token) : (found with { Verified = true }, null);
+    }
+
+    public enum Outcome { Confirmed, AlreadyConfirmed, Stale, Unknown }
+
+    /// <summary>The button of the page (POST): confirms the registration when the link and its page's token match.</summary>
+    public async Task<(Outcome Outcome, Request? Request)> ConfirmAsync(string? code, string? formToken, CancellationToken ct)
+    {
+        if (code == null || !Secrets.LooksLikeToken(code)) return (Outcome.Unknown, null);
+        var found = await _db.ReadAsync(c => FindAsync(c, code, ct), ct);
+        if (found == null) return (Outcome.Unknown, null);
+        if (found.Verified) return (Outcome.AlreadyConfirmed, found);
+        if (formToken == null || !Secrets.LooksLikeToken(formToken)) return (Outcome.Stale, found);
+        var formHash = Secrets.Digest(formToken);
         long now = Sql.Now();
-        return await _db.WriteTransactionAsync(async c =>
+        var done = await _db.WriteTransactionAsync(async c =>
         {
             await using var tx = await c.BeginTransactionAsync(ct);
-            string? email = null;
-            await using (var q = c.Command(tx, "SELECT email FROM registrations WHERE link_hash = @h AND expires_at > @now", ("@h", hash), ("@now", now)))
-                email = (string?)await q.ExecuteScalarAsync(ct);
-            if (email == null) return (false, "");
-            await using (var m = c.Command(tx, "INSERT INTO members (email, created_at) VALUES (@e, @now) ON CONFLICT (email) DO NOTHING", ("@e", email), ("@now", now)))
+            string? stored;
+            await using (var q = c.Command(tx, "SELECT form_hash FROM registrations WHERE id = @id AND verified_at IS NULL AND expires_at > @now",
+                             ("@id", found.Id), ("@now", now)))
+                stored = await q.ExecuteScalarAsync(ct) as string;
+            if (stored == null || !Secrets.SameDigest(stored, formHash)) return false;
+            await using (var m = c.Command(tx, "INSERT INTO members (email, created_at) VALUES (@e, @now) ON CONFLICT (email) DO NOTHING", ("@e", found.Email), ("@now", now)))
                 await m.ExecuteNonQueryAsync(ct);
-            await using (var u = c.Command(tx, "UPDATE registrations SET verified_at = @now WHERE link_hash = @h AND verified_at IS NULL", ("@h", hash), ("@now", now)))
-                await u.ExecuteNonQueryAsync(ct);
+            int changed;
+            await using (var u = c.Command(tx, "UPDATE registrations SET verified_at = @now, form_hash = NULL WHERE id = @id AND form_hash = @f AND verified_at IS NULL",
+                             ("@id", found.Id), ("@f", stored), ("@now", now)))
+                changed = await u.ExecuteNonQueryAsync(ct);
+            if (changed != 1) return false;
             await tx.CommitAsync(ct);
-            _log.LogInformation("MemberVerify: {Email} confirmed", email);
-            return (true, email);
+            return true;
         }, ct);
+        if (!done) return (Outcome.Stale, found);
+        _log.LogInformation("MemberVerify: {Email} confirmed", found.Email);
+        return (Outcome.Confirmed, found);
     }
 
     // "MemberVerifyStatus.asp": Email, DeviceID. Code 0 hands out the access token once per confirmation.

@@ -18,6 +18,8 @@ public sealed class Database : IAsyncDisposable
     readonly Thread? _writer;
 
     public DatabaseKind Kind { get; }
+    /// <summary>The SQLite file (its journal files lie next to it); null for PostgreSQL.</summary>
+    public string? SqliteFile => Kind == DatabaseKind.Sqlite ? new SqliteConnectionStringBuilder(_sqlite).DataSource : null;
     /// <summary>Where the data lives, for the start-up log (no password).</summary>
     public string Description { get; }
 
@@ -67,6 +69,9 @@ public sealed class Database : IAsyncDisposable
         if (IsPostgres(cs))
         {
             var b = new NpgsqlConnectionStringBuilder(cs);
+            // The same few statements run for every request: let Npgsql keep them prepared on each connection.
+            if (!HasKey(cs, "Max Auto Prepare") && !HasKey(cs, "MaxAutoPrepare")) b.MaxAutoPrepare = 32;
+            if (!HasKey(cs, "Auto Prepare Min Usages") && !HasKey(cs, "AutoPrepareMinUsages")) b.AutoPrepareMinUsages = 2;
             return new Database(DatabaseKind.Postgres, "", NpgsqlDataSource.Create(b.ConnectionString),
                 $"PostgreSQL {b.Host}:{b.Port}/{b.Database}");
         }
@@ -77,6 +82,21 @@ public sealed class Database : IAsyncDisposable
         sb.Pooling = true;
         Directory.CreateDirectory(Path.GetDirectoryName(sb.DataSource)!);
         return new Database(DatabaseKind.Sqlite, sb.ConnectionString, null, $"SQLite {sb.DataSource}");
+    }
+
+    /// <summary>The SQLite file the settings name (null for PostgreSQL), without opening it.</summary>
+    public static string? SqlitePathOf(ServerSettings settings)
+    {
+        var cs = settings.Database?.Trim() ?? "";
+        if (IsPostgres(cs)) return null;
+        var sb = cs.Length == 0 ? new SqliteConnectionStringBuilder() : new SqliteConnectionStringBuilder(cs);
+        return Path.GetFullPath(string.IsNullOrWhiteSpace(sb.DataSource) ? Path.Combine(settings.DataDir, "kelvaro.db") : sb.DataSource);
+    }
+
+    static bool HasKey(string cs, string key)
+    {
+        var b = new DbConnectionStringBuilder { ConnectionString = cs };
+        return b.ContainsKey(key);
     }
 
     /// <summary>Npgsql keyword form ("Host=…") names PostgreSQL; anything else is an SQLite connection string.</summary>
@@ -122,9 +142,84 @@ public sealed class Database : IAsyncDisposable
         return await op.Done.Task;
     }
 
+    /// <summary>Runs one INSERT, UPDATE or DELETE and gives the rows it changed. On SQLite it joins the writer's next
+    /// commit as a prepared statement kept for the next such change, with no savepoint of its own (a statement that fails
+    /// is undone by itself).</summary>
+    public Task<int> ExecuteAsync(string sql, params (string Name, object? Value)[] parameters) => ExecuteAsync(sql, parameters, default);
+
+    public async Task<int> ExecuteAsync(string sql, (string Name, object? Value)[] parameters, CancellationToken ct)
+    {
+        if (_writer == null)
+        {
+            await using var c = await OpenAsync(ct);
+            await using var cmd = c.Command(sql, parameters);
+            return await cmd.ExecuteNonQueryAsync(ct);
+        }
+        ct.ThrowIfCancellationRequested();
+        var op = new StatementOp(this, sql, parameters);
+        if (!_writes!.Writer.TryWrite(op)) throw new ObjectDisposedException(nameof(Database));
+        return await op.Done.Task;
+    }
+
+    // Prepared statements of the writer connection (used on the writer thread only).
+    readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+
+    SqliteCommand Prepared(SqliteConnection c, string sql, (string Name, object? Value)[] parameters)
+    {
+        if (!_prepared.TryGetValue(sql, out var cmd))
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var (name, _) in parameters) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
+            cmd.Prepare();
+            if (_prepared.Count < 64) _prepared[sql] = cmd;
+        }
+        for (int i = 0; i < parameters.Length; i++) cmd.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
+        return cmd;
+    }
+
+    void ResetPrepared()
+    {
+        foreach (var cmd in _prepared.Values) cmd.Dispose();
+        _prepared.Clear();
+    }
+
+    sealed class StatementOp(Database db, string sql, (string Name, object? Value)[] parameters) : WriteOp
+    {
+        public readonly TaskCompletionSource<int> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        int _rows;
+        Exception? _error;
+        public override bool Batched => true;
+        public override bool NeedsSavepoint => false;
+        public override bool Run(SqliteConnection c)
+        {
+            try
+            {
+                var cmd = db.Prepared(c, sql, parameters);
+                _rows = cmd.ExecuteNonQuery();
+                if (!db._prepared.ContainsKey(sql)) cmd.Dispose();
+                return true;
+            }
+            catch (Exception e)
+            {
+                // A failed statement leaves the transaction open; anything that ended it fails the whole batch.
+                if (e is SqliteException && SQLitePCL.raw.sqlite3_get_autocommit(c.Handle) != 0) throw;
+                _error = e;
+                return false;
+            }
+        }
+        public override void Complete()
+        {
+            if (_error != null) Done.TrySetException(_error);
+            else Done.TrySetResult(_rows);
+        }
+        public override void Fail(Exception e) => Done.TrySetException(_error ?? e);
+    }
+
     abstract class WriteOp
     {
         public abstract bool Batched { get; }
+        public virtual bool NeedsSavepoint => true;
         /// <summary>Runs the change (the provider completes synchronously); false when it failed.</summary>
         public abstract bool Run(SqliteConnection c);
         public abstract void Complete();
@@ -185,16 +280,21 @@ public sealed class Database : IAsyncDisposable
                         continue;
                     }
                     batch.Clear();
-                    Exec(conn, "BEGIN IMMEDIATE");
+                    Control(conn, "BEGIN IMMEDIATE");
                     while (batch.Count < 256 && reader.TryPeek(out var op) && op.Batched)
                     {
                         reader.TryRead(out _);
                         batch.Add(op);
-                        Exec(conn, "SAVEPOINT change");
-                        if (op.Run(conn)) Exec(conn, "RELEASE change");
-                        else Exec(conn, "ROLLBACK TO change; RELEASE change");
+                        if (!op.NeedsSavepoint)
+                        {
+                            op.Run(conn);
+                            continue;
+                        }
+                        Control(conn, "SAVEPOINT change");
+                        if (op.Run(conn)) Control(conn, "RELEASE change");
+                        else Control(conn, "ROLLBACK TO change; RELEASE change");
                     }
-                    Exec(conn, "COMMIT");
+                    Control(conn, "COMMIT");
                     foreach (var op in batch) op.Complete();
                     batch.Clear();
                 }
@@ -206,12 +306,19 @@ public sealed class Database : IAsyncDisposable
                 foreach (var op in batch) op.Fail(e);
                 batch.Clear();
                 while (reader.TryRead(out var waiting)) waiting.Fail(e);
+                ResetPrepared();
                 conn?.Dispose();
                 conn = null;
             }
         }
+        ResetPrepared();
         conn?.Dispose();
     }
+
+    static readonly (string, object?)[] NoParameters = [];
+
+    /// <summary>The writer's transaction statements, kept prepared.</summary>
+    void Control(SqliteConnection c, string sql) => Prepared(c, sql, NoParameters).ExecuteNonQuery();
 
     static void Exec(SqliteConnection c, string sql)
     {

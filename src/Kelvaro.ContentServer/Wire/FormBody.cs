@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Net.Http.Headers;
 
 namespace Kelvaro.ContentServer.Wire;
 
@@ -15,12 +15,29 @@ public sealed class FormBody
 
     public string? this[string name] => _fields.TryGetValue(name, out var v) ? v : null;
 
+    public const int MaxFields = 256;
+    public const int MaxNameLength = 256;
+    public const string FormType = "application/x-www-form-urlencoded";
+
+    /// <summary>True for exactly the form type, with no parameter but a UTF-8 charset.</summary>
+    public static bool IsFormType(string? contentType)
+    {
+        if (!MediaTypeHeaderValue.TryParse(contentType, out var type)) return false;
+        if (!string.Equals(type.MediaType.Value, FormType, StringComparison.OrdinalIgnoreCase)) return false;
+        foreach (var p in type.Parameters)
+        {
+            if (!p.Name.Equals("charset", StringComparison.OrdinalIgnoreCase)) return false;
+            var charset = HeaderUtilities.RemoveQuotes(p.Value).Value;
+            if (!string.Equals(charset, "utf-8", StringComparison.OrdinalIgnoreCase)) return false;
+        }
+        return true;
+    }
+
     /// <summary>Reads the body of a form post, bounded by <paramref name="maxBytes"/>. Gives the form, or the reply that refuses it.</summary>
     public static async Task<(FormBody? Form, Reply? Refusal)> ReadAsync(HttpRequest request, int maxBytes, CancellationToken ct)
     {
-        var type = request.ContentType ?? "";
-        if (!type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
-            return (null, Reply.Error(Codes.NotAForm, "Send the request as an HTML form (application/x-www-form-urlencoded)."));
+        if (!IsFormType(request.ContentType))
+            return (null, Reply.Error(Codes.NotAForm, "Send the request as an HTML form (application/x-www-form-urlencoded, UTF-8)."));
         if (request.ContentLength is long declared && declared > maxBytes)
             return (null, Reply.Error(Codes.TooLarge, $"The request is larger than {maxBytes} bytes."));
 
@@ -34,38 +51,79 @@ public sealed class FormBody
             if (body.Length > maxBytes)
                 return (null, Reply.Error(Codes.TooLarge, $"The request is larger than {maxBytes} bytes."));
         }
+        return Parse(body.GetBuffer().AsSpan(0, (int)body.Length));
+    }
 
-        string text;
-        try
-        {
-            text = new UTF8Encoding(false, true).GetString(body.GetBuffer(), 0, (int)body.Length);
-        }
-        catch (DecoderFallbackException)
-        {
-            return (null, Reply.Error(Codes.BadField, "The request is not valid UTF-8 text."));
-        }
+    static readonly UTF8Encoding Strict = new(false, true);
 
+    /// <summary>Decodes an url-encoded body: "&amp;"-separated name=value pairs, "+" for a space, "%XX" escapes of UTF-8 bytes.</summary>
+    public static (FormBody? Form, Reply? Refusal) Parse(ReadOnlySpan<byte> body)
+    {
         var form = new FormBody();
-        using var reader = new FormReader(text) { ValueCountLimit = 256, KeyLengthLimit = 256, ValueLengthLimit = maxBytes };
-        while (true)
+        var scratch = new byte[Math.Min(body.Length, 64 * 1024)];
+        while (body.Length > 0)
         {
-            KeyValuePair<string, string>? pair;
-            try
-            {
-                pair = reader.ReadNextPair();
-            }
-            catch (InvalidDataException)
-            {
-                return (null, Reply.Error(Codes.BadField, "The form has too many fields."));
-            }
-            if (pair is null) break;
-            var (name, value) = (pair.Value.Key, pair.Value.Value);
+            int amp = body.IndexOf((byte)'&');
+            var pair = amp < 0 ? body : body[..amp];
+            body = amp < 0 ? default : body[(amp + 1)..];
+            if (pair.Length == 0) continue;
+            int eq = pair.IndexOf((byte)'=');
+            var rawName = eq < 0 ? pair : pair[..eq];
+            var rawValue = eq < 0 ? default : pair[(eq + 1)..];
+            if (form._order.Count == MaxFields)
+                return (null, Reply.Error(Codes.BadField, $"The form has more than {MaxFields} fields."));
+            var name = Decode(rawName, ref scratch);
+            if (name == null)
+                return (null, Reply.Error(Codes.BadField, "A field name holds an invalid %-escape or is not UTF-8 text."));
+            if (name.Length > MaxNameLength)
+                return (null, Reply.Error(Codes.BadField, $"A field name is longer than {MaxNameLength} characters."));
+            var value = Decode(rawValue, ref scratch);
+            if (value == null)
+                return (null, Reply.Error(Codes.BadField, $"The field {Shown(name)} holds an invalid %-escape or is not UTF-8 text."));
             if (!form._fields.TryAdd(name, value))
                 return (null, Reply.Error(Codes.BadField, $"The field {Shown(name)} is given more than once."));
             form._order.Add(name);
         }
         return (form, null);
     }
+
+    /// <summary>The text of one encoded name or value; null for a bad escape or bytes that are not UTF-8.</summary>
+    static string? Decode(ReadOnlySpan<byte> raw, ref byte[] scratch)
+    {
+        if (raw.Length == 0) return "";
+        if (scratch.Length < raw.Length) scratch = new byte[raw.Length];
+        int n = 0;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            byte b = raw[i];
+            if (b == (byte)'+') b = (byte)' ';
+            else if (b == (byte)'%')
+            {
+                if (i + 2 >= raw.Length) return null;
+                int hi = Hex(raw[i + 1]), lo = Hex(raw[i + 2]);
+                if (hi < 0 || lo < 0) return null;
+                b = (byte)(hi << 4 | lo);
+                i += 2;
+            }
+            scratch[n++] = b;
+        }
+        try
+        {
+            return Strict.GetString(scratch, 0, n);
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+
+    static int Hex(byte b) => b switch
+    {
+        >= (byte)'0' and <= (byte)'9' => b - '0',
+        >= (byte)'a' and <= (byte)'f' => b - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
+        _ => -1,
+    };
 
     /// <summary>A field name as it may be echoed back in a message.</summary>
     public static string Shown(string name)

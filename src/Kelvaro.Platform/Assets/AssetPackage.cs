@@ -100,15 +100,22 @@ public sealed class AssetPackage
                 }
                 else if (name.StartsWith("scenes/", StringComparison.Ordinal) && name.EndsWith(".json", StringComparison.Ordinal))
                 {
+                    // A scene that cannot be read makes the whole package unreadable: a part of a package is never shown.
                     var text = ReadText(zip, e);
+                    JsonElement root;
                     try
                     {
                         using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 96 });
-                        var root = doc.RootElement.Clone();
-                        var sname = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : name[7..^5];
-                        pkg._scenes[sname] = new SceneDescription { Name = sname, Root = root, Package = pkg };
+                        root = doc.RootElement.Clone();
                     }
-                    catch (JsonException ex) { Log.Warn($"scene {name} in {path} could not be read: {ex.Message}"); }
+                    catch (JsonException ex) { Log.Warn($"scene {name} in {path} could not be read: {ex.Message}"); return null; }
+                    if (root.ValueKind != JsonValueKind.Object)
+                    {
+                        Log.Warn($"scene {name} in {path} is not a scene description (a JSON {root.ValueKind}, not an object)");
+                        return null;
+                    }
+                    var sname = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : name[7..^5];
+                    pkg._scenes[sname] = new SceneDescription { Name = sname, Root = root, Package = pkg };
                 }
             }
             foreach (var (name, data) in pictures)
@@ -120,18 +127,26 @@ public sealed class AssetPackage
             }
             return pkg;
         }
-        catch (Exception e) when (e is ZipException or IOException or InvalidDataException or ArgumentException)
+        catch (Exception e) when (SafeZip.IsDamage(e) || e is FormatException or JsonException)
         {
+            // damaged compressed data, a truncated archive, a value of the wrong shape
             Log.Warn($"asset package {path} could not be read: {e.Message}");
             return null;
         }
     }
 
+    /// <summary>An entry's data, never more than <see cref="MaxEntryBytes"/> whatever its header says.</summary>
     private static byte[] ReadBytes(ZipFile zip, ZipEntry e)
     {
         using var s = zip.GetInputStream(e);
         using var ms = new MemoryStream((int)Math.Max(0, Math.Min(e.Size, MaxEntryBytes)));
-        s.CopyTo(ms);
+        var buffer = new byte[81920];
+        int n;
+        while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (ms.Length + n > MaxEntryBytes) throw new InvalidDataException("entry " + e.Name + " is larger than " + MaxEntryBytes + " bytes");
+            ms.Write(buffer, 0, n);
+        }
         return ms.ToArray();
     }
 
@@ -176,9 +191,15 @@ public sealed class AssetPackages
         var startFrame = _engine.FrameCount;
         Task.Run(() =>
         {
-            var pkg = File.Exists(key) ? AssetPackage.Read(key) : null;
-            if (pkg == null && !File.Exists(key)) Log.Warn("asset package not found: " + key);
-            lock (_ready) _ready.Add((pkg, key, startFrame));
+            // Whatever happens, the request is answered: a lost answer would leave the path "loading" for good.
+            AssetPackage? pkg = null;
+            try
+            {
+                if (File.Exists(key)) pkg = AssetPackage.Read(key);
+                else Log.Warn("asset package not found: " + key);
+            }
+            catch (Exception e) { Log.Error("asset package " + key + " could not be read", e); pkg = null; }
+            finally { lock (_ready) _ready.Add((pkg, key, startFrame)); }
         });
     }
 

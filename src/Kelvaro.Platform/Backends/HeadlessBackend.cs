@@ -17,7 +17,10 @@ public sealed class HeadlessBackend : IBackend
     public int LastQuadCount { get; private set; }
     public DrawList? LastDrawList { get; private set; }
 
-    public void Initialize(Engine engine) { }
+    /// <summary>The clipboard the engine pastes from (replace or fill it in a test).</summary>
+    public MemoryClipboard Clipboard { get; } = new();
+
+    public void Initialize(Engine engine) { engine.Input.Clipboard = Clipboard; }
     public bool PollEvents(InputSystem input) => true;
     public void Render(DrawList list) { LastQuadCount = list.QuadCount; LastDrawList = list; }
     public void ReleaseTexture(Texture texture) { }

@@ -17,6 +17,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private string? _pendingScreenshot;
     private bool _lastScreenshotOk;
     private bool _mouseDown;
+    private readonly HashSet<KeyboardKey> _keysDown = new();
     private readonly Dictionary<int, Vector2> _touches = new();
     private RaylibAudio? _audio;
 
@@ -31,13 +32,53 @@ public sealed unsafe class RaylibBackend : IBackend
     public double Now => Raylib.GetTime();
     public ColorF ClearColor { get; set; } = new(1, 1, 1, 1);
 
+    /// <summary>Open at the largest 4:3 size (up to the size asked for) that fits the monitor's work area.</summary>
+    public bool FitToMonitor { get; init; }
+    /// <summary>A size to open at instead (the last run's), used when it fits the monitor.</summary>
+    public Vector2? RememberedSize { get; init; }
+    /// <summary>Whether F11 has put the window in full screen.</summary>
+    public bool IsFullScreen { get; private set; }
+    private Vector2 _windowedSize;
+
+    /// <summary>The window's size out of full screen (what to remember for the next run).</summary>
+    public Vector2 WindowedSize => IsFullScreen ? _windowedSize : ScreenSize;
+
+    /// <summary>
+    /// The size to open at: the remembered size when it fits the work area, else the largest 4:3
+    /// size no larger than <paramref name="wanted"/> that fits it. The work area is the monitor less
+    /// room for a task bar and the window's title.
+    /// </summary>
+    public static Vector2 OpeningSize(Vector2 monitor, Vector2 wanted, Vector2? remembered)
+    {
+        var work = new Vector2(monitor.X - 16, monitor.Y - MathF.Max(72, monitor.Y * 0.08f));
+        if (remembered is { } r && r.X >= 320 && r.Y >= 240 && r.X <= work.X && r.Y <= work.Y) return r;
+        var h = MathF.Min(wanted.Y, MathF.Min(work.Y, work.X * 3 / 4));
+        h = MathF.Max(240, MathF.Floor(h));
+        var w = MathF.Min(wanted.X, MathF.Ceiling(h * 4 / 3 - 0.01f));
+        return new Vector2(w, h);
+    }
+
     public void Initialize(Engine engine)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_initialWidth, _initialHeight, _title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib.SetWindowMinSize(320, 240);
+        if (FitToMonitor)
+        {
+            var m = Raylib.GetCurrentMonitor();
+            var monitor = new Vector2(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            if (monitor.X > 0 && monitor.Y > 0)
+            {
+                var size = OpeningSize(monitor, new Vector2(_initialWidth, _initialHeight), RememberedSize);
+                if (size != ScreenSize) Raylib.SetWindowSize((int)size.X, (int)size.Y);
+                var origin = Raylib.GetMonitorPosition(m);
+                Raylib.SetWindowPosition((int)(origin.X + (monitor.X - size.X) / 2), (int)(origin.Y + MathF.Max(0, (monitor.Y - size.Y) / 2 - 16)));
+            }
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
+        engine.Input.Clipboard = new RaylibClipboard();
         Raylib.SetTargetFPS(0);
         Raylib.InitAudioDevice();
         _audio = new RaylibAudio(Raylib.IsAudioDeviceReady());
@@ -47,6 +88,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public bool PollEvents(InputSystem input)
     {
         if (Raylib.WindowShouldClose()) return false;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
         var h = Raylib.GetScreenHeight();
         var touchCount = Raylib.GetTouchPointCount();
         if (touchCount > 1 || _touches.Count > 0)
@@ -78,21 +120,55 @@ public sealed unsafe class RaylibBackend : IBackend
             else if (!down && _mouseDown) input.QueuePointer(0, PointerPhase.Up, pos);
             _mouseDown = down;
         }
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        PollKeys(input);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
         {
-            var key = MapKey((KeyboardKey)k);
-            if (key != Key.None) input.QueueKeyDown(key);
+            var m = Raylib.GetMousePosition();
+            // GLFW's horizontal offset is positive towards the left
+            input.QueueScroll(new Vector2(m.X, h - m.Y), new Vector2(-wheel.X, wheel.Y));
         }
-        foreach (var k in WatchedKeys)
-            if (Raylib.IsKeyReleased(k)) { var key = MapKey(k); if (key != Key.None) input.QueueKeyUp(key); }
-        var sb = new System.Text.StringBuilder();
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) sb.Append(char.ConvertFromUtf32(c));
-        if (sb.Length > 0) input.QueueText(sb.ToString());
         return true;
     }
 
-    private static readonly KeyboardKey[] WatchedKeys =
-        { KeyboardKey.Escape, KeyboardKey.Enter, KeyboardKey.Backspace, KeyboardKey.LeftShift, KeyboardKey.LeftControl };
+    private void PollKeys(InputSystem input)
+    {
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = MapKey((KeyboardKey)k);
+            if (key == Key.None) continue;
+            _keysDown.Add((KeyboardKey)k);
+            input.QueueKeyDown(key);
+        }
+        // every key that went down comes up again, so nothing stays held (and repeats) for ever
+        foreach (var k in _keysDown.ToArray())
+        {
+            if (Raylib.IsKeyDown(k)) continue;
+            _keysDown.Remove(k);
+            input.QueueKeyUp(MapKey(k));
+        }
+        // typed text, from the keyboard or an input method: one code point at a time
+        var sb = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) sb.Append(char.ConvertFromUtf32(c));
+        if (sb.Length > 0) input.QueueText(sb.ToString());
+    }
+
+    /// <summary>The system clipboard through the window.</summary>
+    private sealed class RaylibClipboard : IClipboard
+    {
+        public string? GetText()
+        {
+            var p = Raylib.GetClipboardText();
+            return p == null ? null : Marshal.PtrToStringUTF8((IntPtr)p);
+        }
+
+        public void SetText(string text)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+            fixed (byte* b = bytes) Raylib.SetClipboardText((sbyte*)b);
+        }
+    }
 
     private static Key MapKey(KeyboardKey k) => k switch
     {
@@ -101,11 +177,22 @@ public sealed unsafe class RaylibBackend : IBackend
         KeyboardKey.Up => Key.Up, KeyboardKey.Down => Key.Down, KeyboardKey.Home => Key.Home, KeyboardKey.End => Key.End,
         KeyboardKey.Space => Key.Space, KeyboardKey.LeftShift => Key.LeftShift, KeyboardKey.RightShift => Key.RightShift,
         KeyboardKey.LeftControl => Key.LeftControl, KeyboardKey.RightControl => Key.RightControl,
+        KeyboardKey.LeftSuper => Key.LeftSuper, KeyboardKey.RightSuper => Key.RightSuper, KeyboardKey.Insert => Key.Insert,
+        KeyboardKey.PageUp => Key.PageUp, KeyboardKey.PageDown => Key.PageDown,
         >= KeyboardKey.F1 and <= KeyboardKey.F12 => Key.F1 + (k - KeyboardKey.F1),
         >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (k - KeyboardKey.A),
         >= KeyboardKey.Zero and <= KeyboardKey.Nine => Key.Digit0 + (k - KeyboardKey.Zero),
         _ => Key.None,
     };
+
+    /// <summary>Switches between the window and full screen (a borderless window over the monitor).</summary>
+    public void ToggleFullScreen()
+    {
+        if (!IsFullScreen) _windowedSize = ScreenSize;
+        Raylib.ToggleBorderlessWindowed();
+        IsFullScreen = !IsFullScreen;
+        if (!IsFullScreen && _windowedSize.X > 0) Raylib.SetWindowSize((int)_windowedSize.X, (int)_windowedSize.Y);
+    }
 
     // ---- drawing
 

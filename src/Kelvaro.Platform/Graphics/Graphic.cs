@@ -35,6 +35,20 @@ public abstract class Graphic : Component
 }
 
 public enum ImageType { Simple, Sliced, Filled, Tiled }
+
+/// <summary>How a simple picture fills its rectangle.</summary>
+public enum ImageFit
+{
+    /// <summary>Stretched to the rectangle.</summary>
+    Stretch,
+    /// <summary>As large as fits, keeping its shape, centred (what <see cref="Image.PreserveAspect"/> sets).</summary>
+    Contain,
+    /// <summary>Covers the rectangle keeping its shape; what overflows is cut off evenly on both sides.</summary>
+    Cover,
+    /// <summary>Contained, with the bands beside it filled by its outermost pixel columns (or rows) drawn out:
+    /// a full-screen picture made for one shape fills a window of any shape and all of it stays visible.</summary>
+    ContainExtended,
+}
 public enum FillMethod { Horizontal, Vertical }
 
 /// <summary>A picture: simple (stretched), sliced by its border, or filled to an amount.</summary>
@@ -42,7 +56,9 @@ public sealed class Image : Graphic
 {
     public Sprite? Sprite { get; set; }
     public ImageType Type { get; set; } = ImageType.Simple;
-    public bool PreserveAspect { get; set; }
+    /// <summary>Keep the picture's shape (<see cref="ImageFit.Contain"/>).</summary>
+    public bool PreserveAspect { get => Fit == ImageFit.Contain; set => Fit = value ? ImageFit.Contain : Fit == ImageFit.Contain ? ImageFit.Stretch : Fit; }
+    public ImageFit Fit { get; set; }
     public bool FillCenter { get; set; } = true;
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     /// <summary>0..1; for horizontal fills from the left, vertical from the bottom.</summary>
@@ -98,15 +114,40 @@ public sealed class Image : Graphic
                 break;
             }
             default:
-                if (PreserveAspect)
-                {
-                    var ns = Sprite.NativeSize;
-                    var s = MathF.Min(r.Width / ns.X, r.Height / ns.Y);
-                    var w = ns.X * s; var h = ns.Y * s;
-                    r = new RectF(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
-                }
-                list.AddRect(tex, m, r, uv, color);
+                AddSimple(list, m, r, tex, uv, color);
                 break;
+        }
+    }
+
+    private void AddSimple(DrawList list, in Matrix3x2 m, RectF r, Texture tex, RectF uv, ColorF color)
+    {
+        var ns = Sprite!.NativeSize;
+        if (Fit == ImageFit.Stretch || ns.X <= 0 || ns.Y <= 0) { list.AddRect(tex, m, r, uv, color); return; }
+        if (Fit == ImageFit.Cover)
+        {
+            // the part of the picture with the rectangle's shape, centred
+            var keepX = MathF.Min(1, r.Width / r.Height * ns.Y / ns.X);
+            var keepY = MathF.Min(1, r.Height / r.Width * ns.X / ns.Y);
+            list.AddRect(tex, m, r, new RectF(uv.X + uv.Width * (1 - keepX) / 2, uv.Y + uv.Height * (1 - keepY) / 2, uv.Width * keepX, uv.Height * keepY), color);
+            return;
+        }
+        var s = MathF.Min(r.Width / ns.X, r.Height / ns.Y);
+        var w = ns.X * s; var h = ns.Y * s;
+        var c = new RectF(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+        list.AddRect(tex, m, c, uv, color);
+        if (Fit != ImageFit.ContainExtended) return;
+        // bands: the outermost column (row) of pixels, sampled at its centre, drawn across the band
+        float du = 0.5f / tex.Width, dv = 0.5f / tex.Height;
+        if (c.X - r.X > 0.01f)
+        {
+            list.AddRect(tex, m, new RectF(r.X, c.Y, c.X - r.X, c.Height), uv with { X = uv.X + du, Width = 0 }, color);
+            list.AddRect(tex, m, new RectF(c.XMax, c.Y, r.XMax - c.XMax, c.Height), uv with { X = uv.XMax - du, Width = 0 }, color);
+        }
+        if (c.Y - r.Y > 0.01f)
+        {
+            // uv rows from the top of the texture: the picture's bottom row is uv.YMax
+            list.AddRect(tex, m, new RectF(c.X, r.Y, c.Width, c.Y - r.Y), uv with { Y = uv.YMax - dv, Height = 0 }, color);
+            list.AddRect(tex, m, new RectF(c.X, c.YMax, c.Width, r.YMax - c.YMax), uv with { Y = uv.Y + dv, Height = 0 }, color);
         }
     }
 

@@ -55,6 +55,21 @@ public sealed class Texture
     public static Texture White { get; } = new(1, 1, new byte[] { 255, 255, 255, 255 }, "white");
 
     /// <summary>Decodes PNG or JPEG bytes on the CPU; none for bytes that are not a picture.</summary>
+    private static unsafe void ExpandRgb(byte* src, byte* dst, int pixels)
+    {
+        var i = 0;
+        // four bytes at a time while a whole source word is readable
+        for (; i < pixels - 1; i++)
+        {
+            var v = *(uint*)(src + i * 3) | 0xFF000000u;
+            *(uint*)(dst + i * 4) = v;
+        }
+        for (; i < pixels; i++)
+        {
+            dst[i * 4] = src[i * 3]; dst[i * 4 + 1] = src[i * 3 + 1]; dst[i * 4 + 2] = src[i * 3 + 2]; dst[i * 4 + 3] = 255;
+        }
+    }
+
     public static unsafe Texture? Decode(ReadOnlySpan<byte> data, string name = "")
     {
         if (data.Length < 8) return null;
@@ -72,9 +87,29 @@ public sealed class Texture
             fixed (byte* e = extBytes)
                 img = Raylib.LoadImageFromMemory((sbyte*)e, p, data.Length);
             if (img.Data == null || img.Width <= 0 || img.Height <= 0) { Log.Warn("picture could not be decoded: " + name); return null; }
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             var bytes = new byte[img.Width * img.Height * 4];
-            Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+            var n = img.Width * img.Height;
+            var src = (byte*)img.Data;
+            switch (img.Format)
+            {
+                case PixelFormat.UncompressedR8G8B8A8:
+                    Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+                    break;
+                case PixelFormat.UncompressedR8G8B8:
+                    // JPEG backgrounds: widen in place of the library's conversion, which goes through a float copy of the picture
+                    fixed (byte* d = bytes) ExpandRgb(src, d, n);
+                    break;
+                case PixelFormat.UncompressedGrayscale:
+                    for (var i = 0; i < n; i++) { var g = src[i]; bytes[i * 4] = bytes[i * 4 + 1] = bytes[i * 4 + 2] = g; bytes[i * 4 + 3] = 255; }
+                    break;
+                case PixelFormat.UncompressedGrayAlpha:
+                    for (var i = 0; i < n; i++) { var g = src[i * 2]; bytes[i * 4] = bytes[i * 4 + 1] = bytes[i * 4 + 2] = g; bytes[i * 4 + 3] = src[i * 2 + 1]; }
+                    break;
+                default:
+                    Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                    Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+                    break;
+            }
             var t = new Texture(img.Width, img.Height, bytes, name);
             Raylib.UnloadImage(img);
             return t;

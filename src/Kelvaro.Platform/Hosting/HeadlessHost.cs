@@ -105,6 +105,12 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public void PressKey(Key k) { Engine.Input.QueueKeyDown(k); Step(); Engine.Input.QueueKeyUp(k); Step(); }
+    /// <summary>Presses (and releases) a key while a modifier is held: <c>PressKey(Key.V, Key.LeftControl)</c>.</summary>
+    public void PressKey(Key k, Key modifier) { Engine.Input.QueueKeyDown(modifier); PressKey(k); Engine.Input.QueueKeyUp(modifier); Step(); }
+    /// <summary>Holds a key down for the seconds given (it repeats like a real one), then releases it.</summary>
+    public void HoldKey(Key k, double seconds) { Engine.Input.QueueKeyDown(k); StepSeconds(seconds); Engine.Input.QueueKeyUp(k); Step(); }
+    /// <summary>Turns the wheel (or moves two fingers on a touchpad) over a point: notches, y &gt; 0 towards the top.</summary>
+    public void Scroll(Vector2 p, Vector2 notches) { Engine.Input.QueueScroll(p, notches); Step(); }
     public void TypeText(string s) { Engine.Input.QueueText(s); Step(); }
 
     /// <summary>The last frame drawn in software: RGBA, rows from the top.</summary>

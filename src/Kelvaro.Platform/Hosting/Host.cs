@@ -16,7 +16,7 @@ public static class Host
         IBackend backend;
         try
         {
-            backend = options.Headless ? new HeadlessBackend(options.Width, options.Height) : new RaylibBackend(options.Width, options.Height);
+            backend = options.Headless ? new HeadlessBackend(options.Width, options.Height) : OpenWindow(options);
         }
         catch (Exception e)
         {
@@ -28,7 +28,7 @@ public static class Host
         var scene = options.Scene ?? firstScene;
         if (!engine.Scenes.Exists(scene)) { Log.Error("no scene named " + scene); return 2; }
         engine.Scenes.LoadNow(scene);
-        Log.Info($"host: {(options.Headless ? "headless" : "window")} {options.Width}x{options.Height}, scene {scene}");
+        Log.Info($"host: {(options.Headless ? "headless" : "window")} {engine.ScreenSize.X}x{engine.ScreenSize.Y}, scene {scene}");
 
         var frameTime = 1.0 / Math.Max(1, engine.TargetFrameRate);
         var last = backend.Now;
@@ -50,7 +50,55 @@ public static class Host
             var ok = shot && backend is RaylibBackend rb2 ? rb2.LastScreenshotSucceeded : backend.SaveScreenshot(options.Screenshot);
             Log.Info(ok ? "screenshot: " + options.Screenshot : "screenshot could not be saved: " + options.Screenshot);
         }
+        if (backend is RaylibBackend window && WindowSizeFile(options) is { } file) WindowSizeStore.Save(file, window.WindowedSize);
         Log.Info($"host: stopped after {engine.FrameCount} frames, {engine.Time:0.00} s");
         return 0;
+    }
+
+    /// <summary>A size given on the command line is used as it stands; otherwise the window fits the
+    /// monitor and opens at the size it had when the application last closed.</summary>
+    private static bool SizeGiven(HostOptions o) => o.Args.Any(a => a == "--size" || a.StartsWith("--size=", StringComparison.Ordinal));
+
+    private static string? WindowSizeFile(HostOptions o)
+    {
+        if (SizeGiven(o) || o.Paths == null) return null;
+        try { return Path.Combine(o.Paths.PersistentDataDir, WindowSizeStore.FileName); }
+        catch (Exception e) { Log.Warn("window size: no data folder: " + e.Message); return null; }
+    }
+
+    private static RaylibBackend OpenWindow(HostOptions o)
+    {
+        var file = WindowSizeFile(o);
+        return new RaylibBackend(o.Width, o.Height)
+        {
+            FitToMonitor = file != null,
+            RememberedSize = file != null ? WindowSizeStore.Load(file) : null,
+        };
+    }
+}
+
+/// <summary>The window's size between runs: one line "WIDTHxHEIGHT" in the data folder.</summary>
+public static class WindowSizeStore
+{
+    public const string FileName = "window-size.txt";
+
+    public static System.Numerics.Vector2? Load(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var parts = File.ReadAllText(path).Trim().Split('x');
+            if (parts is [var w, var h] && int.TryParse(w, out var wi) && int.TryParse(h, out var hi) && wi >= 320 && hi >= 240 && wi <= 16384 && hi <= 16384)
+                return new System.Numerics.Vector2(wi, hi);
+        }
+        catch (Exception e) { Log.Warn("window size: " + e.Message); }
+        return null;
+    }
+
+    public static void Save(string path, System.Numerics.Vector2 size)
+    {
+        if (size.X < 320 || size.Y < 240) return;
+        try { AtomicFile.WriteAllText(path, $"{(int)size.X}x{(int)size.Y}"); }
+        catch (Exception e) { Log.Warn("window size: " + e.Message); }
     }
 }

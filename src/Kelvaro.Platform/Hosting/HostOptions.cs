@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 
 namespace Kelvaro.Platform;
 
@@ -20,33 +19,21 @@ public sealed class HostOptions
     public string[] Args { get; set; } = Array.Empty<string>();
 
     /// <summary>Reads the command line, with the environment as fallback (command line wins).</summary>
-    public static HostOptions Parse(string[] args, IDictionary env)
-    {
-        string? Env(string k) => env.Contains(k) && env[k] is string s && s.Length > 0 ? s : null;
-        string? Arg(string name)
-        {
-            string? found = null;
-            for (var i = 0; i < args.Length; i++)
-            {
-                if (args[i] == name && i + 1 < args.Length) found = args[++i];
-                else if (args[i].StartsWith(name + "=", StringComparison.Ordinal)) found = args[i][(name.Length + 1)..];
-            }
-            return found;
-        }
-        bool Flag(string name) => args.Contains(name);
-        double? Num(string? s) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d >= 0 ? d : null;
+    public static HostOptions Parse(string[] args, IDictionary env) => Parse(new CommandLine(args, env));
 
+    public static HostOptions Parse(CommandLine cl)
+    {
         var o = new HostOptions
         {
-            Args = args,
-            Headless = Flag("--headless") || Env("KELVARO_HEADLESS") is "1" or "true",
-            ExitAfter = Num(Arg("--exit-after") ?? Env("KELVARO_EXIT_AFTER")),
-            Screenshot = Arg("--screenshot") ?? Env("KELVARO_SCREENSHOT"),
-            LogFile = Arg("--log") ?? Env("KELVARO_LOG"),
-            Scene = Arg("--scene") ?? Env("KELVARO_SCENE"),
-            Paths = AppPaths.FromArgs(args, env),
+            Args = cl.Args.ToArray(),
+            Headless = cl.Flag("--headless"),
+            ExitAfter = cl.Number("--exit-after", min: 0),
+            Screenshot = cl.Value("--screenshot"),
+            LogFile = cl.Value("--log"),
+            Scene = cl.Value("--scene"),
+            Paths = AppPaths.FromCommandLine(cl),
         };
-        if (Arg("--size") is { } size && size.Split('x') is [var w, var h] && int.TryParse(w, out var wi) && int.TryParse(h, out var hi) && wi > 0 && hi > 0)
+        if (cl.Value("--size") is { } size && size.Split('x') is [var w, var h] && int.TryParse(w, out var wi) && int.TryParse(h, out var hi) && wi > 0 && hi > 0)
         { o.Width = wi; o.Height = hi; }
         return o;
     }

@@ -8,13 +8,34 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    LeftControl, RightControl, LeftShift, RightShift,
+    LeftControl, RightControl, LeftShift, RightShift, LeftSuper, RightSuper, Insert, PageUp, PageDown,
 }
 
 public enum PointerPhase { Down, Move, Up }
 
 /// <summary>A raw pointer event from the backend or a test, in screen pixels with y up.</summary>
 public readonly record struct PointerInputEvent(int PointerId, PointerPhase Phase, Vector2 Position);
+
+/// <summary>
+/// A wheel or touchpad scroll at a point (screen pixels, y up). <see cref="Delta"/> is in wheel
+/// notches: y &gt; 0 towards the top of the content, x &gt; 0 towards its right end.
+/// </summary>
+public readonly record struct ScrollInputEvent(Vector2 Position, Vector2 Delta);
+
+/// <summary>The system clipboard's text (the headless backend keeps it in memory).</summary>
+public interface IClipboard
+{
+    string? GetText();
+    void SetText(string text);
+}
+
+/// <summary>A clipboard in memory: the headless backend's, and a test's.</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    public string? Text { get; set; }
+    public string? GetText() => Text;
+    public void SetText(string text) => Text = text;
+}
 
 /// <summary>What a pointer handler is told.</summary>
 public sealed class PointerEventData
@@ -31,6 +52,8 @@ public sealed class PointerEventData
     /// <summary>The topmost raycast target under the pointer.</summary>
     public SceneObject? RaycastObject { get; internal set; }
     public bool Dragging { get; internal set; }
+    /// <summary>For a scroll: the wheel notches (see <see cref="ScrollInputEvent"/>).</summary>
+    public Vector2 ScrollDelta { get; internal set; }
     public bool EligibleForClick { get; internal set; }
     public bool Used { get; private set; }
     public void Use() => Used = true;
@@ -46,8 +69,17 @@ public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 public interface IDropHandler { void OnDrop(PointerEventData e); }
-/// <summary>Receives typed text and editing keys while selected.</summary>
-public interface ITextInputHandler { void OnTextInput(string text); void OnKey(Key key); }
+public interface IScrollHandler { void OnScroll(PointerEventData e); }
+/// <summary>
+/// Receives typed text and editing keys while selected (a held editing key again at the repeat
+/// rate). The keys it wants are not seen by the rest of the application that frame.
+/// </summary>
+public interface ITextInputHandler
+{
+    void OnTextInput(string text);
+    void OnKey(Key key);
+    bool WantsKey(Key key) => true;
+}
 public interface ISelectHandler { void OnSelect(); void OnDeselect(); }
 
 /// <summary>
@@ -60,8 +92,10 @@ public sealed class InputSystem
     private readonly List<PointerInputEvent> _queued = new();
     private readonly List<PointerInputEvent> _frameEvents = new();
     private readonly Dictionary<int, PointerEventData> _pointers = new();
-    private readonly HashSet<Key> _held = new(), _down = new(), _up = new();
+    private readonly HashSet<Key> _held = new(), _down = new(), _up = new(), _repeated = new(), _consumed = new();
+    private readonly Dictionary<Key, double> _repeatAt = new();
     private readonly List<Key> _queuedKeysDown = new(), _queuedKeysUp = new();
+    private readonly List<ScrollInputEvent> _queuedScrolls = new();
     private readonly System.Text.StringBuilder _queuedText = new();
 
     internal InputSystem(Engine e) { _engine = e; }
@@ -80,11 +114,28 @@ public sealed class InputSystem
     public Vector2 LastPointerPosition { get; private set; }
     public IReadOnlyCollection<PointerEventData> ActivePointers => _pointers.Values;
 
-    public bool GetKey(Key k) => _held.Contains(k);
+    /// <summary>Seconds a key is held before it repeats.</summary>
+    public double KeyRepeatDelay { get; set; } = 0.5;
+    /// <summary>Seconds between repeats of a held key.</summary>
+    public double KeyRepeatInterval { get; set; } = 1.0 / 30;
+
+    /// <summary>The clipboard for paste (set by the backend).</summary>
+    public IClipboard? Clipboard { get; set; }
+
+    // Keys taken by the selected text field are not seen here.
+    public bool GetKey(Key k) => _held.Contains(k) && !_consumed.Contains(k);
     public bool GetKeyDown(Key k) => _down.Contains(k);
     public bool GetKeyUp(Key k) => _up.Contains(k);
-    /// <summary>The device's back key (Escape) was pressed this frame.</summary>
+    /// <summary>Pressed this frame, or held long enough to repeat this frame.</summary>
+    public bool GetKeyRepeat(Key k) => _down.Contains(k) || _repeated.Contains(k);
+    /// <summary>The device's back key (Escape) was pressed this frame (and no text field took it).</summary>
     public bool BackPressed => _down.Contains(Key.Escape);
+    /// <summary>A Control (or Command) key is held, whoever has the keyboard.</summary>
+    public bool ControlHeld => _held.Contains(Key.LeftControl) || _held.Contains(Key.RightControl) || _held.Contains(Key.LeftSuper) || _held.Contains(Key.RightSuper);
+    public bool ShiftHeld => _held.Contains(Key.LeftShift) || _held.Contains(Key.RightShift);
+
+    /// <summary>Keys that repeat while held (text repeats through the system's typed characters).</summary>
+    public static bool Repeats(Key k) => k is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down or Key.PageUp or Key.PageDown;
 
     // ---- feeding (backends and tests)
 
@@ -93,10 +144,12 @@ public sealed class InputSystem
     public void QueueKeyDown(Key k) { lock (_queued) _queuedKeysDown.Add(k); }
     public void QueueKeyUp(Key k) { lock (_queued) _queuedKeysUp.Add(k); }
     public void QueueText(string s) { lock (_queued) _queuedText.Append(s); }
+    public void QueueScroll(ScrollInputEvent e) { lock (_queued) _queuedScrolls.Add(e); }
+    public void QueueScroll(Vector2 screen, Vector2 delta) => QueueScroll(new ScrollInputEvent(screen, delta));
 
     internal void BeginFrame()
     {
-        _down.Clear(); _up.Clear();
+        _down.Clear(); _up.Clear(); _repeated.Clear();
         AnyPointerDownThisFrame = false; AnyPointerUpThisFrame = false;
     }
 
@@ -106,15 +159,31 @@ public sealed class InputSystem
         _frameEvents.Clear();
         string text;
         Key[] kd, ku;
+        ScrollInputEvent[] scrolls;
         lock (_queued)
         {
             _frameEvents.AddRange(_queued); _queued.Clear();
             kd = _queuedKeysDown.ToArray(); ku = _queuedKeysUp.ToArray();
             _queuedKeysDown.Clear(); _queuedKeysUp.Clear();
             text = _queuedText.ToString(); _queuedText.Clear();
+            scrolls = _queuedScrolls.ToArray(); _queuedScrolls.Clear();
         }
-        foreach (var k in kd) { _down.Add(k); _held.Add(k); }
-        foreach (var k in ku) { _up.Add(k); _held.Remove(k); }
+        var now = _engine.RealTime;
+        foreach (var k in kd)
+        {
+            _down.Add(k); _held.Add(k);
+            if (Repeats(k)) _repeatAt[k] = now + KeyRepeatDelay;
+        }
+        foreach (var k in ku) { _up.Add(k); _held.Remove(k); _repeatAt.Remove(k); if (_consumed.Remove(k)) _up.Remove(k); }
+        var repeats = new List<Key>();
+        foreach (var (k, at) in _repeatAt.ToArray())
+        {
+            if (!_held.Contains(k) || kd.Contains(k)) continue;
+            var next = at;
+            for (var n = 0; next <= now && n < 30; n++) { repeats.Add(k); _repeated.Add(k); next += KeyRepeatInterval; }
+            if (next <= now) next = now + KeyRepeatInterval; // a long stall: no burst of repeats
+            _repeatAt[k] = next;
+        }
         TextThisFrame = text;
 
         foreach (var ev in _frameEvents)
@@ -131,20 +200,38 @@ public sealed class InputSystem
             }
             catch (Exception e) { Log.Error("pointer routing", e); }
         }
-
-        if (Selected != null)
+        foreach (var sc in scrolls)
         {
-            if (Selected.IsDestroyed || !Selected.ActiveInHierarchy) Select(null);
-            else
+            try { Scroll(sc); } catch (Exception e) { Log.Error("scroll routing", e); }
+        }
+
+        if (Selected != null && (Selected.IsDestroyed || !Selected.ActiveInHierarchy)) Select(null);
+        if (Selected?.GetComponent<ITextInputHandler>() is { } h)
+        {
+            if (text.Length > 0) { Safe(() => h.OnTextInput(text)); TextThisFrame = ""; }
+            foreach (var k in kd)
             {
-                var h = Selected.GetComponent<ITextInputHandler>();
-                if (h != null)
-                {
-                    if (text.Length > 0) h.OnTextInput(text);
-                    foreach (var k in kd) h.OnKey(k);
-                }
+                // the field may end editing on a key: later keys of the frame are the screen's
+                if (Selected?.GetComponent<ITextInputHandler>() != h || !h.WantsKey(k)) continue;
+                _down.Remove(k);
+                if (_held.Contains(k)) _consumed.Add(k);
+                Safe(() => h.OnKey(k));
+            }
+            foreach (var k in repeats)
+            {
+                if (!_consumed.Contains(k) || Selected?.GetComponent<ITextInputHandler>() != h) continue;
+                _repeated.Remove(k);
+                Safe(() => h.OnKey(k));
             }
         }
+    }
+
+    private void Scroll(ScrollInputEvent ev)
+    {
+        if (ev.Delta == Vector2.Zero) return;
+        var hit = RaycastObject(ev.Position);
+        var d = new PointerEventData { PointerId = -1, Position = ev.Position, PressPosition = ev.Position, RaycastObject = hit, ScrollDelta = ev.Delta };
+        Execute<IScrollHandler>(hit, d, h => h.OnScroll(d));
     }
 
     public void Select(SceneObject? o)

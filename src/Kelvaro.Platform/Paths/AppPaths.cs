@@ -41,36 +41,22 @@ public sealed class AppPaths
     public string CacheDir => Ensure(_cacheDir);
 
     /// <summary>The paths of this process: its command line and environment.</summary>
-    public static AppPaths FromEnvironment() =>
-        FromArgs(Environment.GetCommandLineArgs().Skip(1).ToArray(), Environment.GetEnvironmentVariables());
+    public static AppPaths FromEnvironment() => FromCommandLine(CommandLine.FromProcess());
 
     /// <summary>
     /// Paths from command-line arguments (<c>--data-dir DIR</c> or <c>--data-dir=DIR</c>) and an
     /// environment table (as <see cref="Environment.GetEnvironmentVariables()"/> gives it).
     /// Unknown arguments are ignored.
     /// </summary>
-    public static AppPaths FromArgs(string[] args, IDictionary env)
-    {
-        string? Env(string name) => env.Contains(name) && env[name] is string s && s.Length > 0 ? s : null;
+    public static AppPaths FromArgs(string[] args, IDictionary env) => FromCommandLine(new CommandLine(args, env));
 
-        var data = ArgValue(args, "--data-dir") ?? Env("KELVARO_DATA_DIR")
-            ?? Path.Combine(XdgBase(Env("XDG_DATA_HOME"), Env("HOME"), Path.Combine(".local", "share")), AppDirectoryName);
-        var cache = ArgValue(args, "--cache-dir") ?? Env("KELVARO_CACHE_DIR")
-            ?? Path.Combine(XdgBase(Env("XDG_CACHE_HOME"), Env("HOME"), ".cache"), AppDirectoryName);
-        var assets = ArgValue(args, "--assets-dir") ?? Env("KELVARO_ASSETS_DIR");
-        return new AppPaths(data, cache, assets);
-    }
-
-    private static string? ArgValue(string[] args, string name)
+    public static AppPaths FromCommandLine(CommandLine cl)
     {
-        string? found = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var a = args[i];
-            if (a == name && i + 1 < args.Length) found = args[++i];
-            else if (a.StartsWith(name + "=", StringComparison.Ordinal)) found = a[(name.Length + 1)..];
-        }
-        return string.IsNullOrEmpty(found) ? null : found;
+        var data = cl.Value("--data-dir")
+            ?? Path.Combine(XdgBase(cl.Env("XDG_DATA_HOME"), cl.Env("HOME"), Path.Combine(".local", "share")), AppDirectoryName);
+        var cache = cl.Value("--cache-dir")
+            ?? Path.Combine(XdgBase(cl.Env("XDG_CACHE_HOME"), cl.Env("HOME"), ".cache"), AppDirectoryName);
+        return new AppPaths(data, cache, cl.Value("--assets-dir"));
     }
 
     /// <summary>An XDG base directory: the variable when it is absolute, else HOME joined with the fallback.</summary>

@@ -127,7 +127,7 @@ public sealed class Engine : IDisposable
         UnscaledDeltaTime = (float)realDelta;
         DeltaTime = (float)Math.Min(realDelta, MaximumDeltaTime) * TimeScale;
         Time += DeltaTime;
-        ScreenSize = Backend.ScreenSize;
+        UpdateScreenSize();
 
         Input.BeginFrame();
         if (!Backend.PollEvents(Input)) QuitRequested = true;
@@ -165,6 +165,19 @@ public sealed class Engine : IDisposable
 
         Renderer.Render();
         ProcessDestroys();
+    }
+
+    /// <summary>Raised on the frame the window's size changes (new size in pixels), after every layout was marked stale.</summary>
+    public event Action<Vector2>? ScreenResized;
+
+    private void UpdateScreenSize()
+    {
+        var size = Backend.ScreenSize;
+        if (size == ScreenSize) return;
+        ScreenSize = size;
+        // Every rectangle depends on the screen through its root: lay everything out again.
+        RectTransform.Invalidate();
+        try { ScreenResized?.Invoke(size); } catch (Exception e) { Log.Error("screen resized", e); }
     }
 
     private static void Run(Component c, string what, Action a)

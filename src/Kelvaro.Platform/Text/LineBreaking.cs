@@ -13,6 +13,9 @@ internal static class LineBreaking
     // Never at the end of a line.
     private const string Openers = "「『（《〈【〔〖〘〚〝（［｛｢([{\u201C\u2018";
 
+    /// <summary>Pairs that are one mark: a two-em dash "——" and a six-dot ellipsis "……".</summary>
+    public static bool IsInseparable(int prev, int cur) => prev == cur && (cur == 0x2014 || cur == 0x2026 || cur == 0x2025 || cur == 0x2E3A);
+
     public static bool IsCloser(int cp) => cp <= 0xFFFF && Closers.Contains((char)cp);
     public static bool IsOpener(int cp) => cp <= 0xFFFF && Openers.Contains((char)cp);
 

@@ -5,6 +5,8 @@ namespace Kelvaro.Platform;
 /// <summary>
 /// What a label asks to lay out. Sizes are canvas units; <see cref="PixelScale"/> is the screen
 /// pixels per canvas unit, which picks the bitmap size of the glyphs but not their layout.
+/// <see cref="Balance"/> evens out a short paragraph (up to four lines) whose last line would be
+/// left with a third of a line or less, such as one character alone.
 /// </summary>
 public readonly record struct TextLayoutRequest(
     TextFont? Font,
@@ -15,7 +17,8 @@ public readonly record struct TextLayoutRequest(
     TextAnchor Alignment = TextAnchor.UpperLeft,
     bool Wrap = true,
     float LineSpacing = 1f,
-    float PixelScale = 1f);
+    float PixelScale = 1f,
+    bool Balance = true);
 
 /// <summary>
 /// One glyph to draw: <see cref="Source"/> in the pixels of atlas page <see cref="Page"/> (top-left
@@ -142,14 +145,14 @@ public static class TextLayout
         var a = Analyse(request.Font, request.Text);
         if (a == null || !(request.FontSize > 0) || float.IsInfinity(request.FontSize)) return (0, 0, 0);
         float size = request.FontSize;
-        var lines = BreakLines(a, WrapWidthEm(request, size));
+        var lines = BreakLines(a, WrapWidthEm(request, size), request.Balance);
         float widest = Unwrapped(a);
         return (widest * size, BlockHeight(request.Font!.Primary, size, Spacing(request), lines.Count), lines.Count);
     }
 
     private static bool FitsAt(in TextLayoutRequest r, Analysis a, float size)
     {
-        var lines = BreakLines(a, WrapWidthEm(r, size));
+        var lines = BreakLines(a, WrapWidthEm(r, size), r.Balance);
         float widest = 0;
         foreach (var l in lines) widest = MathF.Max(widest, l.Width);
         float w = MathF.Max(0, r.Width), h = MathF.Max(0, r.Height);
@@ -246,17 +249,56 @@ public static class TextLayout
 
     private static bool IsSpace(Kind k) => k is Kind.Space or Kind.NoBreakSpace;
 
-    private static List<Span> BreakLines(Analysis a, float maxWidth)
+    private static List<Span> BreakLines(Analysis a, float maxWidth, bool balance = false)
     {
         var lines = new List<Span>();
         int ps = 0;
         for (int i = 0; i <= a.Count; i++)
         {
             if (i < a.Count && a.Kinds[i] != Kind.Newline) continue;
+            int first = lines.Count;
             BreakParagraph(a, ps, i, maxWidth, lines);
+            if (balance) Balance(a, ps, i, maxWidth, lines, first);
             ps = i + 1;
         }
         return lines;
+    }
+
+    private const int BalanceMaxLines = 4;
+
+    /// <summary>
+    /// A paragraph of two to four lines whose last line holds a third of the first or less is
+    /// broken again at the narrowest width that keeps its number of lines, so the lines come out
+    /// about even.
+    /// </summary>
+    private static void Balance(Analysis a, int start, int end, float maxWidth, List<Span> lines, int first)
+    {
+        int n = lines.Count - first;
+        if (n < 2 || n > BalanceMaxLines || !float.IsFinite(maxWidth)) return;
+        if (lines[^1].Width > lines[first].Width / 3 + Epsilon) return;
+        float total = 0;
+        for (int i = first; i < lines.Count; i++) total += lines[i].Width;
+        float lo = total / n, hi = maxWidth;
+        var trial = new List<Span>(n + 1);
+        List<Span>? best = null;
+        for (int iter = 0; iter < 16 && hi - lo > 0.005f; iter++)
+        {
+            float mid = (lo + hi) / 2;
+            trial.Clear();
+            BreakParagraph(a, start, end, mid, trial);
+            if (trial.Count == n && Widest(trial) <= mid + Epsilon) { best = new List<Span>(trial); hi = mid; }
+            else lo = mid;
+        }
+        if (best == null) return;
+        lines.RemoveRange(first, n);
+        lines.AddRange(best);
+    }
+
+    private static float Widest(List<Span> lines)
+    {
+        float w = 0;
+        foreach (var l in lines) w = MathF.Max(w, l.Width);
+        return w;
     }
 
     private static void BreakParagraph(Analysis a, int start, int end, float maxWidth, List<Span> lines)
@@ -278,7 +320,9 @@ public static class TextLayout
                 // Nothing to break at: the word alone is wider than the line. Keep closing punctuation
                 // with the character before it.
                 at = i;
-                if (LineBreaking.IsCloser(a.Cp[i]) && i - 1 > lineStart && a.Kinds[i - 1] == Kind.Glyph) at = i - 1;
+                while (at - 1 > lineStart && a.Kinds[at - 1] == Kind.Glyph && BadBreak(a, at)) at--;
+                // nothing earlier will do: closing marks hang past the edge rather than start a line
+                if (BadBreak(a, at)) continue;
             }
             lines.Add(MakeLine(a, lineStart, at));
             lineStart = at; lastBreak = -1; width = 0;
@@ -286,6 +330,10 @@ public static class TextLayout
         }
         lines.Add(MakeLine(a, lineStart, end));
     }
+
+    private static bool BadBreak(Analysis a, int at) =>
+        a.Kinds[at - 1] == Kind.Glyph &&
+        (LineBreaking.IsCloser(a.Cp[at]) || LineBreaking.IsOpener(a.Cp[at - 1]) || LineBreaking.IsInseparable(a.Cp[at - 1], a.Cp[at]));
 
     private static bool CanBreakBefore(Analysis a, int i)
     {
@@ -299,7 +347,7 @@ public static class TextLayout
         if (pk is Kind.Space or Kind.BreakHint) return true;
         if (pk != Kind.Glyph) return false;
         int prev = a.Cp[p];
-        if (LineBreaking.IsOpener(prev)) return false;
+        if (LineBreaking.IsOpener(prev) || LineBreaking.IsInseparable(prev, cur)) return false;
         return LineBreaking.IsCjk(prev) || LineBreaking.IsCjk(cur);
     }
 
@@ -317,7 +365,7 @@ public static class TextLayout
         var font = r.Font!;
         var primary = font.Primary;
         float spacing = Spacing(r);
-        var lines = BreakLines(a, WrapWidthEm(r, size));
+        var lines = BreakLines(a, WrapWidthEm(r, size), r.Balance);
         float preferredWidth = Unwrapped(a) * size;
         float ascent = primary.Ascent(size), descent = primary.Descent(size);
         float lineAdvance = primary.LineHeight(size) * spacing;

@@ -6,9 +6,10 @@ public enum ScrollMovement { Unrestricted, Elastic, Clamped }
 
 /// <summary>
 /// Scrolls its content inside a viewport by dragging, with inertia after release and the
-/// content kept within bounds (clamped or springing back).
+/// content kept within bounds (clamped or springing back), and by the mouse wheel or a touchpad
+/// while the pointer is over it (the innermost view under the pointer takes the wheel).
 /// </summary>
-public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler
+public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler, IScrollHandler
 {
     private Vector2 _velocity;
     private bool _dragging;
@@ -27,6 +28,8 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
     public bool IsDragging => _dragging;
     public UiEvent<Vector2> OnValueChanged { get; private set; } = new();
+    /// <summary>View units the content moves per wheel notch.</summary>
+    public float ScrollSensitivity { get; set; } = 80f;
 
     private RectTransform View => Viewport ?? Rect;
 
@@ -62,6 +65,22 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     }
 
     public void OnEndDrag(PointerEventData e) { _dragging = false; }
+
+    public void OnScroll(PointerEventData e)
+    {
+        if (Content == null || _dragging) return;
+        var d = e.ScrollDelta;
+        // a view that scrolls only sideways takes the ordinary wheel sideways
+        if (Horizontal && !Vertical && d.X == 0) d = new Vector2(-d.Y, 0);
+        // wheel up shows what is above: the content moves down; towards the right end: it moves left
+        var move = Axis(new Vector2(-d.X, -d.Y) * ScrollSensitivity);
+        if (move == Vector2.Zero) return;
+        _velocity = Vector2.Zero;
+        var target = Content.AnchoredPosition + move;
+        // the wheel never pulls the content past its ends
+        if (Movement != ScrollMovement.Unrestricted) target += Offset(target - Content.AnchoredPosition);
+        SetContent(target);
+    }
 
     private static float RubberDelta(float overStretching, float viewSize) =>
         (1 - 1 / (Math.Abs(overStretching) * 0.55f / Math.Max(viewSize, 1) + 1)) * viewSize * Math.Sign(overStretching);

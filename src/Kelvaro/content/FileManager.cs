@@ -96,6 +96,7 @@ public sealed class FileManager : Component
         _appDataPath = _appStoragePath = _appDownloadPath = null;
         DefaultPreviewDirectory = DefaultBooksDirectory = DefaultWordsDirectory = DefaultOtherDirectory = "";
         _current = null;
+        PackageLoadTimeoutSeconds = 60;
     }
 
     // ---- the component
@@ -286,6 +287,9 @@ public sealed class FileManager : Component
         StartSequence(LoadPackage(@delegate, path));
     }
 
+    /// <summary>Real seconds a package load may take before the request is answered as not found.</summary>
+    internal static double PackageLoadTimeoutSeconds { get; set; } = 60;
+
     private IEnumerator LoadPackage(SceneLoaderDelegate @delegate, string path)
     {
         if (!loadedAssets.ContainsKey(path))
@@ -293,7 +297,14 @@ public sealed class FileManager : Component
             var done = false;
             AssetPackage? package = null;
             Engine.Current.Packages.LoadAsync(path, p => { package = p; done = true; });
-            yield return Wait.Until(() => done);
+            var clock = System.Diagnostics.Stopwatch.StartNew(); // wall time: a stalled read is not measured in frames
+            yield return Wait.Until(() => done || clock.Elapsed.TotalSeconds >= PackageLoadTimeoutSeconds);
+            if (!done)
+            {
+                Log.Error("loadSceneFromPath:no answer within " + PackageLoadTimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s:" + path);
+                @delegate.didSceneNotFound(path);
+                yield break;
+            }
             if (package == null)
             {
                 Log.Warn("loadSceneFromPath:not an asset package:" + path);

@@ -12,7 +12,7 @@ public readonly record struct FirstRunLanguage(string textLanguage, string speak
 /// calls of the device's native layer.
 /// </summary>
 [ClassWideState]
-public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileManager.UnZipFileFailDelegate
+public sealed class AppManager : CheckUpdateBase, FileManager.UnZipFileDelegate, FileManager.UnZipFileFailDelegate
 {
     public const string ObjectName = "AppManager";
     public const string Reinstall_Tag = StoredSettings.UninstalledOldData;
@@ -34,9 +34,11 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
     public SceneObject? _otherComponentObject;
     public Canvas? _canvasSplash;
     /// <summary>The content downloader of the run, lent to screens (set once the downloader exists).</summary>
-    public Component? _dataDownloader;
-    public bool obbFileDownloaded;
-    public string obbFileProgress = "0";
+    public AppFileDownloader? _dataDownloader;
+
+    /// <summary>The desktop has no expansion file: it counts as downloaded from the start.</summary>
+    public bool obbFileDownloaded = true;
+    public string obbFileProgress = "100";
     public Action? _action;
 
     /// <summary>Root objects of the first scene that live for the whole run.</summary>
@@ -77,7 +79,7 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
     }
 
     /// <summary>Class-wide state of the application back to the start (tests).</summary>
-    internal static void ResetForTests()
+    internal static new void ResetForTests()
     {
         isAllDataLoaded = false;
         updateCheckForTests = null;
@@ -202,29 +204,25 @@ public sealed class AppManager : Component, FileManager.UnZipFileDelegate, FileM
         Device.clearHistoryPage();
     }
 
+    /// <summary>Loads the settings and runs the content update check; the start-up goes on when it has ended.</summary>
     public void doUpdateRequest()
     {
         loadUserConfig();
+        Log.Info("checkForUpdate:" + (_dataDownloader != null));
+        if (updateCheckForTests != null) { updateCheckForTests(this); return; }
         doCheckUpdate();
     }
 
-    /// <summary>The content update check; without a downloader it ends at once.</summary>
-    public void doCheckUpdate()
+    /// <summary>The update check has ended (once per run).</summary>
+    public override void didCheckUpdateFinished()
     {
-        Log.Info("checkForUpdate:" + (_dataDownloader != null));
-        if (updateCheckForTests != null) { updateCheckForTests(this); return; }
-        didCheckUpdateFinished();
-    }
-
-    /// <summary>The update check has ended.</summary>
-    public void didCheckUpdateFinished()
-    {
+        if (isAllDataLoaded) return;
         if (AppServices.Reachability.IsReachable()) AppServices.RequestStoreCurrency(didReceiveStoreCurrency);
         else isFirstRunTextLang = false;
         isAllDataLoaded = true;
     }
 
-    public void didDownloadUpdateFinished() { }
+    public override void didDownloadUpdateFinished() { }
 
     /// <summary>The store region's currency code has arrived.</summary>
     public void didReceiveStoreCurrency(string? currency)

@@ -53,31 +53,21 @@ public static class AppServices
     }
 
     /// <summary>Sets up the services of the executable from its command line and environment.</summary>
-    public static void Configure(AppPaths paths, string[] args, IDictionary env)
+    public static void Configure(AppPaths paths, string[] args, IDictionary env) => Configure(paths, new CommandLine(args, env));
+
+    public static void Configure(AppPaths paths, CommandLine cl)
     {
         _paths = paths;
         _settings = null;
         _protected = null;
         _device = null;
         _crashReporter = null;
-        _deployment = DeploymentSettings.Load(DeploymentSettings.DefaultFilePath, args, env);
-        SplashScreenTime = ReadSplashTime(args, env);
+        _deployment = DeploymentSettings.Load(DeploymentSettings.DefaultFilePath, cl);
+        SplashScreenTime = (float?)cl.Number("--splash-time", min: 0);
     }
 
     /// <summary>The least time the splash stays up when given (--splash-time or KELVARO_SPLASH_TIME, seconds).</summary>
     public static float? SplashScreenTime { get; private set; }
-
-    private static float? ReadSplashTime(string[] args, IDictionary env)
-    {
-        string? text = env.Contains("KELVARO_SPLASH_TIME") ? env["KELVARO_SPLASH_TIME"] as string : null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--splash-time" && i + 1 < args.Length) text = args[++i];
-            else if (args[i].StartsWith("--splash-time=", StringComparison.Ordinal)) text = args[i]["--splash-time=".Length..];
-        }
-        return float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s)
-            && float.IsFinite(s) && s >= 0 ? s : null;
-    }
 
     /// <summary>Fresh services over other directories (tests).</summary>
     internal static void ResetForTests(AppPaths paths, string? applicationVersion = null, DeploymentSettings? deployment = null)

@@ -32,20 +32,27 @@ public sealed class DeploymentSettings
     };
 
     /// <summary>The defaults, overridden by the file (when it exists), the environment and the command line.</summary>
-    public static DeploymentSettings Load(string? filePath, string[] args, IDictionary env)
+    public static DeploymentSettings Load(string? filePath, string[] args, IDictionary env) =>
+        Load(filePath, new CommandLine(args, env));
+
+    public static DeploymentSettings Load(string? filePath, CommandLine cl)
     {
         var s = new DeploymentSettings();
         if (filePath != null) s.ReadFile(filePath);
         foreach (var f in Fields)
-        {
-            if (env.Contains(f.env) && env[f.env] is string e && e.Trim().Length > 0) f.set(s, e.Trim());
-            if (ArgValue(args, f.arg) is { } a) f.set(s, a);
-        }
+            if (cl.Value(f.arg, f.env) is { } v) f.set(s, v.Trim());
         return s;
     }
 
     /// <summary>The file beside the executable.</summary>
     public static string DefaultFilePath => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    /// <summary>Values read before the damage was found do not stay.</summary>
+    private void Reset()
+    {
+        var d = new DeploymentSettings();
+        (ServerUrl, StoreLink, SupportAddress, WebSiteAddress, ProductName) = (d.ServerUrl, d.StoreLink, d.SupportAddress, d.WebSiteAddress, d.ProductName);
+    }
 
     private void ReadFile(string path)
     {
@@ -59,20 +66,12 @@ public sealed class DeploymentSettings
                 if (doc.RootElement.TryGetProperty(f.json, out var v) && v.ValueKind == JsonValueKind.String && v.GetString()!.Trim().Length > 0)
                     f.set(this, v.GetString()!.Trim());
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Warn("deployment settings: cannot read " + path + ": " + e.Message + "; using defaults");
+            // Any damage (malformed JSON, a text that is not valid Unicode, an unreadable file)
+            // leaves the defaults; the program must start regardless.
+            Log.Warn("deployment settings: cannot read " + path + ": " + e.GetType().Name + ": " + e.Message + "; using defaults");
+            Reset();
         }
-    }
-
-    private static string? ArgValue(string[] args, string name)
-    {
-        string? found = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (args[i] == name && i + 1 < args.Length) found = args[++i];
-            else if (args[i].StartsWith(name + "=", StringComparison.Ordinal)) found = args[i][(name.Length + 1)..];
-        }
-        return string.IsNullOrWhiteSpace(found) ? null : found.Trim();
     }
 }

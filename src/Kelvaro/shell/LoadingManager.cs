@@ -111,7 +111,7 @@ public sealed class LoadingManager : Component
         var res = Engine.Current.Resources;
         var root = new SceneObject(ObjectName);
         var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = 1000;
+        canvas.SortingOrder = SortingOrders.LoadingCover;
         var content = new SceneObject("Overlay", root);
         content.Rect.Stretch();
 

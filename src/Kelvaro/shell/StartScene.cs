@@ -40,7 +40,9 @@ public static class StartScene
         app._otherComponentObject = others;
         app._canvasSplash = splashCanvas;
         if (AppServices.SplashScreenTime is { } splash) app.splashScreenTime = splash;
-        app._keptObjects.AddRange([loading.Owner, fileManager, appConfig, others, splashObj]);
+        var downloader = AppFileDownloaderView.Create();
+        app._dataDownloader = downloader;
+        app._keptObjects.AddRange([loading.Owner, fileManager, appConfig, others, splashObj, downloader.Owner]);
         BuildSplash(splashObj, app.LoadSplashSprite());
     }
 
@@ -52,6 +54,7 @@ public static class StartScene
         if (picture != null)
         {
             image.Sprite = picture;
+            image.Fit = ImageFit.ContainExtended; // all of it in a window of any shape, the bands drawn out from its edges
             return;
         }
         image.Color = ColorF.FromHex("#FFF4D6");

@@ -22,22 +22,18 @@ public static class TracingDevScene
     }
 
     /// <summary>The character asked for on the command line or in the environment.</summary>
-    public static string ChosenCharacter(string[] args, System.Collections.IDictionary env)
+    public static string ChosenCharacter(string[] args, System.Collections.IDictionary env) => ChosenCharacter(new CommandLine(args, env));
+
+    public static string ChosenCharacter(CommandLine cl)
     {
-        string? found = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--char" && i + 1 < args.Length) found = args[++i];
-            else if (args[i].StartsWith("--char=", StringComparison.Ordinal)) found = args[i]["--char=".Length..];
-        }
-        if (string.IsNullOrEmpty(found) && env.Contains("KELVARO_DEV_CHAR") && env["KELVARO_DEV_CHAR"] is string s) found = s;
-        return string.IsNullOrEmpty(found) ? DefaultCharacter : found[..1];
+        var found = cl.Value("--char", "KELVARO_DEV_CHAR");
+        return string.IsNullOrEmpty(found) ? DefaultCharacter : found[..(char.IsSurrogatePair(found, 0) ? 2 : 1)];
     }
 
     public static void Build(Scene scene)
     {
         var paths = AppPaths.FromEnvironment();
-        var character = ChosenCharacter(Environment.GetCommandLineArgs().Skip(1).ToArray(), Environment.GetEnvironmentVariables());
+        var character = ChosenCharacter(CommandLine.FromProcess());
 
         var root = new SceneObject("TracingDev");
         root.AddComponent<Canvas>();

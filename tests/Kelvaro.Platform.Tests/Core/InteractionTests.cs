@@ -81,6 +81,69 @@ public class InteractionTests
         Assert.Equal(1, clicked);
     }
 
+    private sealed class ScreenKeys : Component
+    {
+        public int Back, A, Space;
+        protected internal override void Update()
+        {
+            var input = Engine.Current.Input;
+            if (input.BackPressed) Back++;
+            if (input.GetKeyDown(Key.A)) A++;
+            if (input.GetKey(Key.Space)) Space++;
+        }
+    }
+
+    [Fact]
+    public void KeysAFocusedFieldUsesAreNotSeenByTheScreen()
+    {
+        using var host = TestEnv.Host();
+        var canvas = TestEnv.PixelCanvas(host);
+        var keys = canvas.AddComponent<ScreenKeys>();
+        var box = TestEnv.Box("Field", canvas, 100, 100, 400, 80);
+        box.AddComponent<Image>();
+        var field = box.AddComponent<InputField>();
+        var ended = 0;
+        field.OnEndEdit.AddListener(_ => ended++);
+
+        host.Tap(box);
+        Assert.True(field.IsFocused);
+        host.PressKey(Key.A);
+        host.HoldKey(Key.Space, 0.2);
+        host.PressKey(Key.Escape);                 // ends editing only
+        Assert.False(field.IsFocused);
+        Assert.Equal((1, 0, 0, 0), (ended, keys.Back, keys.A, keys.Space));
+
+        host.PressKey(Key.Escape);                 // outside a field Escape is "back"
+        host.PressKey(Key.A);
+        host.HoldKey(Key.Space, 0.1);
+        Assert.Equal((1, 1, 1), (keys.Back, keys.A, Math.Min(keys.Space, 1)));
+
+        // Escape on the frame the field is tapped: still the field's
+        host.PointerDown(HeadlessHost.ScreenPoint(box)); host.Step();
+        host.PointerUp(HeadlessHost.ScreenPoint(box));
+        host.Engine.Input.QueueKeyDown(Key.Escape);
+        host.Step();
+        Assert.False(field.IsFocused);
+        Assert.Equal(1, keys.Back);
+    }
+
+    [Fact]
+    public void TypedTextFromAnInputMethodReachesTheFieldWhole()
+    {
+        using var host = TestEnv.Host();
+        var canvas = TestEnv.PixelCanvas(host);
+        var box = TestEnv.Box("Field", canvas, 100, 100, 400, 80);
+        box.AddComponent<Image>();
+        var field = box.AddComponent<InputField>();
+        host.Tap(box);
+        // an input method commits a whole name in one frame; CJK extension B and an emoji are two UTF-16 units
+        host.TypeText("陳大文");
+        host.TypeText("𠮷😀");
+        host.TypeText("\ud800");                   // a lone surrogate never gets in
+        Assert.Equal("陳大文𠮷😀", field.Value);
+        Assert.Equal("", host.Engine.Input.TextThisFrame);
+    }
+
     private sealed class TriggerLog : Component, ITriggerHandler
     {
         public readonly List<string> Events = new();

@@ -74,4 +74,21 @@ public class RenderTests
         Assert.True(inked > 500, $"glyph pixels: {inked}");
         Assert.True(t.PreferredWidth > 100 && t.PreferredWidth < 140, $"preferred width {t.PreferredWidth}");
     }
+
+    [Fact]
+    public unsafe void AJpegBackgroundDecodesToTheSamePixelsAsTheLibrarysConversion()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(TestEnv.RepoRoot, "src", "Kelvaro", "Resources", "Kit", "Background", "bg_map.jpg"));
+        var t = Texture.Decode(bytes, "bg_map")!;
+        // the reference: the library's own conversion to RGBA
+        Raylib_cs.Image img;
+        var ext = ".jpg\0"u8.ToArray();
+        fixed (byte* p = bytes) fixed (byte* e = ext) img = Raylib_cs.Raylib.LoadImageFromMemory((sbyte*)e, p, bytes.Length);
+        Assert.Equal(Raylib_cs.PixelFormat.UncompressedR8G8B8, img.Format);
+        Raylib_cs.Raylib.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        var expected = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+        Raylib_cs.Raylib.UnloadImage(img);
+        Assert.Equal((img.Width, img.Height), (t.Width, t.Height));
+        Assert.True(expected.AsSpan().SequenceEqual(t.Pixels), "decoded pixels differ");
+    }
 }

@@ -89,6 +89,161 @@ public class WidgetTests
         Assert.Equal(new[] { "小明同" }, ended);
     }
 
+    private static (InputField field, global::Kelvaro.Platform.Text text, SceneObject box) Field(HeadlessHost host, int limit = 0)
+    {
+        var canvas = TestEnv.PixelCanvas(host);
+        var box = TestEnv.Box("Name", canvas, 100, 100, 600, 80);
+        box.AddComponent<Image>();
+        var label = new SceneObject("Label", box);
+        label.Rect.Stretch();
+        var text = label.AddComponent<global::Kelvaro.Platform.Text>();
+        text.Wrap = false;
+        var field = box.AddComponent<InputField>();
+        field.TextComponent = text;
+        field.CharacterLimit = limit;
+        return (field, text, box);
+    }
+
+    [Fact]
+    public void TheCaretShowsTheInsertionPointBlinksAndMovesByWholeCharacters()
+    {
+        using var host = TestEnv.Host();
+        var (field, _, box) = Field(host);
+        host.Tap(box);
+        host.TypeText("陳大文");
+        Assert.Equal(3, field.CaretPosition);
+        host.Step();
+        Assert.True(field.CaretVisible);
+        var atEnd = field.CaretObject!.Rect.Position.X;
+
+        host.PressKey(Key.Left);
+        host.PressKey(Key.Left);
+        host.TypeText("小");
+        Assert.Equal("陳小大文", field.Value);
+        Assert.Equal(2, field.CaretPosition);
+        host.Step();
+        var inside = field.CaretObject!.Rect.Position.X;
+        Assert.True(inside < atEnd - 20, $"caret at {inside}, end {atEnd}");
+
+        // a character outside the basic plane is one character for the caret and for Backspace
+        host.PressKey(Key.End);
+        host.TypeText("𠀀");
+        Assert.Equal("陳小大文𠀀".Length, field.CaretPosition);
+        host.PressKey(Key.Left);
+        Assert.Equal(4, field.CaretPosition);
+        host.PressKey(Key.Delete);
+        host.PressKey(Key.Home);
+        host.PressKey(Key.Delete);
+        Assert.Equal("小大文", field.Value);
+        host.PressKey(Key.Right);
+        host.PressKey(Key.Backspace);
+        Assert.Equal("大文", field.Value);
+
+        // blinking: shown, hidden after the blink time, shown again; an edit shows it at once
+        host.Step();
+        Assert.True(field.CaretVisible);
+        host.StepSeconds(field.CaretBlinkTime + 0.05);
+        Assert.False(field.CaretVisible);
+        host.StepSeconds(field.CaretBlinkTime);
+        Assert.True(field.CaretVisible);
+        host.StepSeconds(field.CaretBlinkTime);
+        Assert.False(field.CaretVisible);
+        host.TypeText("明");
+        host.Step();
+        Assert.True(field.CaretVisible);
+
+        host.Tap(new Vector2(1000, 900));
+        Assert.False(field.IsFocused);
+        Assert.False(field.CaretVisible);
+    }
+
+    [Fact]
+    public void HeldBackspaceAndArrowsRepeatUntilReleased()
+    {
+        using var host = TestEnv.Host();
+        var (field, _, box) = Field(host);
+        host.Tap(box);
+        host.TypeText(new string('a', 40));
+
+        host.HoldKey(Key.Backspace, 0.3); // shorter than the repeat delay: one character
+        Assert.Equal(39, field.Value.Length);
+        host.HoldKey(Key.Backspace, 1.0); // 0.5 s delay, then 30 a second
+        Assert.InRange(field.Value.Length, 39 - 1 - 16, 39 - 1 - 14);
+        var left = field.Value.Length;
+        host.StepSeconds(1);
+        Assert.Equal(left, field.Value.Length); // released: no more
+
+        host.HoldKey(Key.Left, 0.7);
+        Assert.InRange(field.CaretPosition, left - 8, left - 5);
+    }
+
+    [Fact]
+    public void CtrlVPastesTheClipboardAtTheCaretWithinTheLimit()
+    {
+        using var host = TestEnv.Host();
+        var (field, _, box) = Field(host, limit: 6);
+        host.Backend.Clipboard.Text = "王小明\n同學們";
+        host.Tap(box);
+        host.TypeText("陳");
+        host.PressKey(Key.V);                   // without Ctrl: nothing (letters arrive as text)
+        Assert.Equal("陳", field.Value);
+        host.PressKey(Key.Home);
+        host.PressKey(Key.V, Key.LeftControl);
+        Assert.Equal("王小明 同陳", field.Value); // the line break becomes a space; the limit cuts the rest
+        Assert.Equal(5, field.CaretPosition);
+
+        field.Value = "";
+        host.Engine.Input.Clipboard = null;     // no clipboard: nothing to paste
+        host.PressKey(Key.V, Key.RightControl);
+        Assert.Equal("", field.Value);
+    }
+
+    [Fact]
+    public void TheMouseWheelScrollsTheViewUnderThePointerWithinItsEnds()
+    {
+        using var host = TestEnv.Host();
+        var canvas = TestEnv.PixelCanvas(host);
+        ScrollView View(string name, float x, bool vertical)
+        {
+            var view = TestEnv.Box(name, canvas, x, 100, 400, 300);
+            view.AddComponent<Image>();
+            view.AddComponent<RectMask>();
+            var content = new SceneObject(name + "Content", view);
+            content.Rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+            content.Rect.Pivot = new Vector2(0, 1);
+            content.Rect.SizeDelta = vertical ? new Vector2(400, 1000) : new Vector2(1600, 300);
+            var button = TestEnv.Box(name + "Button", content.Rect.Owner, 10, 10, 100, 100);
+            button.AddComponent<Image>();
+            button.AddComponent<Button>();
+            var sv = view.AddComponent<ScrollView>();
+            sv.Content = content.Rect;
+            sv.Horizontal = !vertical;
+            sv.Vertical = vertical;
+            return sv;
+        }
+        var list = View("List", 100, vertical: true);
+        var strip = View("Strip", 700, vertical: false);
+        host.Step();
+
+        host.Scroll(new Vector2(300, 250), new Vector2(0, -1));    // wheel towards the user: further down the list
+        Assert.Equal(list.ScrollSensitivity, list.Content!.AnchoredPosition.Y, 1);
+        Assert.Equal(0, strip.Content!.AnchoredPosition.X, 1);       // only the view under the pointer
+        host.Scroll(new Vector2(300, 250), new Vector2(0, 0.5f));   // a touchpad's half notch back up
+        Assert.Equal(list.ScrollSensitivity / 2, list.Content.AnchoredPosition.Y, 1);
+        host.Scroll(new Vector2(300, 250), new Vector2(0, 20));     // never past the top
+        Assert.Equal(0, list.Content.AnchoredPosition.Y, 1);
+        host.Scroll(new Vector2(300, 250), new Vector2(0, -50));    // nor past the bottom (1000 - 300)
+        Assert.Equal(700, list.Content.AnchoredPosition.Y, 1);
+
+        // over a button inside the strip: the wheel reaches the strip; it scrolls sideways
+        host.Scroll(HeadlessHost.ScreenPoint(host.Get("StripButton")), new Vector2(0, -1));
+        Assert.Equal(-strip.ScrollSensitivity, strip.Content.AnchoredPosition.X, 1);
+        host.Scroll(new Vector2(900, 250), new Vector2(-1, 0));      // a touchpad swipe back towards the start
+        Assert.Equal(0, strip.Content.AnchoredPosition.X, 1);
+        host.Scroll(new Vector2(650, 250), new Vector2(0, -1));      // between the views: nothing moves
+        Assert.Equal((700f, 0f), (list.Content.AnchoredPosition.Y, strip.Content.AnchoredPosition.X));
+    }
+
     private sealed class Receiver : Component
     {
         public string? Got;

@@ -55,6 +55,80 @@ public class AppPathsTests : IDisposable
     }
 }
 
+public class CommandLineTests
+{
+    public static TheoryData<string, string[], Dictionary<string, string>, string?> Values() => new()
+    {
+        { "separate value", ["--log", "a.txt"], new(), "a.txt" },
+        { "joined value", ["--log=a=b.txt"], new(), "a=b.txt" },
+        { "last one wins", ["--log", "a", "--log=b"], new(), "b" },
+        { "environment fallback", ["--other", "x"], new() { ["KELVARO_LOG"] = "env.txt" }, "env.txt" },
+        { "command line over environment", ["--log", "arg.txt"], new() { ["KELVARO_LOG"] = "env.txt" }, "arg.txt" },
+        { "blank value falls back", ["--log="], new() { ["KELVARO_LOG"] = "env.txt" }, "env.txt" },
+        { "missing value at the end", ["--log"], new(), null },
+        { "a value may start with dashes", ["--log", "--x"], new(), "--x" },
+        { "prefix of another option", ["--logger", "x", "--log-level=3"], new(), null },
+        { "blank environment", [], new() { ["KELVARO_LOG"] = "  " }, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Values_from_the_command_line_then_the_environment(string why, string[] args, Dictionary<string, string> env, string? expected)
+    {
+        Assert.True(expected == new CommandLine(args, new Hashtable(env)).Value("--log"), why);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless" }, null, true)]
+    [InlineData(new[] { "--headless=false" }, "1", false)]
+    [InlineData(new[] { "--headless=1" }, null, true)]
+    [InlineData(new string[0], "1", true)]
+    [InlineData(new string[0], "TRUE", true)]
+    [InlineData(new string[0], "0", false)]
+    [InlineData(new[] { "--headless-ish" }, null, false)]
+    [InlineData(new string[0], null, false)]
+    public void Flags_from_the_command_line_then_the_environment(string[] args, string? env, bool expected)
+    {
+        var table = new Hashtable();
+        if (env != null) table["KELVARO_HEADLESS"] = env;
+        Assert.Equal(expected, new CommandLine(args, table).Flag("--headless"));
+    }
+
+    [Fact]
+    public void Numbers_named_variables_and_other_prefixes()
+    {
+        var cl = new CommandLine(["--exit-after", "2.5", "--size=abc", "--count", "7"], new Hashtable { ["KELVARO_DEV_CHAR"] = "學", ["SRV_PORT"] = "81" });
+        Assert.Equal(2.5, cl.Number("--exit-after", min: 0));
+        Assert.Null(new CommandLine(["--exit-after", "-1"]).Number("--exit-after", min: 0));
+        Assert.Null(new CommandLine(["--exit-after", "NaN"]).Number("--exit-after"));
+        Assert.Null(cl.Integer("--size"));
+        Assert.Equal(7, cl.Integer("--count"));
+        Assert.Equal("學", cl.Value("--char", "KELVARO_DEV_CHAR"));
+        Assert.Equal("KELVARO_SPLASH_TIME", cl.EnvNameOf("--splash-time"));
+        Assert.Equal(81, new CommandLine([], new Hashtable { ["SRV_PORT"] = "81" }, "SRV_").Integer("--port"));
+    }
+
+    [Fact]
+    public void Host_options_keep_every_documented_option_and_variable()
+    {
+        using var dir = new TempDir();
+        var args = new[] { "--headless", "--exit-after", "3", "--screenshot", "s.png", "--log=l.txt", "--scene", "dev", "--size", "800x600",
+                           "--data-dir", dir.File("d"), "--cache-dir", dir.File("c") };
+        var o = HostOptions.Parse(args, new Hashtable());
+        Assert.Equal((true, 3.0, "s.png", "l.txt", "dev", 800, 600), (o.Headless, o.ExitAfter!.Value, o.Screenshot, o.LogFile, o.Scene, o.Width, o.Height));
+        Assert.Equal((dir.File("d"), dir.File("c")), (o.Paths.PersistentDataDir, o.Paths.CacheDir));
+
+        var env = new Hashtable
+        {
+            ["KELVARO_HEADLESS"] = "1", ["KELVARO_EXIT_AFTER"] = "4", ["KELVARO_SCREENSHOT"] = "e.png", ["KELVARO_LOG"] = "e.txt",
+            ["KELVARO_SCENE"] = "e", ["KELVARO_DATA_DIR"] = dir.File("ed"), ["KELVARO_CACHE_DIR"] = dir.File("ec"),
+        };
+        var e = HostOptions.Parse([], env);
+        Assert.Equal((true, 4.0, "e.png", "e.txt", "e", 1366, 1024), (e.Headless, e.ExitAfter!.Value, e.Screenshot, e.LogFile, e.Scene, e.Width, e.Height));
+        Assert.Equal((dir.File("ed"), dir.File("ec")), (e.Paths.PersistentDataDir, e.Paths.CacheDir));
+    }
+}
+
 public class DeviceTests
 {
     [Fact]

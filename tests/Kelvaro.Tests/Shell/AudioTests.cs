@@ -52,6 +52,42 @@ public class AudioTests
         h.Audio.stop("never-played");
     }
 
+    private sealed class Replays : AudioManagerDelegate
+    {
+        public List<double> Ends { get; } = new();
+        public AudioClip? Clip;
+        public int Left;
+        public void didAudioPlayFinished(string tag)
+        {
+            Ends.Add(Engine.Current.Time);
+            if (Left-- > 0) AudioManager.currentManager!.play(tag, this, Clip, false);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASoundReplayedFromItsOwnFinishReportFinishesAgain(bool withClip)
+    {
+        // The speech queues chain their sounds this way: each end plays the next under the same tag.
+        using var h = new ShellHarness(withAlertScene: false);
+        var chain = new Replays { Clip = withClip ? AudioClip.Silence("word", 0.5f) : null, Left = 2 };
+        var start = h.Engine.Time;
+        h.Audio.play("queue", chain, chain.Clip, false);
+        h.Host.StepSeconds(2);
+        Assert.Equal(3, chain.Ends.Count);
+        if (withClip)
+            for (var i = 0; i < 3; i++) Assert.InRange(chain.Ends[i] - start, 0.5 * (i + 1), 0.5 * (i + 1) + 0.05);
+        Assert.Empty(h.Audio.soundDict);
+        Assert.Empty(h.Audio.soundIDict);
+
+        // The tag is free again: a later play is heard and reports its end.
+        h.Audio.play("queue", chain, AudioClip.Silence("again", 0.5f), false);
+        Assert.True(h.Audio.isPlaying("queue"));
+        h.Host.StepSeconds(1);
+        Assert.Equal(4, chain.Ends.Count);
+    }
+
     [Fact]
     public void AnEffectWithoutATagPlaysOnceUnderItsName()
     {

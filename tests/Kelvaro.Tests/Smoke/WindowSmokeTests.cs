@@ -18,11 +18,17 @@ public class WindowSmokeTests
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "no display: run the tests with scripts/test.sh, which provides a virtual screen");
         var dir = Directory.CreateTempSubdirectory("kelvaro-smoke").FullName;
-        var shot = Path.Combine(dir, "shot.png");
-        var (exit, output) = AppProcess.Run("--scene", "dev-platform", "--exit-after", "1", "--screenshot", shot, "--data-dir", dir);
-        Assert.True(exit == 0, output);
-        Assert.True(File.Exists(shot), output);
-        var t = Texture.Decode(File.ReadAllBytes(shot))!;
+        Texture t;
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var (exit, output) = AppProcess.Run("--scene", "dev-platform", "--exit-after", "1", "--screenshot", shot,
+                "--data-dir", dir, "--cache-dir", Path.Combine(dir, "cache"));
+            Assert.True(exit == 0, output);
+            Assert.True(File.Exists(shot), output);
+            t = Texture.Decode(File.ReadAllBytes(shot))!;
+        }
+        finally { Directory.Delete(dir, recursive: true); }
         Assert.Equal((1366, 1024), (t.Width, t.Height));
         // sliced frame at (50, 50) of 400 x 200 with a 10 px red border around white
         Assert.Equal((255, 0, 0), At(t, 53, 150));
@@ -44,8 +50,12 @@ public class WindowSmokeTests
     public void HeadlessRunExitsCleanly()
     {
         var dir = Directory.CreateTempSubdirectory("kelvaro-headless").FullName;
-        var (exit, output) = AppProcess.Run("--headless", "--exit-after", "5", "--data-dir", dir, "--cache-dir", Path.Combine(dir, "cache"));
-        Assert.True(exit == 0, output);
-        Assert.Contains("stopped after 300 frames", output);
+        try
+        {
+            var (exit, output) = AppProcess.Run("--headless", "--exit-after", "5", "--data-dir", dir, "--cache-dir", Path.Combine(dir, "cache"));
+            Assert.True(exit == 0, output);
+            Assert.Contains("stopped after 300 frames", output);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 }

@@ -46,6 +46,11 @@ public class FileManagerTests
         return true;
     }
 
+    private static bool Logged(StartupHarness h, string part)
+    {
+        lock (h.LogLines) return h.LogLines.Any(l => l.Contains(part, StringComparison.Ordinal));
+    }
+
     private static byte[] ShippedEntry(string extension)
     {
         using var zip = SafeZip.Open(Path.Combine(StartupHarness.RepoRoot, "src", "Kelvaro", "Assets", "Assets.zip"))!;
@@ -267,6 +272,91 @@ public class FileManagerTests
         var missing = new Recorder();
         fm.loadSceneFromPath(missing, Path.Combine(h.Root, "none" + AssetPackage.Extension));
         Assert.Equal(new[] { "nopackage" }, missing.Events);
+    }
+
+    /// <summary>A shipped character package with its scene's text replaced, or its scene's compressed data damaged.</summary>
+    private static byte[] ShippedPackage(string? scene, bool damage = false)
+    {
+        var original = new MemoryStream(ShippedEntry("Words/4e00/iAnimation" + AssetPackage.Extension));
+        var output = new MemoryStream();
+        using (var from = new ZipArchive(original, ZipArchiveMode.Read))
+        using (var to = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var e in from.Entries)
+            {
+                using var data = new MemoryStream();
+                using (var s = e.Open()) s.CopyTo(data);
+                var bytes = scene != null && e.FullName.StartsWith("scenes/", StringComparison.Ordinal) ? Encoding.UTF8.GetBytes(scene) : data.ToArray();
+                using var w = to.CreateEntry(e.FullName, CompressionLevel.Optimal).Open();
+                w.Write(bytes);
+            }
+        var zip = output.ToArray();
+        if (damage)
+        {
+            var name = Encoding.UTF8.GetBytes("scenes/");
+            var header = zip.AsSpan().IndexOf(name) - 30;
+            var at = header + 30 + BitConverter.ToUInt16(zip, header + 26) + BitConverter.ToUInt16(zip, header + 28);
+            for (var i = 2; i < 30; i++) zip[at + i] ^= 0x5A;
+        }
+        return zip;
+    }
+
+    public static TheoryData<string, byte[]> DamagedCharacterPackages => new()
+    {
+        { "scene null", ShippedPackage("null") },
+        { "scene []", ShippedPackage("[]") },
+        { "damaged compressed data", ShippedPackage(null, damage: true) },
+        { "truncated", ShippedPackage(null) is var whole ? whole[..(whole.Length * 2 / 3)] : [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedCharacterPackages))]
+    public void ADamagedCharacterPackageIsNotFoundWithALogLineAndTheNextOneStillLoads(string what, byte[] package)
+    {
+        var (h, fm) = Manager();
+        using var _h = h;
+        var bad = Path.Combine(h.Root, "bad", "iAnimation" + AssetPackage.Extension);
+        var good = Path.Combine(h.Root, "good", "iAnimation" + AssetPackage.Extension);
+        Directory.CreateDirectory(Path.GetDirectoryName(bad)!);
+        Directory.CreateDirectory(Path.GetDirectoryName(good)!);
+        File.WriteAllBytes(bad, package);
+        File.WriteAllBytes(good, ShippedPackage(null));
+        var r = new Recorder();
+        fm.loadSceneFromPath(r, bad);
+        Assert.Empty(r.Events);
+        Assert.True(StepUntilReal(h, () => r.Events.Count == 1), what);
+        Assert.Equal("nopackage", r.Events[0]);
+        Assert.True(Logged(h, "loadSceneFromPath:not an asset package:" + bad));
+        Assert.Empty(fm.loadedAssets);
+
+        fm.loadSceneFromPath(r, good);
+        Assert.True(StepUntilReal(h, () => r.Events.Count == 2), what);
+        Assert.Equal("package", r.Events[1]);
+    }
+
+    [Fact]
+    public void APackageReadThatNeverEndsIsAnsweredNotFoundAfterTheTimeLimit()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var (h, fm) = Manager();
+        using var _h = h;
+        FileManager.PackageLoadTimeoutSeconds = 0.5;
+        // a named pipe with no writer: opening it for reading waits for ever
+        var stalled = Path.Combine(h.Root, "stalled" + AssetPackage.Extension);
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", [stalled])) mk.WaitForExit();
+        try
+        {
+            var r = new Recorder();
+            fm.loadSceneFromPath(r, stalled);
+            Assert.True(StepUntilReal(h, () => r.Events.Count == 1));
+            Assert.Equal("nopackage", r.Events[0]);
+            Assert.True(Logged(h, "loadSceneFromPath:no answer within 0.5 s:" + stalled));
+        }
+        finally
+        {
+            // let the stalled read end
+            using (var w = new FileStream(stalled, FileMode.Open, FileAccess.Write)) { }
+            FileManager.PackageLoadTimeoutSeconds = 60;
+        }
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class StartupHarness : IDisposable
     public AppManager StartToHome(float splashScreenTime = 0f)
     {
         var app = OpenFirstScene(splashScreenTime);
-        Assert.True(Host.StepUntil(() => HomeLoaded, 5), "Home did not open:\n" + string.Join("\n", LogLines));
+        Assert.True(Host.WaitFor(() => HomeLoaded, 10), "Home did not open:\n" + string.Join("\n", LogLines));
         return app;
     }
 

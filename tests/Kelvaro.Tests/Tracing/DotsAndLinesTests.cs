@@ -69,13 +69,18 @@ public class DotsAndLinesTests
     [Fact]
     public void Without_the_dot_sprite_a_plain_white_picture_is_used()
     {
-        var (host, parent) = Stage(Directory.CreateTempSubdirectory("kelvaro-no-resources").FullName);
-        using var _ = host;
-        var dot = DrawDot.createDot("d", parent, Vector2.Zero, new Vector2(50, 0), false, false, Vector3.One);
-        var sprite = dot.GetComponent<Image>()!.Sprite!;
-        Assert.Equal(new Vector2(100, 100), sprite.NativeSize);
-        Assert.Equal(150, dot.Rect.Width);
-        Assert.All(sprite.Texture.Pixels!, b => Assert.Equal(255, b));
+        var empty = Directory.CreateTempSubdirectory("kelvaro-no-resources").FullName;
+        try
+        {
+            var (host, parent) = Stage(empty);
+            using var _ = host;
+            var dot = DrawDot.createDot("d", parent, Vector2.Zero, new Vector2(50, 0), false, false, Vector3.One);
+            var sprite = dot.GetComponent<Image>()!.Sprite!;
+            Assert.Equal(new Vector2(100, 100), sprite.NativeSize);
+            Assert.Equal(150, dot.Rect.Width);
+            Assert.All(sprite.Texture.Pixels!, b => Assert.Equal(255, b));
+        }
+        finally { Directory.Delete(empty, true); }
     }
 
     private sealed class Handler : DrawDot.TriggerHandler

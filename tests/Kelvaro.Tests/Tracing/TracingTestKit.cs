@@ -55,6 +55,7 @@ internal static class TracingTestKit
     private static readonly Lazy<string> ShippedWords = new(() =>
     {
         var dir = Directory.CreateTempSubdirectory("kelvaro-tracing-words").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(dir, true); } catch (IOException) { } };
         var archive = Path.Combine(RepoRoot, "src", "Kelvaro", "Assets", "Assets.zip");
         foreach (var ch in new[] { "人", "永", "學", "学" })
             Assert.NotNull(TracingStage.UnpackWord(archive, ch, dir));

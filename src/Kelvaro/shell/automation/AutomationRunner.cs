@@ -28,14 +28,9 @@ public sealed class AutomationRunner : Component
     public bool quitWhenDone = true;
 
     /// <summary>The script file named on the command line or in KELVARO_AUTOMATE; none without one.</summary>
-    public static string? ScriptPath(string[] args, System.Collections.IDictionary env)
+    public static string? ScriptPath(CommandLine cl)
     {
-        string? path = env.Contains("KELVARO_AUTOMATE") ? env["KELVARO_AUTOMATE"] as string : null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--automate" && i + 1 < args.Length) path = args[++i];
-            else if (args[i].StartsWith("--automate=", StringComparison.Ordinal)) path = args[i]["--automate=".Length..];
-        }
+        var path = cl.Value("--automate");
         return string.IsNullOrWhiteSpace(path) ? null : path;
     }
 

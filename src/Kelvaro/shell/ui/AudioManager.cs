@@ -78,8 +78,10 @@ public sealed class AudioManager : Component
         if (soundIDict.ContainsKey(tag)) return;
         soundIDict[tag] = null;
         var seq = StartSequence(PlaySound(tag, source, @delegate));
-        // A sound without a clip has already ended and left the map.
-        if (seq.IsRunning && soundIDict.ContainsKey(tag)) soundIDict[tag] = seq;
+        // A sound without a clip has already ended and left the map; its report may have started
+        // a replay under the same tag, whose own watch stays.
+        if (!soundIDict.TryGetValue(tag, out var entry) || entry != null) return;
+        if (seq.IsRunning) soundIDict[tag] = seq;
         else soundIDict.Remove(tag);
     }
 
@@ -88,8 +90,9 @@ public sealed class AudioManager : Component
     {
         if (audioSource.Loop) yield break;
         if (audioSource.Clip != null) yield return Wait.Seconds(audioSource.Clip.Length);
-        if (soundDict.Remove(tag)) @delegate?.didAudioPlayFinished(tag);
+        // The tag leaves both maps before the report, so a replay from inside it is watched afresh.
         soundIDict.Remove(tag);
+        if (soundDict.Remove(tag)) @delegate?.didAudioPlayFinished(tag);
     }
 
     /// <summary>Stops the sound of <paramref name="tag"/> without a finish report; a one-shot tag stops every one-shot sound.</summary>

@@ -1,0 +1,464 @@
+using System.Collections;
+using System.Globalization;
+using Kelvaro.Platform;
+
+namespace Kelvaro;
+
+/// <summary>
+/// The one content downloader of the run and its progress panel: an update check against the
+/// content server, or the unpacking of a book's local archives; the archives of a run are
+/// fetched and unpacked one at a time. Lives on the object "AppFileDownloader" for the whole run.
+/// </summary>
+[ClassWideState]
+public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDelegate, ConnectionDelegate, AlertControllerDelegate
+{
+    public const string ObjectName = "AppFileDownloader";
+    public const int Preparing_Download_Code = 666;
+    public const string CheckUpdateEndpoint = "CheckUpdate_GooglePlay.asp";
+    public const string ALERT_Force_Update1 = "AlertForceUpdate1";
+    public const string ALERT_Force_Update2 = "AlertForceUpdate2";
+    public const string ALERT_Download_Fail = "downloadFail";
+
+    /// <summary>Retries of a failed archive in one run, at most.</summary>
+    public const int MaxRetries = 3;
+
+    /// <summary>Seconds before the first retry; each further retry waits twice as long.</summary>
+    public static float RetryDelay = 2f;
+
+    public AppFileDownloaderDelegate? _delegate;
+    public Text? _txtTitle, _txtHint, _txtProgressWhite, _txtProgressBlack;
+    public RectTransform? _panelProgressBack, _panelProgressFont;
+    public Button? _btnActionButton;
+
+    /// <summary>The panel itself (shown and hidden with the run).</summary>
+    public SceneObject? _panel;
+
+    public bool isDisableConfirmButton;
+    public bool autoRetry;
+    public bool isOBBFileInclude;
+    public bool isWaittingOBBFile;
+    public List<AppFile> _downloadQueue = new();
+    public bool _isStarted;
+    public bool _isCheckUpdate;
+    public double _fileTotalSize, _fileTotalSizeCurrent, _fileTotalSizeDownloaded;
+    public string openUrl = "";
+    public float endWidth;
+    public int downloadingIndex = -1;
+
+    /// <summary>The queue of this run has been started, and its end is not yet reported.</summary>
+    private bool _endPending;
+
+    /// <summary>Numbers the update-check requests, so that an answer to an abandoned one is ignored.</summary>
+    private int _checkId;
+    private bool _waitingCheckAnswer;
+    private int _retries;
+
+    internal static void ResetForTests()
+    {
+        RetryDelay = 2f;
+    }
+
+    public static AppFileDownloader? sharedDownloader => SceneObject.FindByName(ObjectName)?.GetComponent<AppFileDownloader>();
+
+    /// <summary>Whether the panel is on screen.</summary>
+    public bool isShowing => _panel is { ActiveSelf: true } && Owner.ActiveSelf;
+
+    public void show()
+    {
+        Owner.SetActive(true);
+        _panel?.SetActive(true);
+    }
+
+    public void hide() => _panel?.SetActive(false);
+
+    public void setDelegate(AppFileDownloaderDelegate? @delegate) => _delegate = @delegate;
+
+    public void showPanel(bool show)
+    {
+        if (show) this.show();
+        else hide();
+    }
+
+    // ---- update check
+
+    /// <summary>Asks the content server which archives are new since the device's data version.</summary>
+    public void checkForUpdate()
+    {
+        if (!_isStarted) resetView();
+        else Log.Info("App download progress start, Can't stop now.");
+        if (_isStarted)
+        {
+            Log.Info("You can't add more path when started download");
+            return;
+        }
+        beginRun(true);
+        setText(_txtTitle, "Downloader_CheckUpdateTitle");
+        setText(_txtHint, "Downloader_CheckUpdate");
+        var version = AppConfig.userConfig?.dataVersion ?? 0;
+        var id = ++_checkId;
+        _waitingCheckAnswer = true;
+        var answer = new CheckAnswer(this, id);
+        Connection.POST(Preparing_Download_Code, answer, CheckUpdateEndpoint,
+            [new("DataVersion", version.ToString(CultureInfo.InvariantCulture))], false);
+        StartSequence(watchCheck(answer, id));
+    }
+
+    /// <summary>A check whose request ends without an answer (no network, a reply that is not one) has failed; so has one past the time-out.</summary>
+    private IEnumerator watchCheck(CheckAnswer answer, int id)
+    {
+        var deadline = Engine.Current.RealTime + Connection.ConnectionTimeOut + 1;
+        yield return null;
+        yield return Wait.Until(() => !_waitingCheckAnswer || id != _checkId
+            || Engine.Current.RealTime > deadline
+            || !(Connection._connectionManager?.isRunning(answer, Preparing_Download_Code) ?? false));
+        if (!_waitingCheckAnswer || id != _checkId) yield break;
+        Log.Warn("checkForUpdate:no usable answer");
+        checkFailed(id);
+    }
+
+    private sealed class CheckAnswer(AppFileDownloader d, int id) : ConnectionDelegate
+    {
+        public void didConnectionSuccess(int requestCode, ConnectionResult result, IReadOnlyDictionary<string, string> header)
+        {
+            if (id == d._checkId && d._waitingCheckAnswer) d.didCheckAnswer(id, requestCode, result);
+        }
+
+        public void didConnectionFail(int requestCode, IReadOnlyDictionary<string, string> header)
+        {
+            if (id == d._checkId && d._waitingCheckAnswer) d.checkFailed(id);
+        }
+
+        public void didConnectionUpdate(float progress) { }
+    }
+
+    public void didConnectionSuccess(int requestCode, ConnectionResult result, IReadOnlyDictionary<string, string> header) =>
+        didCheckAnswer(_checkId, requestCode, result);
+
+    public void didConnectionFail(int requestCode, IReadOnlyDictionary<string, string> header) => checkFailed(_checkId);
+
+    public void didConnectionUpdate(float progress) { }
+
+    private void didCheckAnswer(int id, int requestCode, ConnectionResult result)
+    {
+        if (requestCode != Preparing_Download_Code || result.code != 1 || result.result is not { } reply)
+        {
+            Log.Warn("checkForUpdate:not a success:" + (result.code?.ToString(CultureInfo.InvariantCulture) ?? "no code"));
+            checkFailed(id);
+            return;
+        }
+        _waitingCheckAnswer = false;
+        foreach (var (key, type) in ListKeys)
+        {
+            if (reply[key] is not JsonList list) continue;
+            foreach (var item in list)
+            {
+                if (item is not JsonText text || string.IsNullOrWhiteSpace(text.Value)) continue;
+                var file = new AppFile(this, type, text.Value);
+                if (file.filePath.Length > 0) _downloadQueue.Add(file);
+            }
+        }
+        var stated = reply["FileSize"] is { } fs && double.TryParse(fs.ScalarText, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 0;
+        _fileTotalSize = stated > 0 ? stated : _downloadQueue.Sum(f => f.weight);
+        if (reply["ForceUpdate"] is JsonBool { Value: true }) showForceUpdateAlert(reply);
+        if (reply["Config"] is JsonMap config)
+        {
+            foreach (var (k, v) in config)
+            {
+                if (string.IsNullOrEmpty(k)) continue;
+                StoredSettings.SetString(k, v?.ScalarText ?? "");
+            }
+            StoredSettings.Save();
+        }
+        Log.Info("checkForUpdate:files:" + _downloadQueue.Count);
+        if (_downloadQueue.Count == 0) endRun();
+        _delegate?.didAppFileDownloaderHasNewFiles(this, _downloadQueue.Count > 0);
+    }
+
+    private void checkFailed(int id)
+    {
+        if (id != _checkId || !_waitingCheckAnswer) return;
+        _waitingCheckAnswer = false;
+        _downloadQueue.Clear();
+        endRun();
+        _delegate?.didAppFileDownloaderHasNewFiles(this, false);
+    }
+
+    private static readonly (string key, int type)[] ListKeys =
+    [
+        ("Books", AppFileType.Book), ("Words", AppFileType.Word), ("Previews", AppFileType.Perview),
+        ("Others", AppFileType.Other), ("Roots", AppFileType.Root),
+    ];
+
+    // ---- force update of the application
+
+    private void showForceUpdateAlert(JsonMap reply)
+    {
+        openUrl = AppConfig.App_StoreLink;
+        if (reply["urls"] is JsonMap urls && urls["android"] is JsonText link && !string.IsNullOrWhiteSpace(link.Value)) openUrl = link.Value;
+        var canCancel = reply["needToForce"] is JsonBool { Value: false };
+        var message = reply["ForceUpdateMessage"] is JsonText m && m.Value.Length > 0 ? m.Value : TextLocalized.getText("STRING_HOME_Alert_ForceUpdateMessage");
+        showUpdateAlert(this, canCancel, message);
+    }
+
+    /// <summary>
+    /// The application-update alert: declinable ("AlertForceUpdate2", decline and update) or
+    /// forced ("AlertForceUpdate1", update only); its buttons do not close it.
+    /// </summary>
+    public static string showUpdateAlert(AlertControllerDelegate @delegate, bool canCancel, string message)
+    {
+        var title = StoredSettings.GetString(StoredSettings.ForceUpdateTitle, TextLocalized.getText("STRING_HOME_Alert_ForceUpdateTitle"));
+        var update = StoredSettings.GetString(StoredSettings.ForceUpdateButton, TextLocalized.getText("STRING_HOME_Alert_ForceUpdateButton"));
+        var cancel = StoredSettings.GetString(StoredSettings.ForceUpdateButton_Cancel, TextLocalized.getText("STRING_HOME_Alert_ForceUpdateButton_cancel"));
+        var name = canCancel
+            ? AlertController.showAlert(@delegate, ALERT_Force_Update2, title, message, false, false, cancel, update)
+            : AlertController.showAlert(@delegate, ALERT_Force_Update1, title, message, false, false, update, "");
+        markManual(name);
+        return name;
+    }
+
+    /// <summary>Marks the alert as closed only by code as soon as it is on screen.</summary>
+    private static void markManual(string name)
+    {
+        var d = sharedDownloader;
+        if (d != null) d.StartSequence(waitManual(name));
+    }
+
+    private static IEnumerator waitManual(string name)
+    {
+        var until = Engine.Current.RealTime + 5;
+        yield return Wait.Until(() => AlertController.getAlert(name) != null || Engine.Current.RealTime > until);
+        AlertController.getAlert(name)?.setManualDestory(true);
+    }
+
+    public void didSelectButton(AlertController alert, int index)
+    {
+        if (alert.tag is not (ALERT_Force_Update1 or ALERT_Force_Update2)) return;
+        var forced = alert.tag == ALERT_Force_Update1;
+        // the forced alert's only button is the update button
+        var update = forced || index == AlertController.Confirm;
+        if (update)
+        {
+            CheckUpdateBase.openURL(openUrl);
+            return;
+        }
+        alert.hideUI();
+        onCompleteClick();
+    }
+
+    // ---- book content
+
+    /// <summary>Unpacks the local archives of the books in <paramref name="bookIDs"/> ("|"-separated) and of the words they need.</summary>
+    public void setDownloadBookID(string bookIDs)
+    {
+        if (!_isStarted) resetView();
+        if (_isStarted)
+        {
+            Log.Info("You can't add more path when started download");
+            return;
+        }
+        beginRun(false);
+        setText(_txtTitle, "Downloader_Title");
+        setText(_txtHint, "Downloader_Preparing");
+        var gm = GameManager.currentManager;
+        var books = new List<string>();
+        var words = new List<string>();
+        foreach (var raw in (bookIDs ?? "").Split('|'))
+        {
+            var id = raw.Trim();
+            if (id.Length == 0) continue;
+            var book = gm?.getBook(id);
+            if (book == null) { Log.Warn("setDownloadBookID:no such book:" + id); continue; }
+            if (!book.isDownloadedAdvancedInfo || id == "1") books.Add(id);
+            foreach (var c in book.basicInfo.requirement)
+            {
+                var w = c.ToString();
+                if (char.IsWhiteSpace(c) || (gm?.isWordExist(w) ?? false) || words.Contains(w)) continue;
+                words.Add(w);
+            }
+        }
+        if (books.Count == 0 && words.Count == 0)
+        {
+            endRun();
+            _endPending = false;
+            _delegate?.didAppFileDownloaderEnd(this);
+            return;
+        }
+        var folder = FileManager.AddAppStoragePath("download");
+        foreach (var id in books) _downloadQueue.Add(AppFile.local(this, AppFileType.Book, folder + "/Books/" + id + ".zip"));
+        foreach (var w in words) _downloadQueue.Add(AppFile.local(this, AppFileType.Word, folder + "/Words/" + FileManager.ConvertStringToHex(w) + ".zip"));
+        _fileTotalSize = _downloadQueue.Count;
+        if (isOBBFileInclude && !(AppManager.sharedManager?.obbFileDownloaded ?? true)) isWaittingOBBFile = true;
+        else startDownload();
+    }
+
+    // ---- working through the queue
+
+    public void startDownload()
+    {
+        setText(_txtHint, _isCheckUpdate ? "Downloader_UpdateDownloading" : "Downloader_Downloading");
+        _fileTotalSizeDownloaded = 0;
+        _fileTotalSizeCurrent = 0;
+        downloadingIndex = -1;
+        _retries = 0;
+        _endPending = true;
+        downloadNext();
+    }
+
+    public void downloadNext()
+    {
+        Log.Info("downloadNext:" + !_isStarted + ":" + _isCheckUpdate + ":" + isDisableConfirmButton);
+        if (!_isStarted) return;
+        downloadingIndex++;
+        if (downloadingIndex < _downloadQueue.Count)
+        {
+            _downloadQueue[downloadingIndex].doDownload();
+            return;
+        }
+        setText(_txtHint, _isCheckUpdate ? "Downloader_CheckUpdateFinished" : "Downloader_Finished");
+        if (isDisableConfirmButton)
+        {
+            if (isShowing) StartSequence(closeWhenDone());
+            else onCompleteClick();
+            return;
+        }
+        _btnActionButton?.Owner.SetActive(true);
+    }
+
+    private IEnumerator closeWhenDone()
+    {
+        _isStarted = false;
+        setProgress(1, false);
+        yield return Wait.Seconds(0.5f);
+        onCompleteClick();
+    }
+
+    /// <summary>The run is over: the screen is told once.</summary>
+    public void onCompleteClick()
+    {
+        endRun();
+        _btnActionButton?.Owner.SetActive(false);
+        if (!_endPending) return;
+        _endPending = false;
+        _delegate?.didAppFileDownloaderEnd(this);
+    }
+
+    public void didAppFileDownloadProgress(AppFile appfile, double downloadedSize) => _fileTotalSizeCurrent = downloadedSize;
+
+    public void didAppFileDownloadFinished(AppFile appFile)
+    {
+        _fileTotalSizeCurrent = 0;
+        _fileTotalSizeDownloaded += appFile.weight;
+        _retries = 0;
+        downloadNext();
+    }
+
+    public void didAppFileDownloadFail(AppFile appfile)
+    {
+        if (!_isStarted) return;
+        _fileTotalSizeCurrent = 0;
+        if (autoRetry && _retries < MaxRetries && !appfile.failReason.StartsWith("cannot write", StringComparison.Ordinal))
+        {
+            var wait = RetryDelay * (1 << _retries);
+            _retries++;
+            Log.Info("AppFile:retry " + _retries + " in " + wait.ToString(CultureInfo.InvariantCulture) + "s");
+            StartSequence(retryLater(appfile, wait));
+            return;
+        }
+        _isStarted = false;
+        if (_isCheckUpdate)
+        {
+            onCompleteClick();
+            return;
+        }
+        hide();
+        _endPending = false;
+        AlertController.showAlert(this, ALERT_Download_Fail, TextLocalized.getText("Downloader_Hint"), TextLocalized.getText("Downloader_DownloadFail"), false, false, "OK", "");
+    }
+
+    private IEnumerator retryLater(AppFile file, float seconds)
+    {
+        yield return Wait.RealSeconds(seconds);
+        if (_isStarted && downloadingIndex < _downloadQueue.Count && _downloadQueue[downloadingIndex] == file) file.doDownload();
+    }
+
+    // ---- the run
+
+    private void beginRun(bool isCheck)
+    {
+        _isStarted = true;
+        _isCheckUpdate = isCheck;
+        _endPending = false;
+        isWaittingOBBFile = false;
+        _retries = 0;
+    }
+
+    private void endRun()
+    {
+        _isStarted = false;
+        isWaittingOBBFile = false;
+    }
+
+    /// <summary>The panel and the queue back to rest.</summary>
+    public void resetView()
+    {
+        foreach (var f in _downloadQueue) f.abandon();
+        _downloadQueue = new List<AppFile>();
+        _fileTotalSize = _fileTotalSizeCurrent = _fileTotalSizeDownloaded = 0;
+        downloadingIndex = -1;
+        _btnActionButton?.Owner.SetActive(false);
+        setProgress(0, false);
+    }
+
+    /// <summary>The fraction of the run done, 0..1.</summary>
+    public float currentFraction
+    {
+        get
+        {
+            if (_downloadQueue.Count == 0 || _fileTotalSize <= 0) return 0;
+            var f = (_fileTotalSizeCurrent + _fileTotalSizeDownloaded) / _fileTotalSize;
+            if (isOBBFileInclude && AppManager.sharedManager is { } app
+                && float.TryParse(app.obbFileProgress, NumberStyles.Float, CultureInfo.InvariantCulture, out var obb))
+                f = (obb / 100 + f) / 2;
+            return (float)Math.Clamp(f, 0, 1);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (isWaittingOBBFile && (AppManager.sharedManager?.obbFileDownloaded ?? true))
+        {
+            isWaittingOBBFile = false;
+            startDownload();
+        }
+        if (_isStarted) setProgress(currentFraction, true);
+        if (_panelProgressFont == null || _panelProgressBack == null || !isShowing) return;
+        var w = _panelProgressFont.SizeDelta.X;
+        var step = (endWidth - w) / 10;
+        _panelProgressFont.SizeDelta = _panelProgressFont.SizeDelta with { X = Math.Abs(step) < 1 ? endWidth : w + step };
+    }
+
+    /// <summary>Shows <paramref name="progress"/> (0..1) as percentage texts and a bar; without animation the bar jumps there.</summary>
+    public void setProgress(float progress, bool animation)
+    {
+        progress = Math.Clamp(progress, 0, 1);
+        var percent = string.Format(CultureInfo.InvariantCulture, "{0:0}%", progress * 100);
+        if (_txtProgressWhite != null) _txtProgressWhite.Content = percent;
+        if (_txtProgressBlack != null) _txtProgressBlack.Content = percent;
+        if (_panelProgressBack == null || _panelProgressFont == null) return;
+        endWidth = _panelProgressBack.SizeDelta.X * progress;
+        if (!animation) _panelProgressFont.SizeDelta = _panelProgressFont.SizeDelta with { X = endWidth };
+    }
+
+    /// <summary>The percentage the panel shows now ("36%").</summary>
+    public string progressText => _txtProgressBlack?.Content ?? "";
+
+    private static void setText(Text? t, string key)
+    {
+        if (t != null) t.Content = TextLocalized.getText(key);
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var f in _downloadQueue) f.abandon();
+    }
+}

@@ -1,0 +1,204 @@
+using System.Collections;
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using Kelvaro.Platform;
+using Kelvaro.Tests.Startup;
+
+namespace Kelvaro.Tests.Update;
+
+/// <summary>
+/// The whole application headless over throw-away directories, started from the shipped
+/// content archive, talking to the content server at <see cref="ServerUrl"/>.
+/// </summary>
+public sealed class AppHarness : IDisposable
+{
+    public static readonly string ShippedArchive = Path.Combine(RepoPaths.Root, "src", "Kelvaro", "Assets", "Assets.zip");
+
+    public string Root { get; }
+    public string DataDir => Path.Combine(Root, "data");
+    public string CacheDir => Path.Combine(Root, "cache");
+    public string AssetsDir => Path.Combine(Root, "assets");
+    public HeadlessHost Host { get; private set; } = null!;
+    public string ServerUrl { get; private set; }
+    private readonly List<string> _log = new();
+    private readonly Action<string> _listener;
+
+    public List<string> LogLines { get { lock (_log) return _log.ToList(); } }
+
+    public AppHarness(string serverUrl, bool reachable = true)
+    {
+        Root = Directory.CreateTempSubdirectory("kelvaro-app").FullName;
+        Directory.CreateDirectory(AssetsDir);
+        File.CreateSymbolicLink(Path.Combine(AssetsDir, "Assets.zip"), ShippedArchive);
+        _listener = line => { lock (_log) _log.Add(line); };
+        Log.AddListener(_listener);
+        ServerUrl = serverUrl;
+        Restart(reachable);
+    }
+
+    /// <summary>The next start of the application over the same directories.</summary>
+    public void Restart(bool reachable = true)
+    {
+        Host?.Dispose();
+        ResetClassState();
+        var deployment = DeploymentSettings.Load(null, ["--server-url", ServerUrl], new Hashtable());
+        AppServices.ResetForTests(new AppPaths(DataDir, CacheDir, AssetsDir, installDataDir: Root, resourcesDir: StartupHarness.ResourcesDir), "1.5", deployment);
+        AppServices.Reachability = NetworkReachability.Fixed(reachable);
+        Host = new HeadlessHost(options: new EngineOptions
+        {
+            ResourcesDirectory = StartupHarness.ResourcesDir,
+            FontsDirectory = Path.Combine(StartupHarness.ResourcesDir, "Fonts"),
+        });
+        Program.RegisterScenes(Host.Engine);
+    }
+
+    public static void ResetClassState()
+    {
+        ClassState.ResetAll();
+    }
+
+    /// <summary>Starts the application and steps until the start-up's update check has ended and "Home" is open.</summary>
+    public AppManager Start()
+    {
+        Host.Engine.Scenes.LoadNow(Program.FirstScene);
+        var app = Host.Engine.Scenes.FindObject(AppManager.ObjectName)!.GetComponent<AppManager>()!;
+        app.splashScreenTime = 0;
+        WaitFor(() => Host.Engine.Scenes.IsLoaded(AppManager.HomeSceneName), 60, "Home");
+        GameManager.currentManager!.reload();
+        return app;
+    }
+
+    public AppFileDownloader Downloader => AppFileDownloader.sharedDownloader!;
+
+    public GameManager Catalog => GameManager.currentManager!;
+
+    public int DataVersion => AppConfig.userConfig!.dataVersion;
+
+    public void WaitFor(Func<bool> condition, double seconds = 15, string? what = null) =>
+        Assert.True(Host.WaitFor(condition, seconds), (what ?? "condition") + " did not happen:\n" + string.Join("\n", LogLines.TakeLast(40)));
+
+    /// <summary>Steps the frames of <paramref name="seconds"/> of game time.</summary>
+    public void Run(double seconds) => Host.StepSeconds(seconds);
+
+    public string Storage(string relative) => Path.Combine(DataDir, relative);
+
+    public void Dispose()
+    {
+        Log.RemoveListener(_listener);
+        Host.Dispose();
+        ResetClassState();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>The companion content server in its own process on 127.0.0.1, serving a content folder of the test's making.</summary>
+public sealed class ContentServerProcess : IDisposable
+{
+    private readonly Process _server;
+    public string DataDir { get; } = Directory.CreateTempSubdirectory("kelvaro-server").FullName;
+    public string ContentDir => Path.Combine(DataDir, "content");
+    public string BaseUrl { get; }
+
+    public ContentServerProcess(params (string key, string value)[] settings)
+    {
+        Directory.CreateDirectory(ContentDir);
+        var dll = new[] { "Release", "Debug" }
+            .Select(c => Path.Combine(RepoPaths.Root, "src", "Kelvaro.ContentServer", "bin", c, "net10.0", "Kelvaro.ContentServer.dll"))
+            .Where(File.Exists).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
+        Assert.True(dll != null, "the content server is not built (dotnet build src/Kelvaro.ContentServer)");
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        BaseUrl = "http://127.0.0.1:" + port + "/Kelvaro";
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll!, "--urls", "http://127.0.0.1:" + port, "--data-dir", DataDir, "--content-dir", ContentDir }) start.ArgumentList.Add(a);
+        foreach (var (k, v) in settings) start.Environment["KELVARO_SERVER_" + k.Replace(":", "__")] = v;
+        _server = Process.Start(start)!;
+        var ready = new TaskCompletionSource();
+        _server.OutputDataReceived += (_, e) => { if (e.Data?.Contains("listening on") == true) ready.TrySetResult(); };
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginOutputReadLine();
+        _server.BeginErrorReadLine();
+        Assert.True(ready.Task.Wait(TimeSpan.FromSeconds(30)), "the content server did not start");
+    }
+
+    /// <summary>Writes the archives and the index that offers them (each with its data version).</summary>
+    public void Offer(params (string kind, string path, byte[] bytes, int version)[] archives)
+    {
+        foreach (var (_, path, bytes, _) in archives)
+        {
+            var full = Path.Combine(ContentDir, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, bytes);
+        }
+        var index = JsonSerializer.Serialize(new
+        {
+            dataVersion = archives.Length == 0 ? 0 : archives.Max(a => a.version),
+            archives = archives.Select(a => new { kind = a.kind, path = a.path, size = a.bytes.Length, dataVersion = a.version }),
+        });
+        var tmp = Path.Combine(ContentDir, "index.json.tmp");
+        File.WriteAllText(tmp, index);
+        File.Move(tmp, Path.Combine(ContentDir, "index.json"), true);
+        Thread.Sleep(300); // the server reads a changed index again
+    }
+
+    public void Dispose()
+    {
+        try { _server.Kill(entireProcessTree: true); _server.WaitForExit(10_000); } catch (InvalidOperationException) { }
+        _server.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Update archives made from the shipped content.</summary>
+public static class UpdateArchives
+{
+    public static byte[] Zip(IEnumerable<(string name, byte[] data)> entries)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (name, data) in entries)
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(data);
+            }
+        return ms.ToArray();
+    }
+
+    /// <summary>The shipped entries under <paramref name="prefix"/>, renamed by <paramref name="rename"/>.</summary>
+    public static List<(string name, byte[] data)> Shipped(string prefix, Func<string, string> rename)
+    {
+        using var zip = ZipFile.OpenRead(AppHarness.ShippedArchive);
+        var list = new List<(string, byte[])>();
+        foreach (var e in zip.Entries)
+        {
+            if (!e.FullName.StartsWith(prefix, StringComparison.Ordinal) || e.FullName.EndsWith('/')) continue;
+            using var s = e.Open();
+            using var ms = new MemoryStream();
+            s.CopyTo(ms);
+            list.Add((rename(e.FullName[prefix.Length..]), ms.ToArray()));
+        }
+        return list;
+    }
+
+    /// <summary>A new book "7" (a copy of book 4 under a new name) and the book lists that offer it as ready.</summary>
+    public static (byte[] book, byte[] previews) NewBook(string name = "新的書")
+    {
+        var book = Zip(Shipped("AppData/Books/4/", n => "7/" + n));
+        var previews = Shipped("AppData/Preview/4/", n => "7/" + n);
+        foreach (var lang in new[] { "HK", "TW", "CN" })
+        {
+            var list = Shipped("AppData/Preview/DescriptionBook_" + lang + ".xml", n => "DescriptionBook_" + lang + ".xml").Single();
+            var xml = Encoding.UTF8.GetString(list.data).Replace("</Ready>", "  <Item>7-" + name + "</Item>\n  </Ready>");
+            previews.Add((list.name, Encoding.UTF8.GetBytes(xml)));
+        }
+        return (book, Zip(previews));
+    }
+
+    public static byte[] Root() => Zip([("AppData/Other/Licenses/UPDATE.txt", Encoding.UTF8.GetBytes("update"))]);
+}
