@@ -14,7 +14,7 @@ public class DeviceRulesTests
     [InlineData("{\"result\":{\"code\":0,\"GUID\":\"g-1\",\"GUIDVersion\":3}}", true)]
     public void The_identity_counts_only_with_both_GUID_and_GUIDVersion(string reply, bool known)
     {
-        using var h = new ProfilesHarness();
+        using var h = new ProfilesHarness(deviceIdentity: false);
         Device.RetrySecondsFirst = 30; // no second identity request within the test
         h.Server.Handler = r => r.Path.EndsWith("/Device.asp") ? Answer.Json(reply) : Answer.Json("{\"result\":{\"code\":0}}");
         var d = Device.current!;
@@ -34,7 +34,7 @@ public class DeviceRulesTests
     [InlineData("CrashApp")]
     public void A_visit_that_ends_the_run_is_sent_as_a_closing_and_leaves_no_page_open(string page)
     {
-        using var h = new ProfilesHarness();
+        using var h = new ProfilesHarness(deviceIdentity: false);
         h.Server.Handler = r => r.Path.EndsWith("/Device.asp")
             ? Answer.Json("{\"result\":{\"code\":0,\"GUID\":\"g-1\",\"GUIDVersion\":\"1\"}}")
             : Answer.Json("{\"result\":{\"code\":0}}");
@@ -54,7 +54,7 @@ public class DeviceRulesTests
     [Fact]
     public void Uploading_marks_clear_on_failure_and_are_not_kept_in_the_saved_record()
     {
-        using var h = new ProfilesHarness();
+        using var h = new ProfilesHarness(deviceIdentity: false);
         Device.RetrySecondsFirst = 0.05f;
         Device.RetrySecondsMax = 0.2f;
         var refuse = true;
@@ -85,7 +85,7 @@ public class DeviceRulesTests
     [Fact]
     public void A_refused_currency_post_is_sent_again_after_a_growing_wait_until_it_is_accepted()
     {
-        using var h = new ProfilesHarness();
+        using var h = new ProfilesHarness(deviceIdentity: false);
         Device.RetrySecondsFirst = 0.3f;
         var refusals = 3;
         var times = new List<double>(); // the engine's clock: the waits run on it
@@ -109,7 +109,7 @@ public class DeviceRulesTests
     [Fact]
     public void A_currency_flag_left_by_an_earlier_run_does_not_block_the_post()
     {
-        using var h = new ProfilesHarness();
+        using var h = new ProfilesHarness(deviceIdentity: false);
         h.Server.Handler = _ => Answer.Json("{\"result\":{\"code\":1}}");
         StoredSettings.SetStringAndSave(StoredSettings.isPostingCurrency, "HKD");
         Device.current!.postCurrency("TWD");
@@ -120,7 +120,7 @@ public class DeviceRulesTests
     [Fact]
     public void The_same_page_twice_queues_nothing_and_an_action_is_stamped_and_sent()
     {
-        using var h = new ProfilesHarness();
+        using var h = new ProfilesHarness(deviceIdentity: false);
         h.Server.Handler = r => r.Path.EndsWith("/Device.asp")
             ? Answer.Json("{\"result\":{\"code\":0,\"GUID\":\"g-1\",\"GUIDVersion\":\"2\"}}")
             : Answer.Json("{\"result\":{\"code\":0}}");
