@@ -101,6 +101,7 @@ public static class HomeViews
         var (vocabulary, txtVocabulary) = tile(row, "btnVocabulary", ButtonStyle.LargeOrange, "Kit/Icon/icon_pencil", 0);
         var (report, txtReport) = tile(row, "btnReport", ButtonStyle.LargeBlue, "Kit/Icon/icon_star", 620);
         var bar = NavigationBar.Create(root, "navigationBar");
+        bar.Rect.AnchoredPosition = new Vector2(0, -60); // its buttons clear of the window's top edge
 
         var c = root.AddComponent<GameMenu>();
         c._navigationBar = bar;
