@@ -31,7 +31,7 @@ public sealed class HomeWindowTests : IDisposable
     {
         var e = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.EnumerateArray().Last(el => el.GetProperty("name").GetString() == name);
         var r = e.GetProperty("rect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
-        var f = windowWidth / 2048f;
+        var f = Math.Min(windowWidth / 2048f, 1024f / 1536f); // the window is 1366 × 1024
         return (((int)((r[0] + r[2] / 2) * f)).ToString(CultureInfo.InvariantCulture), ((int)((r[1] + r[3] / 2) * f)).ToString(CultureInfo.InvariantCulture));
     }
 

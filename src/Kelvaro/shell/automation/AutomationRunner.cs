@@ -293,19 +293,29 @@ public sealed class AutomationRunner : Component
         return true;
     }
 
-    /// <summary>A point of the reference canvas (2048 wide, origin top left) on the screen (pixels, origin bottom left).</summary>
+    /// <summary>Screen pixels per canvas unit: the screens' canvases keep the whole 2048 × 1536 area in the window.</summary>
+    public static float canvasScale
+    {
+        get
+        {
+            var size = Engine.Current.ScreenSize;
+            return MathF.Min(size.X / ReferenceCanvas.X, size.Y / ReferenceCanvas.Y);
+        }
+    }
+
+    /// <summary>A point in canvas units from the window's top left corner, on the screen (pixels, origin bottom left).</summary>
     public static Vector2 toScreen(Vector2 reference)
     {
         var size = Engine.Current.ScreenSize;
-        var f = size.X / ReferenceCanvas.X;
+        var f = canvasScale;
         return new Vector2(reference.X * f, size.Y - reference.Y * f);
     }
 
-    /// <summary>A screen point in reference-canvas coordinates.</summary>
+    /// <summary>A screen point in canvas units from the window's top left corner.</summary>
     public static Vector2 toReference(Vector2 screen)
     {
         var size = Engine.Current.ScreenSize;
-        var f = size.X / ReferenceCanvas.X;
+        var f = canvasScale;
         return new Vector2(screen.X / f, (size.Y - screen.Y) / f);
     }
 }
