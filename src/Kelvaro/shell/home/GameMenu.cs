@@ -18,6 +18,7 @@ public sealed class GameMenu : CheckUpdateBase, NavigationBarDelegate
 
     protected override void Start()
     {
+        GamePlay_DrawController.DisableUpdateScore = false; // (the test activity's flag joins here once it is built)
         Device.logHistory("Menu");
         _btnMission.OnClick.AddListener(missionButtonClicked);
         _btnVocabulary.OnClick.AddListener(vocabularyButtonClicked);
