@@ -112,7 +112,6 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
         _book = book;
         Device.logHistory("GamePlay_Map:" + bookID);
         if (!_book.isLoadedAdvancedInfo) _book.loadAdvancedInfo();
-        LoadingManager.sharedManager?.setLoadLevelEnd(this);
         _scrollRect.Enabled = false;
         AudioManager.BackgroundMusic.PlayDefaultBackgroundMusic(1);
 
@@ -178,6 +177,7 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
             _scrollRect.Enabled = false;
             if (fingerAnimation != null) fingerAnimation.enableAnimation = false;
         }
+        // once, when all is built: told again at once, the map would start moving under the cover
         LoadingManager.sharedManager?.setLoadLevelEnd(this);
     }
 

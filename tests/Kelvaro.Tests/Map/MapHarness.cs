@@ -57,6 +57,21 @@ public sealed class MapHarness : IDisposable
         return CurrentMap!;
     }
 
+    /// <summary>Comes back to the book's map as an activity does (under the loading cover).</summary>
+    public MissionMap ReturnToMap(string bookID)
+    {
+        var before = CurrentMap;
+        GameManager.selectedBook = Book(bookID);
+        if (!Host.Engine.Scenes.IsLoaded(MissionMap.SceneName) && before == null) Host.Engine.Scenes.Load(MissionSelection.SceneName);
+        Host.Step(2);
+        LoadingManager.sharedManager!.loadLevel(MissionMap.SceneName);
+        App.WaitFor(() => CurrentMap is { isLoadingFlag: false } m && m != before, 10, "the map");
+        return CurrentMap!;
+    }
+
+    /// <summary>What a tap at the object's centre would reach.</summary>
+    public string HitAt(SceneObject o) => Host.Engine.Renderer.Raycast(HeadlessHost.ScreenPoint(o))?.Owner.Path ?? "nothing";
+
     /// <summary>Steps until the player stands still on a cell with nothing under way.</summary>
     public void Settle(MissionMap m, double seconds = 30) =>
         App.WaitFor(() => !m._isFirstPlay && !m._isWaitLoading && !m._isFlyingAnimating && !m.isMoving && m.currentLevel == m.moveToLevel && MissionMap.finishedLevel == -1, seconds, "the map to settle");
