@@ -26,7 +26,21 @@ if [ ${#missing[@]} -gt 0 ]; then
   fi
 fi
 
+# A temporary folder of this run's own, removed at the end: what a test leaves there is named
+# (the dotnet tools' own empty folders are not), and nothing stays behind in the system's.
+run_tmp="$(mktemp -d "${TMPDIR:-/tmp}/kelvaro-test-run.XXXXXX")"
+export TMPDIR="$run_tmp"
+
 cleanup=()
+finish() {
+  for c in "${cleanup[@]+"${cleanup[@]}"}"; do bash -c "$c" >/dev/null 2>&1 || true; done
+  left=$(find "$run_tmp" -mindepth 1 -maxdepth 1 ! -name NuGetScratchroot ! -name 'clr-debug-pipe-*' ! -name 'dotnet-diagnostic-*' \
+           ! -name 'xvfb-run.*' \( ! -type d -o ! -empty \) -printf '%f ' 2>/dev/null || true)
+  [ -z "$left" ] || echo "test.sh: tests left in the temporary folder: $left"
+  rm -rf "$run_tmp"
+}
+trap finish EXIT
+
 for svc in scripts/test-services.d/*.sh; do
   [ -f "$svc" ] || continue
   # each file starts a service and prints KEY=VALUE lines to export, then "STOP:<command>"
@@ -38,8 +52,6 @@ for svc in scripts/test-services.d/*.sh; do
     esac
   done < <(bash "$svc" || true)
 done
-finish() { for c in "${cleanup[@]+"${cleanup[@]}"}"; do bash -c "$c" >/dev/null 2>&1 || true; done; }
-trap finish EXIT
 
 args=(test Kelvaro.slnx -c Release --logger "console;verbosity=normal" "$@")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
@@ -47,3 +59,6 @@ if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
 else
   dotnet "${args[@]}"
 fi
+
+# the download a user gets: this machine's self-contained build, run once headless
+scripts/publish.sh --smoke linux-x64

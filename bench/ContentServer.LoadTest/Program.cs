@@ -1,127 +1,194 @@
-// Load test of the content server on loopback: sustained requests per second and latency percentiles for
-// "DeviceHistory.asp" and "MemberProfileHistory.asp" (AHistory) with concurrent clients, on SQLite and PostgreSQL.
-// Bounded: each run stops after its duration. Usage:
-//   dotnet run -c Release --project bench/ContentServer.LoadTest -- [--seconds 60] [--clients 32] [--only sqlite|postgres] [--pg "Host=..."]
+// Load test of the content server on loopback with an independent load generator (wrk, from Debian): requests per second
+// and latency percentiles of "DeviceHistory.asp" and "MemberProfileHistory.asp" (AHistory) on SQLite and PostgreSQL,
+// beside a minimal ASP.NET Core endpoint that answers the same small JSON, measured in the same run so their ratio holds.
+// The server runs with its default limits; wrk's requests come through a trusted proxy (127.0.0.1) on behalf of many
+// client addresses, as behind a reverse proxy. Bounded: every wrk run stops after its duration. Usage:
+//   dotnet run -c Release --project bench/ContentServer.LoadTest -- [--seconds 20] [--connections 32] [--threads 4] [--only sqlite|postgres] [--pg "Host=..."]
 // Without --pg (or KELVARO_TEST_PG) it starts a throw-away cluster with scripts/test-services.d/postgres.sh.
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
+using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Kelvaro.ContentServer.Hosting;
+using Kelvaro.ContentServer.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-int seconds = 60, clients = 32, warmup = 3;
+int seconds = 20, connections = 32, threads = 4;
 string? only = null, pg = Environment.GetEnvironmentVariable("KELVARO_TEST_PG");
 for (int i = 0; i < args.Length - 1; i++)
 {
     switch (args[i])
     {
         case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-        case "--clients": clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-        case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--connections": connections = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--threads": threads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--only": only = args[++i]; break;
         case "--pg": pg = args[++i]; break;
     }
 }
-seconds = Math.Clamp(seconds, 1, 600);
-clients = Math.Clamp(clients, 1, 256);
+seconds = Math.Clamp(seconds, 1, 120);
+connections = Math.Clamp(connections, 1, 256);
+threads = Math.Clamp(threads, 1, Math.Min(connections, 16));
+
+if (!EnsureWrk()) return 2;
 
 string? stopPg = null;
 if (only != "sqlite" && string.IsNullOrEmpty(pg))
     (pg, stopPg) = StartCluster();
 
+var work = Directory.CreateTempSubdirectory("kelvaro-load-").FullName;
 var results = new List<string>();
 try
 {
-    if (only != "postgres") await RunBackend("SQLite", null);
-    if (only != "sqlite")
+    // The minimal endpoint: same request, same reply body, nothing else.
+    var minimal = await StartMinimalAsync();
+    const int devices = 64;
+    var fakeGuids = Enumerable.Range(0, devices).Select(_ => Guid.NewGuid().ToString()).ToArray();
+    var baseline = await Wrk("minimal endpoint", minimal.Url + "min", HistoryScript(fakeGuids));
+    results.Add(baseline.Line(null));
+
+    foreach (var (name, database) in new[] { ("SQLite", (string?)null), ("PostgreSQL", pg) })
     {
-        if (string.IsNullOrEmpty(pg)) Console.WriteLine("PostgreSQL: skipped (no cluster)");
-        else await RunBackend("PostgreSQL", pg);
+        if ((name == "SQLite" && only == "postgres") || (name == "PostgreSQL" && only == "sqlite")) continue;
+        if (name == "PostgreSQL" && string.IsNullOrEmpty(database)) { results.Add("PostgreSQL: skipped (no cluster)"); continue; }
+        var dir = Directory.CreateDirectory(Path.Combine(work, name)).FullName;
+        var settings = new ServerSettings { DataDir = dir, Urls = "http://127.0.0.1:0", Database = database, TrustedProxies = "127.0.0.1" };
+        await using var server = await ContentServerApp.StartAsync(settings, l => l.SetMinimumLevel(LogLevel.Warning));
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+        var guids = new string[devices];
+        for (int c = 0; c < devices; c++)
+            guids[c] = (await Post(http, "Device.asp", [("DeviceID", "load-" + c), ("Type", "Handheld"), ("Version", "bench"), ("Model", "x"),
+                ("ScreenRes", "1:1"), ("DeviceVecdorUID", "0"), ("Location", "English"), ("Token", ""), ("AppStore", "Google")], "load-" + c))
+                .GetProperty("GUID").GetString()!;
+
+        // One device's whole day of usage logs, sent one after another from one address, passes the default limits.
+        const int day = 1500;
+        int accepted = 0;
+        for (int n = 0; n < day; n++)
+            if ((await Post(http, "DeviceHistory.asp", HistoryFields(guids[0], n), "load-0")).GetProperty("code").GetInt32() == 0) accepted++;
+        results.Add($"{name,-10} a day of one device's logs: {accepted} of {day} accepted");
+
+        var member = await RegisterAsync(http, dir);
+        var keys = new int[connections];
+        for (int c = 0; c < connections; c++)
+            keys[c] = (await Post(http, "MemberProfile.asp", [("action", "AProfile"), ("Name", "P" + c), ("Config", "0|0|0|0|0|0|1|False|0"), ("Star", "0"),
+                ("Diamand", "0"), ("TotalTime", "0"), ("MaxLevel", ""), ("CreateDate", $"01-01-2025 10:{c / 60:00}:{c % 60:00}")], "load-0", member))
+                .GetProperty("profileKey").GetInt32();
+
+        long before = await Count(server, "device_history");
+        var history = await Wrk($"{name} DeviceHistory.asp", server.BaseUrl + "DeviceHistory.asp", HistoryScript(guids));
+        long stored = await Count(server, "device_history") - before;
+        results.Add(history.Line(baseline) + $"  stored {stored}");
+        before = await Count(server, "profile_history");
+        var plays = await Wrk($"{name} AHistory", server.BaseUrl + "MemberProfileHistory.asp", PlayScript(keys, member));
+        stored = await Count(server, "profile_history") - before;
+        results.Add(plays.Line(baseline) + $"  stored {stored}");
     }
+    await minimal.App.StopAsync();
 }
 finally
 {
     if (stopPg != null) Process.Start("bash", ["-c", stopPg])!.WaitForExit();
+    try { Directory.Delete(work, true); } catch (IOException) { }
 }
 Console.WriteLine();
-Console.WriteLine($"{clients} clients, {seconds} s per run, {Environment.ProcessorCount} cores");
+Console.WriteLine($"wrk: {connections} connections, {threads} threads, {seconds} s per run, loopback; {Environment.ProcessorCount} cores");
 foreach (var line in results) Console.WriteLine(line);
 return 0;
 
-async Task RunBackend(string name, string? database)
+async Task<Run> Wrk(string label, string url, string script)
 {
-    var dir = Directory.CreateTempSubdirectory("kelvaro-load-").FullName;
-    try
+    var file = Path.Combine(work, "script.lua");
+    File.WriteAllText(file, script);
+    var psi = new ProcessStartInfo("wrk", ["-t", threads.ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture),
+        "-d", seconds + "s", "--timeout", "10s", "--latency", "-s", file, url]) { RedirectStandardOutput = true, RedirectStandardError = true };
+    using var p = Process.Start(psi)!;
+    var output = await p.StandardOutput.ReadToEndAsync();
+    var errors = await p.StandardError.ReadToEndAsync();
+    await p.WaitForExitAsync();
+    if (p.ExitCode != 0) throw new InvalidOperationException($"wrk failed: {errors}");
+    double Latency(string percentile)
     {
-        var settings = new ServerSettings { DataDir = dir, Urls = "http://127.0.0.1:0", Database = database, RegisterPerClient = 1000 };
-        await using var server = await ContentServerApp.StartAsync(settings, l => l.SetMinimumLevel(LogLevel.Warning));
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
-        { BaseAddress = new Uri(server.BaseUrl) };
-
-        // Setup through the API: one device identity and one profile per client, one member.
-        var guids = new string[clients];
-        for (int c = 0; c < clients; c++)
-            guids[c] = (await Post(http, "Device.asp", [("DeviceID", "load-" + c), ("Type", "Handheld"), ("Version", "bench"), ("Model", "x"),
-                ("ScreenRes", "1:1"), ("DeviceVecdorUID", "0"), ("Location", "English"), ("Token", ""), ("AppStore", "Google")], "load-" + c))
-                .GetProperty("GUID").GetString()!;
-        const string email = "load@example.org";
-        await Post(http, "MemberRegister.asp", [("Email", email), ("DeviceID", "load-0")], "load-0");
-        var mail = File.ReadAllText(Directory.GetFiles(Path.Combine(dir, "outbox"))[0]);
-        (await http.GetAsync(Regex.Match(mail, @"https?://\S+MemberVerify\.asp\?code=[A-Za-z0-9_-]+").Value)).EnsureSuccessStatusCode();
-        var token = (await Post(http, "MemberVerifyStatus.asp", [("Email", email), ("DeviceID", "load-0")], "load-0")).GetProperty("accessToken").GetString()!;
-        var member = (email, token);
-        var keys = new int[clients];
-        for (int c = 0; c < clients; c++)
-            keys[c] = (await Post(http, "MemberProfile.asp", [("action", "AProfile"), ("Name", "P" + c), ("Config", "0|0|0|0|0|0|1|False|0"), ("Star", "0"),
-                ("Diamand", "0"), ("TotalTime", "0"), ("MaxLevel", ""), ("CreateDate", $"01-01-2025 10:00:{c % 60:00}")], "load-0", member))
-                .GetProperty("profileKey").GetInt32();
-
-        if (Environment.GetEnvironmentVariable("LOAD_BASELINE") == "1")
-            results.Add(await Measure($"{name,-10} CheckUpdate (no database)", http, (c, n) => ("CheckUpdate_GooglePlay.asp", [("DataVersion", "0")], "load-" + c, null), ok: 1));
-        results.Add(await Measure($"{name,-10} DeviceHistory.asp", http, (c, n) => ("DeviceHistory.asp",
-            [("PageStart", "Home"), ("PageNext", "Menu"), ("TimeEnter", "05-03-2024 14:07:09"), ("TimeExit", "05-03-2024 14:08:00"),
-             ("IsCloseApp", "0"), ("AppConfig", "Testing"), ("GUID", guids[c]), ("GUIDVersion", "1")], "load-" + c, null)));
-        results.Add(await Measure($"{name,-10} MemberProfileHistory.asp AHistory", http, (c, n) => ("MemberProfileHistory.asp",
-            [("action", "AHistory"), ("ProfileKey", keys[c].ToString(CultureInfo.InvariantCulture)), ("Mission", "12"),
-             ("MissionLevel", "L" + n.ToString(CultureInfo.InvariantCulture)), ("MissionSource", "1"), ("PlayTime", "40"), ("CompateDate", "05-03-2024 14:07:09")],
-            "load-0", member)));
+        var m = Regex.Match(output, @"^\s*" + percentile + @"%\s+([\d.]+)(us|ms|s)\s*$", RegexOptions.Multiline);
+        var v = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        return m.Groups[2].Value switch { "us" => v / 1000, "s" => v * 1000, _ => v };
     }
-    finally
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    var rps = double.Parse(Regex.Match(output, @"Requests/sec:\s+([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
+    var total = long.Parse(Regex.Match(output, @"(\d+) requests in").Groups[1].Value, CultureInfo.InvariantCulture);
+    var bad = Regex.Match(output, @"Non-2xx or 3xx responses: (\d+)") is { Success: true } b ? long.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+    var run = new Run(label, rps, Latency("50"), Latency("99"), total, bad);
+    Console.WriteLine(run.Line(null));
+    return run;
 }
 
-async Task<string> Measure(string label, HttpClient http, Func<int, long, (string, (string, string)[], string, (string, string)?)> request, int ok = 0)
+static (string, string)[] HistoryFields(string guid, int n) =>
+    [("PageStart", "Home"), ("PageNext", "Menu" + n.ToString(CultureInfo.InvariantCulture)), ("TimeEnter", "05-03-2024 14:07:09"),
+     ("TimeExit", "05-03-2024 14:08:00"), ("IsCloseApp", "0"), ("AppConfig", "Testing"), ("GUID", guid), ("GUIDVersion", "1")];
+
+static string LuaList(IEnumerable<string> items) => "{ " + string.Join(", ", items.Select(i => "\"" + i + "\"")) + " }";
+
+static string HistoryScript(string[] guids) => Lua.Common + "\n" + $$"""
+    local guids = {{LuaList(guids)}}
+    request = function()
+      counter = counter + 1
+      local body = "PageStart=Home&PageNext=Menu&TimeEnter=05-03-2024+14%3A07%3A09&TimeExit=05-03-2024+14%3A08%3A00&IsCloseApp=0&AppConfig=Testing&GUID="
+        .. guids[(counter + id) % #guids + 1] .. "&GUIDVersion=1&DeviceUID=load&AppVersion=1.0.0&AppTextLanguage=English&Culture=zh-HK"
+      return wrk.format("POST", nil, { ["Content-Type"] = "application/x-www-form-urlencoded", ["X-Forwarded-For"] = client() }, body)
+    end
+    """;
+
+static string PlayScript(int[] keys, (string Email, string Token) member) => Lua.Common + "\n" + $$"""
+    local keys = {{LuaList(keys.Select(k => k.ToString(CultureInfo.InvariantCulture)))}}
+    local tail = "&DeviceUID=load-0&AppVersion=1.0.0&AppTextLanguage=English&Culture=zh-HK&Email={{Uri.EscapeDataString(member.Email)}}&Password={{Uri.EscapeDataString(member.Token)}}"
+    request = function()
+      counter = counter + 1
+      local body = "action=AHistory&ProfileKey=" .. keys[(counter + id) % #keys + 1] .. "&Mission=12&MissionLevel=L" .. id .. "-" .. counter
+        .. "&MissionSource=1&PlayTime=40&CompateDate=05-03-2024+14%3A07%3A09" .. tail
+      return wrk.format("POST", nil, { ["Content-Type"] = "application/x-www-form-urlencoded", ["X-Forwarded-For"] = client() }, body)
+    end
+    """;
+
+static async Task<(WebApplication App, string Url)> StartMinimalAsync()
 {
-    long counter = 0;
-    async Task<List<double>> Client(int c, DateTime until, bool record)
+    var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+    builder.Logging.ClearProviders();
+    builder.WebHost.UseUrls("http://127.0.0.1:0");
+    builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+    var app = builder.Build();
+    var reply = Encoding.UTF8.GetBytes("{\"result\":{\"code\":0}}");
+    app.MapPost("/min", async ctx =>
     {
-        var latencies = new List<double>(200_000);
-        while (DateTime.UtcNow < until)
-        {
-            var (endpoint, fields, uid, member) = request(c, Interlocked.Increment(ref counter));
-            long start = Stopwatch.GetTimestamp();
-            var result = await Post(http, endpoint, fields, uid, member);
-            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            if (result.GetProperty("code").GetInt32() != ok) throw new InvalidOperationException($"{endpoint}: {result}");
-            if (record) latencies.Add(ms);
-        }
-        return latencies;
-    }
-    var warm = DateTime.UtcNow.AddSeconds(warmup);
-    await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Client(c, warm, false)));
-    var sw = Stopwatch.StartNew();
-    var until = DateTime.UtcNow.AddSeconds(seconds);
-    var all = (await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(() => Client(c, until, true))))).SelectMany(l => l).ToArray();
-    sw.Stop();
-    Array.Sort(all);
-    double P(double q) => all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-    var line = $"{label,-48} {all.Length / sw.Elapsed.TotalSeconds,8:0} req/s   p50 {P(0.50),6:0.00} ms   p99 {P(0.99),6:0.00} ms   ({all.Length} requests)";
-    Console.WriteLine(line);
-    return line;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        ctx.Response.Headers.CacheControl = "no-store";
+        await ctx.Response.Body.WriteAsync(reply);
+    });
+    await app.StartAsync();
+    var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+    return (app, url.TrimEnd('/') + "/");
+}
+
+static Task<long> Count(ContentServerApp server, string table) =>
+    server.Database.ReadAsync(async c => Convert.ToInt64(await c.ScalarAsync($"SELECT COUNT(*) FROM {table}")));
+
+static async Task<(string Email, string Token)> RegisterAsync(HttpClient http, string dir)
+{
+    const string email = "load@example.org";
+    await Post(http, "MemberRegister.asp", [("Email", email), ("DeviceID", "load-0")], "load-0");
+    var mail = File.ReadAllText(Directory.GetFiles(Path.Combine(dir, "outbox"))[0]);
+    var link = Regex.Match(mail, @"https?://\S+MemberVerify\.asp\?code=[A-Za-z0-9_-]+").Value;
+    var page = await http.GetStringAsync(link);
+    var fields = Regex.Matches(page, "<input type=\"hidden\" name=\"([a-z]+)\" value=\"([^\"]*)\">")
+        .Select(m => new KeyValuePair<string, string>(m.Groups[1].Value, System.Net.WebUtility.HtmlDecode(m.Groups[2].Value)));
+    (await http.PostAsync("MemberVerify.asp", new FormUrlEncodedContent(fields))).EnsureSuccessStatusCode();
+    var token = (await Post(http, "MemberVerifyStatus.asp", [("Email", email), ("DeviceID", "load-0")], "load-0")).GetProperty("accessToken").GetString()!;
+    return (email, token);
 }
 
 static async Task<JsonElement> Post(HttpClient http, string endpoint, (string, string)[] fields, string uid, (string Email, string Token)? member = null)
@@ -138,6 +205,21 @@ static async Task<JsonElement> Post(HttpClient http, string endpoint, (string, s
     await using var body = await response.Content.ReadAsStreamAsync();
     using var doc = await JsonDocument.ParseAsync(body);
     return doc.RootElement.GetProperty("result").Clone();
+}
+
+// wrk is the load generator; a machine without it gets it from Debian when this runs as root.
+static bool EnsureWrk()
+{
+    static bool Present() => Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "wrk")));
+    if (Present()) return true;
+    if (Environment.UserName == "root" && File.Exists("/usr/bin/apt-get"))
+    {
+        Console.WriteLine("load test: installing wrk (apt-get install wrk)");
+        Process.Start("bash", ["-c", "apt-get update -qq >/dev/null && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq wrk >/dev/null"])!.WaitForExit();
+        if (Present()) return true;
+    }
+    Console.Error.WriteLine("load test: wrk is not installed (apt-get install wrk)");
+    return false;
 }
 
 static (string? Cs, string? Stop) StartCluster()
@@ -157,4 +239,30 @@ static (string? Cs, string? Stop) StartCluster()
     }
     p.WaitForExit();
     return (cs, stop);
+}
+
+sealed record Run(string Label, double Rps, double P50, double P99, long Requests, long Failed)
+{
+    public string Line(Run? baseline) =>
+        $"{Label,-32} {Rps,9:0} req/s" + (baseline == null ? "         " : $"  {Rps / baseline.Rps,5:0.000}x") +
+        $"   p50 {P50,6:0.00} ms   p99 {P99,6:0.00} ms   ({Requests} requests, {Failed} not 2xx)";
+}
+
+static class Lua
+{
+    // Each request comes from one of many client addresses (through the trusted proxy) and for one of the devices.
+    public const string Common = """
+        local counter = 0
+        function setup(thread)
+          thread_count = (thread_count or 0) + 1
+          thread:set("id", thread_count)
+        end
+        function init(args)
+          math.randomseed(id * 7919)
+        end
+        local function client()
+          return "10." .. id .. "." .. math.random(0, 3) .. "." .. math.random(0, 255)
+        end
+        """;
+
 }

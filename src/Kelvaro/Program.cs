@@ -12,7 +12,13 @@ public static class Program
         var cl = new CommandLine(args, Environment.GetEnvironmentVariables());
         var options = HostOptions.Parse(cl);
         AppServices.Configure(options.Paths, cl);
-        return Host.Run(options, RegisterScenes, FirstScene);
+        var script = AutomationRunner.ScriptPath(cl);
+        var rc = Host.Run(options, engine =>
+        {
+            RegisterScenes(engine);
+            if (script != null) AutomationRunner.Install(engine, script);
+        }, FirstScene);
+        return AutomationRunner.ExitCode ?? rc;
     }
 
     /// <summary>Every scene of the application, by name.</summary>
@@ -27,5 +33,6 @@ public static class Program
         AlertController.RegisterScene(engine);
         TracingComponents.Register();
         TracingDevScene.Register(engine);
+        GamePlayDrawView.Register(engine);
     }
 }

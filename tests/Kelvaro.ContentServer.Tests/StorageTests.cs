@@ -10,8 +10,8 @@ public class StorageTests
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
     public async Task A_failing_change_among_concurrent_ones_loses_nothing_else(Backend backend)
     {
+        var cs = backend == Backend.Postgres ? await TestServer.NewPostgresDatabaseAsync() : null; // may skip: before the folder
         var dir = Directory.CreateTempSubdirectory("kelvaro-db-").FullName;
-        var cs = backend == Backend.Postgres ? await TestServer.NewPostgresDatabaseAsync() : null;
         try
         {
             await using var db = Database.Create(new ServerSettings { DataDir = dir, Database = cs });

@@ -71,7 +71,7 @@ static class Texts
         ("Profile_Editing", "小朋友名單", "小朋友名单"),
         ("Profile_Setting", "小朋友設定", "小朋友设置"),
         ("STRING_ProfileSetting_Name", "名字", "名字"),
-        ("STRING_ProfileSetting_Name_PlaceHolder", "輸入小朋友的名字", "输入小朋友的名字"),
+        ("STRING_ProfileSetting_Name_PlaceHolder", "請輸入", "请输入"),
         ("STRING_ProfileSetting_Group_TextLang", "文字", "文字"),
         ("STRING_ProfileSetting_TextLang_HK", "香港繁體", "香港繁体"),
         ("STRING_ProfileSetting_TextLang_TW", "台灣繁體", "台湾繁体"),

@@ -11,7 +11,7 @@ public sealed class ClientLimiter
     readonly double _size;
     readonly double _perSecond;
     readonly ConcurrentDictionary<IPAddress, Bucket> _buckets = new();
-    long _lastSweep = Stopwatch.GetTimestamp();
+    long _lastSweep = Stopwatch.GetTimestamp(), _lastLook = Stopwatch.GetTimestamp();
     const int MaxClients = 100_000;
 
     sealed class Bucket(double tokens, long at)
@@ -36,8 +36,11 @@ public sealed class ClientLimiter
         client ??= IPAddress.None;
         if (client.IsIPv4MappedToIPv6) client = client.MapToIPv4();
         long now = Stopwatch.GetTimestamp();
-        var sinceSweep = Stopwatch.GetElapsedTime(Volatile.Read(ref _lastSweep), now);
-        if (sinceSweep > TimeSpan.FromMinutes(1) || (sinceSweep > TimeSpan.FromSeconds(1) && _buckets.Count > MaxClients)) Sweep(now);
+        // (Counting the dictionary takes all its locks: look only once a second.)
+        long look = Volatile.Read(ref _lastLook);
+        if (Stopwatch.GetElapsedTime(look, now) > TimeSpan.FromSeconds(1) && Interlocked.CompareExchange(ref _lastLook, now, look) == look &&
+            (Stopwatch.GetElapsedTime(Volatile.Read(ref _lastSweep), now) > TimeSpan.FromMinutes(1) || _buckets.Count > MaxClients))
+            Sweep(now);
         var bucket = _buckets.GetOrAdd(client, _ => new Bucket(_size, now));
         lock (bucket)
         {
@@ -57,6 +60,7 @@ public sealed class ClientLimiter
     void Sweep(long now)
     {
         if (Interlocked.Exchange(ref _sweeping, 1) == 1) return;
+        Volatile.Write(ref _lastSweep, now);
         try
         {
             SweepOnce(now);
@@ -71,7 +75,6 @@ public sealed class ClientLimiter
 
     void SweepOnce(long now)
     {
-        Volatile.Write(ref _lastSweep, now);
         foreach (var (address, bucket) in _buckets)
         {
             bool full;

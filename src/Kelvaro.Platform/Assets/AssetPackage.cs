@@ -127,8 +127,7 @@ public sealed class AssetPackage
             }
             return pkg;
         }
-        catch (Exception e) when (e is ICSharpCode.SharpZipLib.SharpZipBaseException or IOException or InvalidDataException or ArgumentException
-                                       or InvalidOperationException or FormatException or NotSupportedException or OverflowException or JsonException)
+        catch (Exception e) when (SafeZip.IsDamage(e) || e is FormatException or JsonException)
         {
             // damaged compressed data, a truncated archive, a value of the wrong shape
             Log.Warn($"asset package {path} could not be read: {e.Message}");

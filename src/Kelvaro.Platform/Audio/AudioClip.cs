@@ -25,11 +25,17 @@ public sealed class AudioClip
     public static AudioClip Silence(string name, float seconds, int sampleRate = 22050) =>
         new(name, seconds, sampleRate, 1, new short[(int)(seconds * sampleRate)]);
 
+    /// <summary>The longest sound decoded, in samples of all channels together (30 minutes of 48 kHz stereo).</summary>
+    public const long MaxSamples = 30L * 60 * 48000 * 2;
+
     /// <summary>Decodes MP3, OGG or WAV bytes on the CPU; none for bytes that are not a sound.</summary>
     public static unsafe AudioClip? Decode(ReadOnlySpan<byte> data, string name = "")
     {
         var ext = Sniff(data);
         if (ext == null) { Log.Warn("not a sound: " + name); return null; }
+        // The drawing library's Vorbis decoder can crash the process on damaged data; this one throws.
+        if (ext == ".ogg") return DecodeVorbis(data, name);
+        if (ext == ".wav" && WaveProblem(data) is { } problem) { Log.Warn("sound could not be decoded: " + name + ": " + problem); return null; }
         try
         {
             NativeLibraries.EnsureLoaded();
@@ -39,6 +45,12 @@ public sealed class AudioClip
             fixed (byte* e = extBytes)
                 w = Raylib.LoadWaveFromMemory((sbyte*)e, p, data.Length);
             if (w.Data == null || w.SampleCount == 0 || w.SampleRate == 0) { Log.Warn("sound could not be decoded: " + name); return null; }
+            if ((long)w.SampleCount * w.Channels > MaxSamples)
+            {
+                Raylib.UnloadWave(w);
+                Log.Warn("sound too long: " + name);
+                return null;
+            }
             if (w.SampleSize != 16) Raylib.WaveFormat(ref w, (int)w.SampleRate, 16, (int)w.Channels);
             var n = (int)(w.SampleCount * w.Channels);
             var samples = new short[n];
@@ -52,6 +64,54 @@ public sealed class AudioClip
             Log.Error("decoding sound " + name, ex);
             return null;
         }
+    }
+
+    private static AudioClip? DecodeVorbis(ReadOnlySpan<byte> data, string name)
+    {
+        try
+        {
+            using var reader = new NVorbis.VorbisReader(new MemoryStream(data.ToArray(), writable: false), closeOnDispose: true);
+            var channels = reader.Channels;
+            var rate = reader.SampleRate;
+            if (channels is < 1 or > 8 || rate is < 1000 or > 384000) { Log.Warn("sound could not be decoded: " + name); return null; }
+            var samples = new List<short>();
+            var buffer = new float[4096 * channels];
+            int n;
+            while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            {
+                if (samples.Count + n > MaxSamples) { Log.Warn("sound too long: " + name); return null; }
+                for (var i = 0; i < n; i++) samples.Add((short)Math.Clamp(buffer[i] * 32767f, -32768f, 32767f));
+            }
+            var frames = samples.Count / channels;
+            if (frames == 0) { Log.Warn("sound could not be decoded: " + name); return null; }
+            return new AudioClip(name, frames / (float)rate, rate, channels, samples.GetRange(0, frames * channels).ToArray());
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warn("sound could not be decoded: " + name + ": " + e.GetType().Name + ": " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Why a RIFF wave cannot be handed to the decoder: its chunks must lie inside the bytes, with
+    /// a format chunk before the data (the decoder sizes its buffer from the data chunk's header).
+    /// </summary>
+    private static string? WaveProblem(ReadOnlySpan<byte> d)
+    {
+        if (d.Length < 12 || !d[8..12].SequenceEqual("WAVE"u8)) return "not a RIFF wave";
+        var pos = 12;
+        var format = false;
+        while (pos + 8 <= d.Length)
+        {
+            var id = d.Slice(pos, 4);
+            var size = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(d[(pos + 4)..]);
+            if (size > (uint)(d.Length - pos - 8)) return "chunk '" + System.Text.Encoding.ASCII.GetString(id) + "' runs past the end";
+            if (id.SequenceEqual("fmt "u8)) format = size >= 16;
+            if (id.SequenceEqual("data"u8)) return format ? null : "data before a format chunk";
+            pos += 8 + (int)size + (int)(size & 1);
+        }
+        return "no data chunk";
     }
 
     private static string? Sniff(ReadOnlySpan<byte> d)

@@ -74,7 +74,7 @@ public sealed class SafeZip : IDisposable
             if (!string.IsNullOrEmpty(password)) zip.Password = password;
             return new SafeZip(zip, source);
         }
-        catch (Exception e) when (e is ZipException or IOException or ArgumentException or InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (IsDamage(e))
         {
             if (zip is not null) zip.Close(); else stream.Dispose();
             Log.Warn("zip: " + source + " is not a readable archive: " + e.Message);
@@ -111,12 +111,20 @@ public sealed class SafeZip : IDisposable
             ZipExtraction.CopyChecked(entry, input, output);
             return output.ToArray();
         }
-        catch (Exception e) when (e is ZipException or IOException or InvalidOperationException or NotSupportedException or ICSharpCode.SharpZipLib.SharpZipBaseException)
+        catch (Exception e) when (IsDamage(e))
         {
             Log.Warn("zip: cannot read entry " + name + " of " + Source + ": " + e.Message);
             return null;
         }
     }
+
+    /// <summary>
+    /// An exception the zip library raises for a damaged or hostile archive. Its inflater also
+    /// fails with index errors on some damaged compressed data, which are damage here too.
+    /// </summary>
+    internal static bool IsDamage(Exception e) =>
+        e is ICSharpCode.SharpZipLib.SharpZipBaseException or IOException or InvalidDataException or InvalidOperationException
+            or NotSupportedException or IndexOutOfRangeException or ArgumentOutOfRangeException or ArgumentException or OverflowException;
 
     internal int EntryCount => _entries.Count;
     internal ZipEntry EntryAt(int i) => _entries[i];
@@ -284,7 +292,7 @@ public sealed class ZipExtraction
                 if (Extract(entry)) break;
             }
         }
-        catch (Exception e) when (e is ZipException or IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException or ICSharpCode.SharpZipLib.SharpZipBaseException)
+        catch (Exception e) when (e is UnauthorizedAccessException || SafeZip.IsDamage(e))
         {
             Failed = true;
             Error = e.Message;

@@ -55,11 +55,13 @@ public sealed class Renderer
     private static void ApplyLayouts(SceneObject o)
     {
         if (!o.ActiveSelf) return;
-        foreach (var c in o._components)
-            if (c is ILayoutController lc && c.Enabled && !c.IsDestroyed)
-            {
-                try { lc.ApplyLayout(); } catch (Exception e) { Log.Error("layout of " + o.Path, e); }
-            }
+        // an object sizes itself (size fitters) before it places its children (layout groups)
+        for (var pass = 0; pass < 2; pass++)
+            foreach (var c in o._components)
+                if (c is ILayoutController lc && (c is ILayoutSelfController) == (pass == 0) && c.Enabled && !c.IsDestroyed)
+                {
+                    try { lc.ApplyLayout(); } catch (Exception e) { Log.Error("layout of " + o.Path, e); }
+                }
         for (var i = 0; i < o.ChildCount; i++) ApplyLayouts(o.Children[i]);
     }
 

@@ -72,6 +72,28 @@ public sealed class Text : Graphic
     /// <summary>Even out a short wrapped paragraph rather than leave its last line nearly empty.</summary>
     public bool Balance { get; set; } = true;
 
+    /// <summary>Colour of the outline drawn round every glyph (with <see cref="OutlineWidth"/> above 0).</summary>
+    public ColorF OutlineColor { get; set; } = ColorF.Black;
+    /// <summary>Outline width in canvas units; 0 draws none.</summary>
+    public float OutlineWidth { get; set; }
+    /// <summary>Colour of the soft shadow under the text (and its outline); fully clear draws none.</summary>
+    public ColorF ShadowColor { get; set; } = ColorF.Clear;
+    /// <summary>Where the shadow falls, canvas units (y up: negative is below).</summary>
+    public Vector2 ShadowOffset { get; set; } = new(4, -4);
+    /// <summary>How far the shadow's edge is softened, canvas units.</summary>
+    public float ShadowSoftness { get; set; } = 4f;
+
+    /// <summary>Sets the outline (width in canvas units).</summary>
+    public Text SetOutline(ColorF color, float width) { OutlineColor = color; OutlineWidth = width; return this; }
+
+    /// <summary>Sets the soft shadow (offset and softness in canvas units).</summary>
+    public Text SetShadow(ColorF color, Vector2 offset, float softness = 4f) { ShadowColor = color; ShadowOffset = offset; ShadowSoftness = softness; return this; }
+
+    // outline and shadow bitmaps of the glyphs of the last layout drawn
+    private TextLayoutResult? _fxLayout;
+    private int _fxSpread = -1, _fxBlur = -1;
+    private EffectGlyph[] _fxOutline = [], _fxShadow = [];
+
     public Text() { RaycastTarget = false; }
 
     private TextLayoutRequest Request(float width, float height, float pixelScale)
@@ -108,13 +130,60 @@ public sealed class Text : Graphic
         var m = Rect.LocalToWorld;
         var r = Rect.Rect;
         var text = Engine.Current.Text;
-        foreach (var q in layout.QuadSpan)
+        var quads = layout.QuadSpan;
+        var outline = OutlineWidth > 0 && OutlineColor.A > 0;
+        var shadow = ShadowColor.A > 0;
+        if ((outline || shadow) && quads.Length > 0)
+        {
+            // one bitmap pixel in local units (the same for every glyph of a layout)
+            var k = quads[0].Destination.Width / MathF.Max(1, quads[0].Source.Width);
+            var spread = outline ? Math.Max(1, (int)MathF.Round(OutlineWidth / k)) : 0;
+            var blur = shadow ? Math.Max(0, (int)MathF.Round(ShadowSoftness / k)) : 0;
+            PrepareEffects(layout, text.Atlas, spread, blur, shadow);
+            if (shadow)
+                AddEffect(list, text, m, r, quads, _fxShadow, k, ShadowOffset, (ShadowColor with { A = ShadowColor.A * color.A }));
+            if (outline)
+                AddEffect(list, text, m, r, quads, _fxOutline, k, Vector2.Zero, (OutlineColor with { A = OutlineColor.A * color.A }));
+        }
+        foreach (var q in quads)
         {
             if (q.Page < 0) continue;
             var tex = text.PageTexture(q.Page);
             var d = q.Destination;
             var local = new RectF(r.X + d.X, r.Y + d.Y, d.Width, d.Height);
             var s = q.Source;
+            var uv = new RectF(s.X / (float)tex.Width, s.Y / (float)tex.Height, s.Width / (float)tex.Width, s.Height / (float)tex.Height);
+            list.AddRect(tex, m, local, uv, color);
+        }
+    }
+
+    private void PrepareEffects(TextLayoutResult layout, GlyphAtlas atlas, int spread, int blur, bool shadow)
+    {
+        if (ReferenceEquals(layout, _fxLayout) && spread == _fxSpread && blur == (shadow ? _fxBlur : -1)) return;
+        var quads = layout.QuadSpan;
+        _fxOutline = spread > 0 ? new EffectGlyph[quads.Length] : [];
+        _fxShadow = shadow ? new EffectGlyph[quads.Length] : [];
+        for (var i = 0; i < quads.Length; i++)
+        {
+            var q = quads[i];
+            if (spread > 0) _fxOutline[i] = q.Page < 0 ? default : atlas.GetEffect(q.Page, q.Source, spread, 0);
+            if (shadow) _fxShadow[i] = q.Page < 0 ? default : atlas.GetEffect(q.Page, q.Source, spread, blur);
+        }
+        _fxLayout = layout; _fxSpread = spread; _fxBlur = shadow ? blur : -1;
+    }
+
+    private static void AddEffect(DrawList list, TextSystem text, in Matrix3x2 m, RectF r, ReadOnlySpan<GlyphQuad> quads,
+                                  EffectGlyph[] effects, float k, Vector2 offset, ColorF color)
+    {
+        for (var i = 0; i < quads.Length && i < effects.Length; i++)
+        {
+            var e = effects[i];
+            if (!e.HasBitmap || quads[i].Page < 0) continue;
+            var tex = text.PageTexture(e.Page);
+            var d = quads[i].Destination;
+            var grow = e.Margin * k;
+            var local = new RectF(r.X + d.X - grow + offset.X, r.Y + d.Y - grow + offset.Y, d.Width + 2 * grow, d.Height + 2 * grow);
+            var s = e.Source;
             var uv = new RectF(s.X / (float)tex.Width, s.Y / (float)tex.Height, s.Width / (float)tex.Width, s.Height / (float)tex.Height);
             list.AddRect(tex, m, local, uv, color);
         }

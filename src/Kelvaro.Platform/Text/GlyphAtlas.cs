@@ -14,6 +14,12 @@ public readonly record struct AtlasGlyph(int Page, PixelRect Source, int Left, i
     public bool HasBitmap => Page >= 0;
 }
 
+/// <summary>An outline or shadow bitmap of a glyph: <see cref="Margin"/> pixels wider than the glyph's on every side.</summary>
+public readonly record struct EffectGlyph(int Page, PixelRect Source, int Margin)
+{
+    public bool HasBitmap => Page >= 0;
+}
+
 /// <summary>
 /// One atlas page: a square of 8-bit coverage values (0 clear, 255 full ink), one byte per pixel,
 /// row-major, the first row at the top, stride = <see cref="Size"/>. <see cref="Version"/> rises
@@ -109,6 +115,10 @@ public sealed class GlyphAtlas
     private GlyphAtlasPage[] _pageSnapshot = [];
     private readonly Dictionary<(int Face, int Codepoint, int Bucket), AtlasGlyph> _glyphs = new();
     private readonly Dictionary<int, AtlasGlyph> _placeholders = new();
+    private readonly Dictionary<(int Page, int X, int Y, int Spread, int Blur), EffectGlyph> _effects = new();
+
+    /// <summary>The widest outline and softest shadow in bitmap pixels.</summary>
+    public const int MaxEffectPixels = 24;
 
     public int PageSize { get; }
     public int MaxPages { get; }
@@ -172,6 +182,36 @@ public sealed class GlyphAtlas
         lock (_gate) AddGlyphsLocked(face, codepoints, bucket);
     }
 
+    /// <summary>
+    /// The glyph at <paramref name="source"/> on page <paramref name="page"/> grown by
+    /// <paramref name="spread"/> pixels (an outline) and softened by <paramref name="blur"/> pixels (a
+    /// shadow), made once and kept on the pages. None (page -1) when the glyph is no longer there.
+    /// </summary>
+    public EffectGlyph GetEffect(int page, PixelRect source, int spread, int blur)
+    {
+        spread = Math.Clamp(spread, 0, MaxEffectPixels);
+        blur = Math.Clamp(blur, 0, MaxEffectPixels);
+        lock (_gate)
+        {
+            var key = (page, source.X, source.Y, spread, blur);
+            if (_effects.TryGetValue(key, out var e)) return e;
+            if (page < 0 || page >= _pages.Count || source.Width <= 0 || source.Height <= 0) return new EffectGlyph(-1, default, 0);
+            int m = spread + blur, w = source.Width + 2 * m, h = source.Height + 2 * m;
+            var buf = new byte[w * h];
+            var from = _pages[page].Alpha;
+            for (int row = 0; row < source.Height; row++)
+                Array.Copy(from, (source.Y + row) * PageSize + source.X, buf, (row + m) * w + m, source.Width);
+            buf = GlyphEffects.Dilate(buf, w, h, spread);
+            GlyphEffects.Blur(buf, w, h, blur);
+            int generation = Generation;
+            if (!Place(w, h, buf, out var p, out var src) || Generation != generation) return new EffectGlyph(-1, default, 0);
+            p.Version++;
+            e = new EffectGlyph(p.Index, src, m);
+            _effects[key] = e;
+            return e;
+        }
+    }
+
     /// <summary>The empty box drawn for a character that no font has, at a bucket size.</summary>
     public AtlasGlyph Placeholder(int bucket)
     {
@@ -189,6 +229,7 @@ public sealed class GlyphAtlas
         foreach (var p in _pages) p.Reset();
         _glyphs.Clear();
         _placeholders.Clear();
+        _effects.Clear();
         Generation++;
     }
 

@@ -7,7 +7,7 @@ public enum GridAxis { Horizontal, Vertical }
 public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 
 /// <summary>Places its active children in a grid of equal cells.</summary>
-public sealed class GridLayoutGroup : Component, ILayoutController
+public sealed class GridLayoutGroup : Component, ILayoutController, ILayoutSource
 {
     public Vector2 CellSize { get; set; } = new(100, 100);
     public Vector2 Spacing { get; set; }
@@ -52,6 +52,9 @@ public sealed class GridLayoutGroup : Component, ILayoutController
         return new Vector2(Padding.X + Padding.Y + c * CellSize.X + Math.Max(0, c - 1) * Spacing.X,
                            Padding.Z + Padding.W + r * CellSize.Y + Math.Max(0, r - 1) * Spacing.Y);
     }
+
+    /// <summary>Padding plus every active child's cell.</summary>
+    Vector2 ILayoutSource.PreferredContentSize => PreferredContentSize(Owner.Children.Count(c => c.ActiveSelf && !c.IsDestroyed));
 
     public void ApplyLayout()
     {

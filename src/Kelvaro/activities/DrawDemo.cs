@@ -48,8 +48,9 @@ public sealed class DrawDemo : Component
         _Helper = copyAt(tile, tile.Name + "_Demo");
         foreach (var a in _Helper.GetComponents<Animator>()) a.DestroySelf();
         foreach (var h in _Helper.GetComponents<StringDragDropHelper>()) h.DestroySelf();
+        // The character shows in dark red on its tile (the tile's frame keeps its colour).
         foreach (var image in _Helper.GetComponentsInChildren<Image>(true))
-            if (image.Owner != _Helper) image.Color = ColorF.FromBytes(128, 0, 0);
+            if (image.Owner != _Helper && image.Type == ImageType.Simple) image.Color = ColorF.FromBytes(128, 0, 0);
         foreach (var g in _Helper.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = false;
 
         _Finger = new SceneObject("finger", Owner);

@@ -265,6 +265,19 @@ public sealed class ExampleContentCell : Component, StringDragDropHelperDelegate
         }
     }
 
+    /// <summary>Sends every tile not yet knocked away to a spot of its own (the figure has crossed the page).</summary>
+    public void knockAwayAll()
+    {
+        foreach (var tile in helperObjList)
+        {
+            if (completeAnimationHelper.Contains(tile)) continue;
+            var (x, y, rotation) = getRandomPosition();
+            tile.moveToPosition(new Vector2(x, y), rotation);
+            tile.enableDrag = true;
+            completeAnimationHelper.Add(tile);
+        }
+    }
+
     /// <summary>Whether a tile at a spot of this size would cover a spot already taken.</summary>
     public bool isCoverPosition(Vector2 newPosition)
     {

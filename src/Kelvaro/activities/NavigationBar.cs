@@ -113,7 +113,7 @@ public sealed class NavigationBar : Component
         o.Rect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         o.Rect.Pivot = new Vector2(0.5f, 1);
         o.Rect.SizeDelta = new Vector2(0, BarHeight);
-        o.Rect.AnchoredPosition = new Vector2(0, -20);
+        o.Rect.AnchoredPosition = new Vector2(0, -60);
         var bar = o.AddComponent<NavigationBar>();
         bar._font = AppLanguageManager.currentFontName();
         bar._spriteProgressEmpty = sprite("Kit/Progress/progress_empty");
@@ -382,9 +382,9 @@ public sealed class NavigationBar : Component
         image.Sprite = _spriteTitleBackground;
         image.Type = ImageType.Sliced;
         var b = o.AddComponent<Button>();
+        b.Colors = b.Colors with { Disabled = ColorF.White };
         b.TargetGraphic = image;
         b.Interactable = false;
-        b.Colors = b.Colors with { Disabled = ColorF.White };
         var textObj = new SceneObject("TextTitle", o);
         textObj.Rect.Stretch();
         var t = textObj.AddComponent<Text>();

@@ -337,7 +337,8 @@ public static class ProfileSettingsView
         var cancel = Kit.Button(bottom, "btnCancel", ButtonStyle.LargeOrange, "STRING_ProfileSetting_Cancel", offset: new System.Numerics.Vector2(0, 0), width: 420);
         var confirm = Kit.Button(bottom, "btnConfirm", ButtonStyle.LargeGreen, "STRING_ProfileSetting_Confirm", offset: new System.Numerics.Vector2(560, 0), width: 420);
 
-        var s = form.AddComponent<ProfileSettings>();
+        // the form's controller sits on an object of its own that is active while the form is hidden
+        var s = Kit.Group(root, "profileSettingControl", System.Numerics.Vector2.Zero).AddComponent<ProfileSettings>();
         s._myUI = form;
         s._btnCross = cross;
         s._btnCancel = cancel;

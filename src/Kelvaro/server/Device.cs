@@ -251,11 +251,14 @@ public sealed class Device : StorageData, ConnectionDelegate
     /// <summary>The window is closing: the open page's visit is queued and saved; it is sent on a later run.</summary>
     public static void closeApp()
     {
-        _closing = true;
-        logHistory(HISTORY_CLOSEAPP);
+        if (current is not { } d) return;
+        d._closing = true;
+        d.logHistoryPage(HISTORY_CLOSEAPP);
     }
 
-    private static bool _closing;
+    private bool _closing;
+    private bool _identityRetryScheduled;
+    private int _identityFailures;
 
     private void logHistoryPage(string page)
     {
@@ -392,10 +395,11 @@ public sealed class Device : StorageData, ConnectionDelegate
         switch (requestCode)
         {
             case REQUEST_GETGUID:
-                if (result.code != 0) return;
+                if (result.code != 0) { identityFailed(); return; }
                 var guid = ReplyValue.Text(result.result?["GUID"]);
                 var version = ReplyValue.Text(result.result?["GUIDVersion"]);
-                if (guid.Length == 0 || version.Length == 0) { Log.Warn("Device:identity reply without GUID and GUIDVersion"); return; }
+                if (guid.Length == 0 || version.Length == 0) { Log.Warn("Device:identity reply without GUID and GUIDVersion"); identityFailed(); return; }
+                _identityFailures = 0;
                 GUID = guid;
                 GUIDVersion = version;
                 GUIDReady = true;
@@ -441,6 +445,7 @@ public sealed class Device : StorageData, ConnectionDelegate
     {
         switch (requestCode)
         {
+            case REQUEST_GETGUID: identityFailed(); break;
             case REQUEST_LOGHistory: historyFailed(); break;
             case REQUEST_LOGACTION: actionFailed(); break;
             case REQUEST_Currency: currencyRefused(); break;
@@ -448,6 +453,18 @@ public sealed class Device : StorageData, ConnectionDelegate
     }
 
     public void didConnectionUpdate(float progress) { }
+
+    /// <summary>No identity yet: asked again after a growing wait (records wait for it meanwhile).</summary>
+    private void identityFailed()
+    {
+        if (_identityRetryScheduled || _closing) return;
+        _identityRetryScheduled = true;
+        Connection._connectionManager?.runLater(backOff(++_identityFailures), () =>
+        {
+            _identityRetryScheduled = false;
+            if (isCurrent && !hasIdentity) getGUID();
+        });
+    }
 
     private void historyFailed()
     {
@@ -475,7 +492,6 @@ public sealed class Device : StorageData, ConnectionDelegate
     internal static void ResetForTests()
     {
         _currencyPostRunning = false;
-        _closing = false;
         RetrySecondsFirst = 2f;
         RetrySecondsMax = 120f;
     }

@@ -113,9 +113,13 @@ public sealed class DrawDot : Component, ITriggerHandler
         var own = Owner.GetComponent<TriggerBox>();
         if (own == null) return;
         var ownLive = own.IsActiveAndEnabled;
+        Span<Vector2> mine = stackalloc Vector2[4];
+        own.GetWorldCorners(mine);
+        var min = Vector2.Min(Vector2.Min(mine[0], mine[1]), Vector2.Min(mine[2], mine[3]));
+        var max = Vector2.Max(Vector2.Max(mine[0], mine[1]), Vector2.Max(mine[2], mine[3]));
         List<TriggerBox>? ended = null;
         foreach (var box in _overlapping)
-            if (box.IsDestroyed || !box.IsActiveAndEnabled || !ownLive || !own.Overlaps(box))
+            if (box.IsDestroyed || !box.IsActiveAndEnabled || !ownLive || !Touches(mine, min, max, box))
                 (ended ??= new List<TriggerBox>()).Add(box);
         if (ended != null)
             foreach (var box in ended)
@@ -126,7 +130,18 @@ public sealed class DrawDot : Component, ITriggerHandler
             if (c.IsDestroyed) continue;
             var box = c.GetComponent<TriggerBox>();
             if (box == null || !box.IsActiveAndEnabled || _overlapping.Contains(box)) continue;
-            if (own.Overlaps(box) && _overlapping.Add(box)) _delegate?.OnDotTriggerEnter(c);
+            if (Touches(mine, min, max, box) && _overlapping.Add(box)) _delegate?.OnDotTriggerEnter(c);
         }
+    }
+
+    // Whether an area overlaps the box with these corners and bounds: the bounds first, then the shapes.
+    private static bool Touches(ReadOnlySpan<Vector2> mine, Vector2 min, Vector2 max, TriggerBox other)
+    {
+        Span<Vector2> theirs = stackalloc Vector2[4];
+        other.GetWorldCorners(theirs);
+        var omin = Vector2.Min(Vector2.Min(theirs[0], theirs[1]), Vector2.Min(theirs[2], theirs[3]));
+        var omax = Vector2.Max(Vector2.Max(theirs[0], theirs[1]), Vector2.Max(theirs[2], theirs[3]));
+        if (omin.X > max.X || omax.X < min.X || omin.Y > max.Y || omax.Y < min.Y) return false;
+        return TriggerWorld.BoxesOverlap(mine, theirs);
     }
 }

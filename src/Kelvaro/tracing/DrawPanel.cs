@@ -23,6 +23,9 @@ public sealed class DrawPanel : Component, IPointerDownHandler, IDragHandler, IP
         void didDrawPanelFinished();
     }
 
+    /// <summary>Told after each release: the stroke's index, its line (none when nothing was drawn) and whether it was accepted.</summary>
+    public event Action<int, DrawLine?, bool>? StrokeEnded;
+
     public static float App_Setting_Scale_Size = 0.4f;
 
     internal static void ResetForTests() => App_Setting_Scale_Size = 0.4f;
@@ -202,9 +205,14 @@ public sealed class DrawPanel : Component, IPointerDownHandler, IDragHandler, IP
                 var image = dot.GetComponent<Image>()!;
                 image.Color = ColorF.White.WithAlpha(0f);
                 image.Sprite = null;
-                if (i == count - 1 && dot.GetComponent<TriggerBox>() is { } box)
-                    box.Size = dot.Rect.Size * LastDotTriggerScale;
+                if (dot.GetComponent<TriggerBox>() is { } box)
+                {
+                    // The dots stand still and only the pen's overlaps with them count.
+                    box.IsStatic = true;
+                    if (i == count - 1) box.Size = dot.Rect.Size * LastDotTriggerScale;
+                }
                 dot.Rect.Rotation = outline.getRotation(i).Z;
+                _dotIndex[dot] = drawNextList.Count;
                 drawNextList.Add(dot);
             }
         }
@@ -256,6 +264,17 @@ public sealed class DrawPanel : Component, IPointerDownHandler, IDragHandler, IP
         else
             foreach (var dot in drawNextList) dot.Destroy();
         drawNextList.Clear();
+        _dotIndex.Clear();
+    }
+
+    // Each outline dot's place in drawNextList, so an overlap finds its dot at once.
+    private readonly Dictionary<SceneObject, int> _dotIndex = new();
+
+    /// <summary>The index of an element in <see cref="drawNextList"/>, -1 when absent.</summary>
+    private int DotIndex(SceneObject element)
+    {
+        if (_dotIndex.TryGetValue(element, out var i) && i < drawNextList.Count && drawNextList[i] == element) return i;
+        return drawNextList.IndexOf(element);
     }
 
     public void clearInList() => inList.Clear();
@@ -389,6 +408,8 @@ public sealed class DrawPanel : Component, IPointerDownHandler, IDragHandler, IP
     public void OnPointerUp(PointerEventData e)
     {
         if (e.PointerId != pointerID || !enableDraw || !pointerDown) return;
+        var stroke = drawCounter;
+        var accepted = isAllowFinish;
         pointerDown = false;
         pointerDragging = false;
         isOutOfLine = false;
@@ -426,6 +447,8 @@ public sealed class DrawPanel : Component, IPointerDownHandler, IDragHandler, IP
         newLine = null;
         newGamePanel = null;
         RefreshPen();
+        try { StrokeEnded?.Invoke(stroke, line, accepted); }
+        catch (Exception ex) { Log.Error("DrawPanel.StrokeEnded", ex); }
     }
 
     /// <summary>Draws one segment from the previous to the current pointer position.</summary>
@@ -451,7 +474,7 @@ public sealed class DrawPanel : Component, IPointerDownHandler, IDragHandler, IP
 
     public void OnDotTriggerEnter(SceneObject collidedObject)
     {
-        var i = drawNextList.IndexOf(collidedObject);
+        var i = DotIndex(collidedObject);
         if (pointerDown && !pointerDragging && i >= 0)
         {
             if (pointerFirstIndex == -1) pointerFirstIndex = i;
@@ -462,7 +485,7 @@ public sealed class DrawPanel : Component, IPointerDownHandler, IDragHandler, IP
 
     public void OnDotTriggerExit(SceneObject collidedObject)
     {
-        var i = drawNextList.IndexOf(collidedObject);
+        var i = DotIndex(collidedObject);
         if (pointerFirstIndex == 0) editInData(i, false);
     }
 

@@ -12,6 +12,8 @@ public sealed class MyPanUI : Component
     public List<SceneObject> listenObject = new();
     public List<SceneObject> masks = new();
     public float spriteScale = 1f;
+    /// <summary>The ink: a plain fill in this colour, clipped by the stroke's mask (no stamped rings).</summary>
+    public ColorF inkColor = TracingLook.InkColor;
 
     public readonly Dictionary<int, List<SceneObject>> panList = new();
     public readonly Dictionary<int, Vector2> positionList = new();
@@ -26,6 +28,9 @@ public sealed class MyPanUI : Component
     public bool isStarted;
     public bool firstDraw;
     public DrawPanel? userDrawPanel;
+    // Set once a marker has shown itself in this run: from then on only a showing marker writes,
+    // so markers moving into place unseen leave no ink in their strokes.
+    private bool _markerShown;
 
     protected override void Start()
     {
@@ -54,6 +59,7 @@ public sealed class MyPanUI : Component
         positionList.Clear();
         panList.Clear();
         keys.Clear();
+        _markerShown = false;
         for (var key = 0; key < listenObject.Count; key++)
         {
             panList[key] = new List<SceneObject>();
@@ -111,11 +117,18 @@ public sealed class MyPanUI : Component
             }
 
             if (!positionList.TryGetValue(key, out var last) || last == position) continue;
+            if (image != null && image.Alpha > 0) _markerShown = true;
+            if (_markerShown && image != null && image.Alpha <= 0) { positionList[key] = position; continue; }
             if (key < masks.Count && masks[key] is { IsDestroyed: false } mask)
             {
                 var list = panList[key];
                 var dot = DrawDot.createDot("Draw:" + key + "-" + list.Count, mask, last, position, true, false,
                     new Vector3(spriteScale, spriteScale, 0));
+                if (dot.GetComponent<Image>() is { } ink)
+                {
+                    ink.Sprite = null;
+                    ink.Color = inkColor;
+                }
                 list.Add(dot);
             }
             positionList[key] = position;

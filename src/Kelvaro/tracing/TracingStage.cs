@@ -128,6 +128,7 @@ public sealed class TracingStage : Component, DrawPanel.DrawPanelDelegate
                         drawPanel.outlinePanel = o.ChildCount > 0 ? o.GetChild(0) : null;
                     }
                     drawPanel._delegate = this;
+                    drawPanel.StrokeEnded += OnStrokeEnded;
                     drawPanel.loadDrawOutlinePosition(character);
                     break;
             }
@@ -143,6 +144,8 @@ public sealed class TracingStage : Component, DrawPanel.DrawPanelDelegate
         }
         animatorHint?.Play("stop");
         animatorDraw?.Play("stop");
+        ShowGuide();
+        if (drawPanel != null) TracingLook.ScaleMarkers(drawPanel);
         if (drawPanel != null)
         {
             var s = myPanUIValue?.spriteScale ?? 1f;
@@ -163,7 +166,8 @@ public sealed class TracingStage : Component, DrawPanel.DrawPanelDelegate
         Phase = StagePhase.AutoDrawing;
         drawPanel?.clearDrawPanel();
         myPanUI.clearAll();
-        if (imgDraw != null) imgDraw.Color = ColorF.Black;
+        ClearLook();
+        ShowGuide();
         animatorDraw.Enabled = true;
         animatorDraw.Speed = 0;
         animatorDraw.Play("stop");
@@ -185,20 +189,12 @@ public sealed class TracingStage : Component, DrawPanel.DrawPanelDelegate
         Phase = StagePhase.Ready;
     }
 
-    /// <summary>Erases the demonstration ink, fades the character picture and begins stroke 0.</summary>
+    /// <summary>Erases the demonstration ink, leaving the guide, and begins stroke 0.</summary>
     public IEnumerator StartTracing()
     {
         myPanUI?.clearAll();
-        if (imgDraw != null)
-        {
-            imgDraw.Color = ColorF.White;
-            yield return Wait.Seconds(0.5f);
-            while (imgDraw.Alpha > 0)
-            {
-                imgDraw.Alpha = Math.Max(0f, imgDraw.Alpha - 0.05f);
-                yield return null;
-            }
-        }
+        ShowGuide();
+        yield return Wait.Seconds(0.5f);
         BeginTracing();
     }
 
@@ -207,9 +203,41 @@ public sealed class TracingStage : Component, DrawPanel.DrawPanelDelegate
     {
         if (drawPanel == null) return;
         drawPanel.clearDrawPanel();
+        ClearLook();
+        ShowGuide();
         Phase = StagePhase.Tracing;
         drawPanel.drawNext();
     }
+
+    /// <summary>The character's picture in the guide colour: the same guide whether or not the pen wrote first.</summary>
+    private void ShowGuide()
+    {
+        if (imgDraw != null) imgDraw.Color = TracingLook.GuideColor;
+    }
+
+    private void ClearLook()
+    {
+        if (myPanUI != null) TracingLook.ClearSettled(myPanUI.masks);
+        foreach (var seq in _looks) StopSequence(seq);
+        _looks.Clear();
+        if (drawPanel != null)
+            foreach (var cue in drawPanel.Owner.Children.Where(c => c.Name == TracingLook.RejectedName).ToList()) cue.Destroy();
+    }
+
+    private void OnStrokeEnded(int stroke, DrawLine? line, bool accepted)
+    {
+        if (line == null || drawPanel == null) return;
+        if (accepted)
+        {
+            var mask = myPanUI != null && stroke >= 0 && stroke < myPanUI.masks.Count ? myPanUI.masks[stroke] : null;
+            if (mask != null) _looks.Add(StartSequence(TracingLook.SettleLine(line, mask)));
+        }
+        else _looks.Add(StartSequence(TracingLook.RejectCue(line, drawPanel.Owner)));
+        _looks.RemoveAll(s => !s.IsRunning);
+    }
+
+    // The settling and rejection pictures under way.
+    private readonly List<Sequence> _looks = new();
 
     public void didDrawPanelBegin() => Began?.Invoke();
 

@@ -22,14 +22,10 @@ public class PackageTests
     private static byte[] Png()
     {
         var t = new Texture(4, 4, Enumerable.Repeat((byte)255, 64).ToArray());
-        var dir = Directory.CreateTempSubdirectory("png");
-        try
-        {
-            var path = Path.Combine(dir.FullName, "dot.png");
-            SoftwareRasterizer.WritePng(t.Pixels!, 4, 4, path);
-            return File.ReadAllBytes(path);
-        }
-        finally { dir.Delete(recursive: true); }
+        using var tmp = new Services.TempDir();
+        var path = tmp.File("dot.png");
+        SoftwareRasterizer.WritePng(t.Pixels!, 4, 4, path);
+        return File.ReadAllBytes(path);
     }
 
     private static string MakePackage(string dir)
@@ -138,6 +134,7 @@ public class PackageTests
         { "no manifest", Zip(("scenes/s.json", GoodScene)) },
         { "truncated archive", WithScene(GoodScene) is var whole ? whole[..(whole.Length / 2)] : [] },
         { "damaged compressed data", DamagedCompressedData() },
+        { "compressed data that breaks the inflater", Services.SafeZipTests.RawDeflatedEntry(Convert.FromHexString("6cbc7938946d1fff7fce621a0c66507666060cca96ad0583b1a4c55aba955d913d912d66b20e255152c82e54a290255b2475977dcfbecb2eeb58667ec7743fcff37d9edff7fbc71c735c8eebbae63aaef3fcacefd747b4f1"), "scenes/s.json", ("manifest.json", [3, 0])) },
         { "not a zip", "not a zip"u8.ToArray() },
         { "empty file", [] },
     };

@@ -138,6 +138,55 @@ public class SafeZipTests
         Assert.True(File.Exists(Path.Combine(dir.Path, "kept.txt")));
     }
 
+    /// <summary>An archive whose entries hold the given compressed (deflate) data byte for byte; "x" when no name is given.</summary>
+    internal static byte[] RawDeflatedEntry(byte[] deflated, string name = "x", params (string Name, byte[] Deflated)[] more)
+    {
+        var entries = new List<(byte[] Name, byte[] Data, int Offset)>();
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        foreach (var (n, data) in more.Prepend((name, deflated)))
+        {
+            var nb = System.Text.Encoding.UTF8.GetBytes(n);
+            entries.Add((nb, data, (int)ms.Position));
+            w.Write(0x04034b50); w.Write((short)20); w.Write((short)0); w.Write((short)8); w.Write(0); w.Write(0);
+            w.Write(data.Length); w.Write(100); w.Write((short)nb.Length); w.Write((short)0); w.Write(nb); w.Write(data);
+        }
+        var central = (int)ms.Position;
+        foreach (var (nb, data, offset) in entries)
+        {
+            w.Write(0x02014b50); w.Write((short)20); w.Write((short)20); w.Write((short)0); w.Write((short)8); w.Write(0); w.Write(0);
+            w.Write(data.Length); w.Write(100); w.Write((short)nb.Length); w.Write((short)0); w.Write((short)0); w.Write((short)0); w.Write((short)0);
+            w.Write(0); w.Write(offset); w.Write(nb);
+        }
+        var end = (int)ms.Position;
+        w.Write(0x06054b50); w.Write((short)0); w.Write((short)0); w.Write((short)entries.Count); w.Write((short)entries.Count);
+        w.Write(end - central); w.Write(central); w.Write((short)0);
+        return ms.ToArray();
+    }
+
+    /// <summary>Compressed data found by the fuzzing harness to break the zip library's inflater (with an index error, not its own exception).</summary>
+    public static TheoryData<string, string> DamagedDeflateData => new()
+    {
+        { "dynamic block whose code lengths overrun the tree", "6cbc7938946d1fff7fce621a0c66507666060cca96ad0583b1a4c55aba955d913d912d66b20e255152c82e54a290255b2475977dcfbecb2eeb58667ec7743fcff37d9edff7fbc71c735c8eebbae63aaef3fcacefd747b4f1" },
+        { "not deflate at all", "ffffffffffffffffffffffff" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedDeflateData))]
+    public void Damaged_compressed_data_is_refused_with_a_log_line_never_thrown(string what, string hex)
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        using var archive = SafeZip.Open(RawDeflatedEntry(Convert.FromHexString(hex)))!;
+        Assert.Null(archive.ReadEntry("x"));
+        Assert.True(log.Any("zip: cannot read entry x"), what);
+        var x = archive.ExtractAll(Path.Combine(dir.Path, "out"));
+        Assert.True(x.Failed, what);
+        Assert.NotNull(x.Error);
+        Assert.False(File.Exists(Path.Combine(dir.Path, "out", "x")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir.Path, "out"))); // no partial file left
+    }
+
     [Fact]
     public void Mac_metadata_is_kept_when_the_option_is_off()
     {

@@ -17,19 +17,39 @@ public sealed partial class ContentServerEndToEndTests : IDisposable
     private readonly string _baseUrl;
     private readonly ProfilesHarness _h;
 
+    /// <summary>
+    /// The content server built in this test run's configuration: the build is incremental, so
+    /// it costs little after a whole-solution build and makes this project pass on its own.
+    /// </summary>
+    private static readonly Lazy<string> ServerDll = new(() =>
+    {
+        var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent?.Name ?? "Release";
+        if (config is not ("Debug" or "Release")) config = "Release";
+        var project = Path.Combine(StartupHarness.RepoRoot, "src", "Kelvaro.ContentServer");
+        var build = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "build", project, "-c", config, "-nologo", "-v", "quiet" }) build.ArgumentList.Add(a);
+        using (var p = Process.Start(build)!)
+        {
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(300_000)) { p.Kill(true); throw new TimeoutException("building the content server took too long"); }
+            Assert.True(p.ExitCode == 0, "the content server did not build:\n" + output + err.Result);
+        }
+        var dll = Path.Combine(project, "bin", config, "net10.0", "Kelvaro.ContentServer.dll");
+        Assert.True(File.Exists(dll), "the content server build made no " + dll);
+        return dll;
+    });
+
     public ContentServerEndToEndTests()
     {
-        var dll = new[] { "Debug", "Release" }
-            .Select(c => Path.Combine(StartupHarness.RepoRoot, "src", "Kelvaro.ContentServer", "bin", c, "net10.0", "Kelvaro.ContentServer.dll"))
-            .Where(File.Exists).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
-        Assert.True(dll != null, "the content server is not built (dotnet build src/Kelvaro.ContentServer)");
+        var dll = ServerDll.Value;
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
         var port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
         _baseUrl = "http://127.0.0.1:" + port + "/Kelvaro";
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll!, "--urls", "http://127.0.0.1:" + port, "--data-dir", _serverData }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:" + port, "--data-dir", _serverData }) start.ArgumentList.Add(a);
         _server = Process.Start(start)!;
         var ready = new TaskCompletionSource();
         _server.OutputDataReceived += (_, e) => { if (e.Data?.Contains("listening on") == true) ready.TrySetResult(); };

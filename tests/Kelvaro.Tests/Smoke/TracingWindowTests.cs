@@ -7,7 +7,9 @@ namespace Kelvaro.Tests.Smoke;
 /// <summary>The demonstration pen in a real window: its ink shows inside the stroke masks and nowhere else.</summary>
 public class TracingWindowTests
 {
-    private static readonly (int r, int g, int b) Ink = (74, 55, 99); // the ink dot picture's colour
+    private static readonly (int r, int g, int b) Ink = Bytes(TracingLook.InkColor);
+
+    private static (int, int, int) Bytes(ColorF c) => ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
 
     /// <summary>The ink's hue at 50–110 % of its brightness (ink over the dark character comes out darker).</summary>
     private static bool IsInk(byte[] px, int i)

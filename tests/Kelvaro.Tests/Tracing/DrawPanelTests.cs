@@ -70,6 +70,42 @@ public class DrawPanelTests
         Assert.Equal(new Vector2(250, 250), fx.Panel.drawPanObject!.GetComponent<TriggerBox>()!.Size);
     }
 
+    [Theory]
+    [InlineData(new float[] { -250, 0, 249, 0 }, true)]
+    [InlineData(new float[] { -250, 0, 0, 0, 0, 200, 0, 0, 249, 0 }, false)]
+    [InlineData(new float[] { -150, 0, 249, 0 }, false)]
+    public void A_stroke_of_a_thousand_crowded_dots_is_judged_by_the_pen_alone(float[] xy, bool accepted)
+    {
+        // Two dots on every unit of a 500-unit line: each dot overlaps a hundred of its neighbours.
+        var dots = string.Concat(Enumerable.Range(0, 1000).Select(i => $"<D>{-250 + i / 2},0,0</D>"));
+        using var fx = new PanelFixture($"<Text><S>{dots}</S><S><D>0,150,90</D></S></Text>");
+        fx.Begin();
+        fx.Host.Step(3);
+        var world = fx.Host.Engine.Triggers;
+        var list = fx.Panel.drawNextList;
+        Assert.Equal(1000, list.Count);
+        var a = list[500].GetComponent<TriggerBox>()!;
+        var b = list[560].GetComponent<TriggerBox>()!;
+        Assert.True(a.IsStatic && a.Overlaps(b));
+        Assert.False(world.AreOverlapping(a, b)); // dots are never paired with each other...
+        Assert.InRange(world.PairsCheckedLastStep, 1, 2 * list.Count); // ...so a tick checks the pen against each dot once
+
+        // The physics still reports the pen on the dots, between the pointer's own refreshes.
+        var pen = fx.Panel.drawPanObject!.GetComponent<TriggerBox>()!;
+        fx.Host.PointerDown(fx.At(xy[0], xy[1]));
+        fx.Host.Step(3);
+        Assert.Equal(list.Where(d => pen.Overlaps(d.GetComponent<TriggerBox>()!)).Count(),
+            list.Count(d => world.AreOverlapping(pen, d.GetComponent<TriggerBox>()!)));
+        Assert.True(world.AreOverlapping(pen, list[(int)(xy[0] + 250) * 2].GetComponent<TriggerBox>()!));
+
+        var path = TracingTestKit.Densify(Enumerable.Range(0, xy.Length / 2).Select(i => fx.At(xy[2 * i], xy[2 * i + 1])).ToList(), 20);
+        foreach (var p in path.Skip(1)) { fx.Host.PointerMove(p); fx.Host.Step(); }
+        fx.Host.PointerUp(path[^1]);
+        fx.Host.Step();
+        Assert.Equal(accepted ? 1 : 0, fx.Panel.drawCounter);
+        Assert.Equal(accepted ? "DrawStep:Step1" : "MoveFailWithTest:DrawWrong_1", fx.Rec.Events[^1]);
+    }
+
     [Fact]
     public void Hints_come_by_themselves_at_1_3_and_5_seconds_and_then_stop()
     {

@@ -25,7 +25,7 @@ public static class Kit
         return root;
     }
 
-    /// <summary>A picture behind everything that fills the whole window, whatever its shape.</summary>
+    /// <summary>A picture behind everything that fills the whole window, whatever its shape (a root canvas spans the window).</summary>
     public static Image Background(SceneObject root, string picture, string name = "background", ColorF? fallback = null)
     {
         var o = new SceneObject(name, root);
@@ -34,7 +34,6 @@ public static class Kit
         image.Sprite = Engine.Current.Resources.LoadSprite(picture);
         if (image.Sprite == null) image.Color = fallback ?? Palette.Cream;
         image.RaycastTarget = false;
-        o.AddComponent<WindowFill>();
         return image;
     }
 
@@ -46,7 +45,6 @@ public static class Kit
         var image = o.AddComponent<Image>();
         image.Sprite = Engine.Current.Resources.LoadSprite("Kit/Panel/dim");
         image.Color = image.Sprite == null ? Palette.Dim : ColorF.White;
-        o.AddComponent<WindowFill>();
         return image;
     }
 
@@ -291,11 +289,6 @@ public static class Kit
         Edge.BottomRight => new(1, 0),
         _ => new(0.5f, 0.5f),
     };
-}
-
-/// <summary>Marks an element that covers the whole window rather than the reference area (backgrounds, dims).</summary>
-public sealed class WindowFill : Component
-{
 }
 
 /// <summary>Keeps a kit button as wide as its label needs, within its limits.</summary>

@@ -10,7 +10,7 @@ public sealed class UnnamedAttribute : Attribute
 }
 
 /// <summary>
-/// Checks that a builder bound every element its controller needs: each field with a leading
+/// Checks that a builder bound every element its controller needs: each public field with a leading
 /// underscore that holds an element (an object, a transform or a component) is set, unless it is
 /// declared nullable, and its object is named after the field ("_btnStartGame" → "btnStartGame",
 /// letter case aside).
@@ -24,7 +24,7 @@ public static class KitBinding
     {
         var problems = new List<string>();
         var type = controller.GetType();
-        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
         {
             if (!field.Name.StartsWith('_') || field.Name.Length < 2 || !IsElementType(field.FieldType)) continue;
             var value = field.GetValue(controller);

@@ -141,22 +141,3 @@ public sealed class PagingStrip : Component, IBeginDragHandler, IEndDragHandler
         if (x == target) _target = null;
     }
 }
-
-/// <summary>The one easing of the screens: move a value part of the way towards its target each frame, snapping when close.</summary>
-public static class Ease
-{
-    /// <summary>The value after one frame of easing at rate <paramref name="k"/> per second (snaps within <paramref name="snap"/>).</summary>
-    public static float Towards(float value, float target, float k, float dt, float snap)
-    {
-        var t = 1f - MathF.Exp(-k * Math.Max(0, dt));
-        var next = value + (target - value) * t;
-        return MathF.Abs(target - next) <= snap ? target : next;
-    }
-
-    public static Vector2 Towards(Vector2 value, Vector2 target, float k, float dt, float snap)
-    {
-        var t = 1f - MathF.Exp(-k * Math.Max(0, dt));
-        var next = value + (target - value) * t;
-        return Vector2.Distance(next, target) <= snap ? target : next;
-    }
-}

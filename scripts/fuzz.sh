@@ -1,0 +1,60 @@
+#!/usr/bin/env bash
+# Fuzzes the readers of outside input (docs/fuzzing.md).
+#   scripts/fuzz.sh [READER...] [--inputs N] [--seed S] [--jobs J] [--shards K] [--out DIR]
+# Each reader runs in its own process (a crash inside a native decoder ends only that one),
+# up to J at a time; --shards K splits every reader's inputs over K processes with different
+# seeds. Failing inputs are kept in DIR (default artifacts/fuzz). Exit status 1 when any
+# reader had a crash, hang, memory overrun or broken property.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+readers=()
+inputs=100000
+seed=1
+jobs=$(nproc 2>/dev/null || echo 4)
+shards=1
+out=artifacts/fuzz
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --inputs) inputs="$2"; shift 2 ;;
+    --seed) seed="$2"; shift 2 ;;
+    --jobs) jobs="$2"; shift 2 ;;
+    --shards) shards="$2"; shift 2 ;;
+    --out) out="$2"; shift 2 ;;
+    -h|--help) sed -n 2,8p "$0"; exit 0 ;;
+    *) readers+=("$1"); shift ;;
+  esac
+done
+
+dotnet build tests/Kelvaro.Fuzz -c Release -v q -nologo >/dev/null
+exe=tests/Kelvaro.Fuzz/bin/Release/net10.0/Kelvaro.Fuzz
+[ ${#readers[@]} -gt 0 ] || mapfile -t readers < <("$exe" --list | awk '{print $1}')
+mkdir -p "$out"
+
+per_shard=$(( (inputs + shards - 1) / shards ))
+pids=(); names=()
+run() { # reader shard
+  local r=$1 k=$2 s=$(( seed * 1000 + $2 ))
+  # the managed heap is capped so that runaway memory is an error, not a stalled machine
+  DOTNET_GCHeapHardLimit=0x100000000 "$exe" "$r" --inputs "$per_shard" --seed "$s" --out "$out" >"$out/$r-$k.log" 2>&1
+  local rc=$?
+  if [ $rc -gt 1 ] && [ -f "$out/$r.current" ]; then
+    # the process itself died (a native crash): keep the input it was reading
+    mv "$out/$r.current" "$out/$r-died-$k-$(date +%s).bin"
+    echo "$r: process ended with status $rc" >>"$out/$r-$k.log"
+  fi
+  return $rc
+}
+for r in "${readers[@]}"; do
+  for k in $(seq 1 "$shards"); do
+    while [ "$(jobs -rp | wc -l)" -ge "$jobs" ]; do sleep 0.5; done
+    run "$r" "$k" & pids+=($!); names+=("$r-$k")
+  done
+done
+status=0
+for i in "${!pids[@]}"; do
+  if ! wait "${pids[$i]}"; then status=1; fi
+  grep -h "^${names[$i]%-*}:" "$out/${names[$i]}.log" | grep -v " inputs, " || true
+done
+echo "fuzz: summaries in $out/summary-*.json, failing inputs in $out/*.bin"
+exit $status

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Kelvaro.Platform;
+using Kelvaro.Tests.Startup;
+
+namespace Kelvaro.Tests.Activities;
+
+/// <summary>
+/// The real application, started headless on the shipped content over throw-away directories,
+/// with a named child as the current profile: the place to open and play an activity.
+/// </summary>
+public sealed class ActivityHarness : IDisposable
+{
+    public static readonly string ShippedArchive = Path.Combine(RepoPaths.Root, "src", "Kelvaro", "Assets", "Assets.zip");
+
+    public StartupHarness App { get; }
+    public HeadlessHost Host => App.Host;
+    public Engine Engine => Host.Engine;
+    public Profile Child => Profile.selectedProfile!;
+
+    public ActivityHarness(Action<ProfileConfig>? settings = null)
+    {
+        ClassState.ResetAll();
+        App = new StartupHarness();
+        File.CreateSymbolicLink(App.AssetsZip, ShippedArchive);
+        App.StartToHome();
+        Assert.NotNull(Profile.selectedProfile);
+        Child.profileName = "Mei";
+        settings?.Invoke(Child.profileConfig);
+        Profile.save();
+    }
+
+    public GameManager Catalogue => GameManager.currentManager!;
+
+    /// <summary>Selects a level of a book and opens the draw activity under the loading cover, until the character is shown.</summary>
+    public GamePlay_DrawController OpenDraw(string bookID, int levelIndex)
+    {
+        if (Catalogue.getBookCount() == 0) Catalogue.reload();
+        var book = Catalogue.getBook(bookID) ?? throw new InvalidOperationException("no book " + bookID + ":\n" + LastLog());
+        book.loadAdvancedInfo();
+        GameManager.selectedBook = book;
+        GameManager.selectedBookLevel = book.advancedInfo.levels[levelIndex];
+        LoadingManager.sharedManager!.loadLevel(GamePlay_DrawController.SceneName);
+        Assert.True(Host.StepUntil(() => Engine.Scenes.IsLoaded(GamePlay_DrawController.SceneName)
+            && LoadingManager.sharedManager is { isCanvasEnabled: false, _isLoadingLevel: false }, 10), "the draw activity did not open:\n" + LastLog());
+        return Engine.Scenes.FindAll<GamePlay_DrawController>().Single();
+    }
+
+    /// <summary>Traces every remaining stroke along its outline dots, as a child who traces well.</summary>
+    public void TraceAll(DrawPanel panel)
+    {
+        Assert.True(Host.StepUntil(() => panel.enableDraw && panel.drawNextList.Count > 0, 30), "tracing never began:\n" + LastLog());
+        var guard = 0;
+        while (panel.drawCounter >= 0 && panel.drawNextList.Count > 0 && guard++ < 60)
+        {
+            Host.DragPath(panel.drawNextList.Select(d => d.Rect.Position).ToList());
+            Host.StepUntil(() => !panel.isWaittingUndo && (panel.drawNextList.Count > 0 || panel.drawCounter < 0), 3);
+        }
+    }
+
+    /// <summary>Drags each tile of an example page from where it lies into its slot.</summary>
+    public void PlaceTiles(ExampleContentCell page)
+    {
+        var scale = page.Owner.GetComponentInParent<Canvas>()!.ScaleFactor;
+        for (var i = 0; i < page.helperObjList.Count; i++)
+        {
+            var tile = page.helperObjList[i];
+            var slot = page.targetObjList[i];
+            Assert.True(Host.StepUntil(() => tile.enableDrag && !tile.isEnableAutoMove, 5), "tile never came to rest: " + tile.text);
+            var from = tile.Rect.Position;
+            // The reach window is centred on the lifted picture: let go a little below the slot.
+            var to = slot.Rect.Position - new Vector2(0, tile.draggingOffset * scale);
+            Host.Drag(from, to, 12);
+            Assert.True(Host.StepUntil(() => slot._helper == tile && !slot.autoMoveHelper, 5), "tile did not settle: " + tile.text);
+        }
+    }
+
+    /// <summary>With KELVARO_TEST_SHOTS set to a folder, saves the frame drawn now there as NAME.png (for looking at a screen).</summary>
+    public void Shot(string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("KELVARO_TEST_SHOTS");
+        if (string.IsNullOrEmpty(dir)) return;
+        Directory.CreateDirectory(dir);
+        Host.Step();
+        Host.Backend.SaveScreenshot(Path.Combine(dir, name + ".png"));
+    }
+
+    public string LastLog(int n = 40)
+    {
+        lock (App.LogLines) return string.Join("\n", App.LogLines.TakeLast(n));
+    }
+
+    public void Dispose()
+    {
+        App.Dispose();
+        ClassState.ResetAll();
+    }
+}

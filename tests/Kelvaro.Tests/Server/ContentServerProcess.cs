@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Kelvaro.Tests.Startup;
+using Microsoft.Data.Sqlite;
+
+namespace Kelvaro.Tests.Server;
+
+/// <summary>
+/// The companion content server in its own process on a fixed loopback port over a throw-away
+/// data folder; it can be stopped and started again on the same port and data. Its database is
+/// read directly to see what arrived.
+/// </summary>
+public sealed class ContentServerProcess : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("kelvaro-server").FullName;
+    private readonly int _port;
+    private Process? _process;
+
+    public string BaseUrl => "http://127.0.0.1:" + _port + "/Kelvaro";
+
+    public ContentServerProcess(bool start = true)
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        _port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        if (start) Start();
+    }
+
+    private static string Dll()
+    {
+        var dll = new[] { "Release", "Debug" }
+            .Select(c => Path.Combine(StartupHarness.RepoRoot, "src", "Kelvaro.ContentServer", "bin", c, "net10.0", "Kelvaro.ContentServer.dll"))
+            .Where(File.Exists).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
+        Assert.True(dll != null, "the content server is not built (dotnet build src/Kelvaro.ContentServer)");
+        return dll!;
+    }
+
+    public void Start()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Dll(), "--urls", "http://127.0.0.1:" + _port, "--data-dir", _dataDir }) start.ArgumentList.Add(a);
+        _process = Process.Start(start)!;
+        var ready = new TaskCompletionSource();
+        _process.OutputDataReceived += (_, e) => { if (e.Data?.Contains("listening on") == true) ready.TrySetResult(); };
+        _process.ErrorDataReceived += (_, _) => { };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        Assert.True(ready.Task.Wait(TimeSpan.FromSeconds(30)), "the content server did not start");
+    }
+
+    public void Stop()
+    {
+        if (_process == null) return;
+        try { _process.Kill(entireProcessTree: true); _process.WaitForExit(10_000); } catch (InvalidOperationException) { }
+        _process.Dispose();
+        _process = null;
+    }
+
+    /// <summary>The rows of a query on the server's database, each column as text.</summary>
+    public List<string[]> Rows(string sql)
+    {
+        var file = Path.Combine(_dataDir, "kelvaro.db");
+        if (!File.Exists(file)) return new List<string[]>();
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        using var r = cmd.ExecuteReader();
+        var rows = new List<string[]>();
+        while (r.Read())
+        {
+            var row = new string[r.FieldCount];
+            for (var i = 0; i < r.FieldCount; i++) row[i] = r.IsDBNull(i) ? "" : Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture)!;
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    /// <summary>The page visits the server holds, in arrival order: "from>to" with "!" for a closing.</summary>
+    public List<string> Visits() =>
+        Rows("SELECT page_start, page_next, is_close_app FROM device_history ORDER BY id").Select(r => r[0] + ">" + r[1] + (r[2] == "1" ? "!" : "")).ToList();
+
+    public void Dispose()
+    {
+        Stop();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
