@@ -547,6 +547,7 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
         switch (level.type)
         {
             case LevelType.Learning:
+                GamePlay_DrawController.ComeFromViewName = "";
                 scene = DrawScene;
                 break;
             case LevelType.Test:

@@ -91,7 +91,7 @@ public sealed class MissionSelection : CheckUpdateBase, MissionExampleDelegate, 
     public bool isOpeningBook { get; private set; }
 
     /// <summary>Real time of the tap that opened a book.</summary>
-    public static double tappedAt;
+    public double tappedAt;
 
     /// <summary>Opens the story book of a finished book (once the story book exists).</summary>
     public static void openStory(string bookID)

@@ -41,6 +41,11 @@ public sealed class MapPlayTests
         Assert.Equal(book.advancedInfo.levels[3].positionVector2, m._gPlayer.Rect.AnchoredPosition); // the walk ends on the cell
         Assert.Equal("girl_front_smile", m._gPlayerAnimator.CurrentStateName);
 
+        h.App.WaitFor(() => h.Host.Engine.Scenes.IsLoaded(MissionMap.DrawScene), 10, "the draw activity");
+        Assert.Equal("", GamePlay_DrawController.ComeFromViewName);
+        m = h.ReturnToMap("1"); // back without finishing
+        h.Settle(m);
+        Assert.Equal(2, m.currentLevel);
         h.Host.Tap(CellNamed(m, 1)); // a finished level, back along the path
         h.App.WaitFor(() => h.App.LogLines.Any(l => l == "MissionMap:loadGame:GamePlay_Draw:一"), 20, "the finished level to open");
         Assert.Equal(0, m.currentLevel);
