@@ -734,6 +734,7 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
         d.setDelegate(this);
         d.show();
         d.isOBBFileInclude = !(AppManager.sharedManager?.obbFileDownloaded ?? true);
+        d.isDisableConfirmButton = true; // the map opens by itself once the book is unpacked
         d.setDownloadBookID(next.bookID);
     }
 

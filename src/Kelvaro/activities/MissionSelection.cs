@@ -185,6 +185,7 @@ public sealed class MissionSelection : CheckUpdateBase, MissionExampleDelegate, 
         d.setDelegate(this);
         d.show();
         d.isOBBFileInclude = !(AppManager.sharedManager?.obbFileDownloaded ?? true);
+        d.isDisableConfirmButton = true; // the map opens by itself once the book is unpacked
         d.setDownloadBookID(m.bookID);
     }
 

@@ -59,8 +59,13 @@ public static class MissionViews
     {
         var size = new Vector2(TileWidth, TileHeight);
         var tile = Kit.Group(parent, "defaultCell", size, Edge.TopLeft);
-        var btn = Kit.PressablePictures(tile, "Kit/Panel/card", sliced: true, Palette.White);
-        btn.Owner.Name = "defaultCell";
+        var card = Kit.Panel(tile, "card", "Kit/Panel/card", size, Edge.Fill, fallback: Palette.White);
+        card.RaycastTarget = false;
+        tile.AddComponent<Image>().Color = ColorF.Clear; // the touch surface
+        var btn = tile.AddComponent<Button>();
+        btn.TargetGraphic = card;
+        btn.Colors = new ColorBlock(ColorF.White, ColorF.White, new ColorF(0.85f, 0.85f, 0.85f, 1), new ColorF(0.8f, 0.8f, 0.8f, 1));
+        tile.AddComponent<ETButtonSoundEffect>();
         var map = Kit.Picture(tile, "imgContent", "Kit/Panel/panel_white", Edge.Top, new Vector2(0, -36), new Vector2(330, 280));
         map.PreserveAspect = true;
         var title = Kit.Label(tile, "txtTitle", LabelStyle.Heading, text: "", anchor: Edge.Bottom, offset: new Vector2(0, 40), size: new Vector2(360, 110));
