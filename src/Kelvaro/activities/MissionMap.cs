@@ -296,6 +296,7 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
             if (animator != null)
             {
                 animator.Enabled = look.animatorOn;
+                animator.Speed = 1;
                 if (look.animatorOn && look.state != null && animator.HasState(look.state))
                 {
                     animator.Play(look.state, look.timeOffset);

@@ -239,6 +239,7 @@ public static class MissionViews
         o.AddComponent<ETButtonSoundEffect>();
         var animator = o.AddComponent<Animator>();
         animator.Controller = Engine.Current.Resources.LoadController(controller);
+        animator.Enabled = false; // the map switches it on for the cells that animate
         var s = o.AddComponent<MissionLevelSelector>();
         s._button = button;
         return (o, s);

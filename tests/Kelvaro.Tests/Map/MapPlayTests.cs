@@ -65,6 +65,7 @@ public sealed class MapPlayTests
         Assert.Equal(3, h.Child.star);
         Assert.Equal(2, Stars(m)); // the star still to fly in is held back
         Assert.Equal("off", m._cells[3].GetComponent<Animator>()!.Enabled ? "on" : "off");
+        Assert.True(m._cells[3].Find("lock")!.ActiveSelf); // still locked until the reveal
         var reached = -1;
         h.App.WaitFor(() => m._isFlyingAnimating, 5, "the flight");
         h.App.WaitFor(() => { if (reached < 0 && Stars(m) == 3) reached = h.Host.Engine.FrameCount; return !m._isFlyingAnimating; }, 15, "the star to land");
