@@ -58,6 +58,7 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
     public SceneObject _gmBlockPanel = null!;
     public SceneObject _gmCompleteMission = null!;
     public Button _btnCompleteAndNextMission = null!, _btnCompleteMission = null!;
+    public Text? _txtCompleteMessage;
     public FlyAnimation_Diamond _flyDiamond = null!;
     public FlyAnimation_Star _flyStar = null!;
     public FlyAnimation_StarBall _flyStarball = null!;
@@ -679,6 +680,8 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
         _gmBlockPanel.SetActive(true);
         if (type == 0)
         {
+            if (_txtCompleteMessage != null)
+                _txtCompleteMessage.Content = string.Format(TextLocalized.getText("STRING_MissionMap_Complete_Format"), _book.bookName);
             _gmCompleteMission.SetActive(true);
             var group = _gmCompleteMission.GetComponent<CanvasGroup>();
             if (group != null) StartSequence(fadeIn(group));

@@ -77,6 +77,9 @@ public sealed class MissionSelection : CheckUpdateBase, MissionExampleDelegate, 
     public const string SelectMissionAlert = "SelectMissionAlert";
     public const string StoryBookScene = "StoryBook";
 
+    /// <summary>Where the finger sits on a tile (from its top-left corner): its tip on the small map.</summary>
+    public static readonly Vector2 FingerOffset = new(240, -250);
+
     public NavigationBar _navigationBar = null!;
     public SceneObject _canvas = null!;
     public ScrollView _scrollRect = null!;
@@ -145,7 +148,7 @@ public sealed class MissionSelection : CheckUpdateBase, MissionExampleDelegate, 
                 case BookInfo.BookStatus.ComingSoon: tile.setMissionIsComingSoon(true, book.bookName); tile.setIsComplete(false); break;
                 default:
                     tile.setIsComplete(book.isComplete);
-                    _gmFinger.Rect.AnchoredPosition = cell.Rect.AnchoredPosition + new Vector2(355, -400);
+                    _gmFinger.Rect.AnchoredPosition = cell.Rect.AnchoredPosition + FingerOffset;
                     break;
             }
             _cells.Add(cell);

@@ -177,6 +177,8 @@ public static class MissionViews
         completePanel.AddComponent<CanvasGroup>();
         Kit.Picture(completePanel, "picture", "Kit/Screen/mission_complete", Edge.Center, new Vector2(0, 40), new Vector2(1100, 757));
         Kit.Label(completePanel, "txtCompleteTitle", LabelStyle.Title, "STRING_MissionMap_Complete_Title", anchor: Edge.Top, offset: new Vector2(0, -20), size: new Vector2(900, 130));
+        var message = Kit.Label(completePanel, "txtCompleteMessage", LabelStyle.Heading, text: "", anchor: Edge.Center, offset: new Vector2(0, 60), size: new Vector2(820, 260));
+        message.Wrap = true;
         var stay = Kit.Button(completePanel, "btnCompleteMission", ButtonStyle.LargeOrange, "STRING_MissionMap_Complete_Stay", anchor: Edge.Bottom, offset: new Vector2(-260, 10));
         var next = Kit.Button(completePanel, "btnCompleteAndNextMission", ButtonStyle.LargeGreen, "STRING_MissionMap_Complete_Next", anchor: Edge.Bottom, offset: new Vector2(260, 10));
 
@@ -199,6 +201,7 @@ public static class MissionViews
         c._gmCompleteMission = completePanel;
         c._btnCompleteAndNextMission = next;
         c._btnCompleteMission = stay;
+        c._txtCompleteMessage = message;
         c._flyDiamond = flyDiamond;
         c._flyStar = flyStar;
         c._flyStarball = flyStarball;

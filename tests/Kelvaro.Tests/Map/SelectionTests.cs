@@ -27,7 +27,7 @@ public sealed class SelectionTests
         Assert.Equal(["map+complete", "none", "map", "map", "grey+preparing", "none+soon"], Enumerable.Range(0, 6).Select(i => State(Tile(h, i))));
         Assert.Equal(h.App.Catalog.getBook(0)!.bookName, Tile(h, 0)._txtTitle.Content);
         Assert.NotNull(Tile(h, 2)._imgContent.Sprite);
-        Assert.Equal(s._cells[3].Rect.AnchoredPosition + new System.Numerics.Vector2(355, -400), s._gmFinger.Rect.AnchoredPosition);
+        Assert.Equal(s._cells[3].Rect.AnchoredPosition + MissionSelection.FingerOffset, s._gmFinger.Rect.AnchoredPosition);
         Assert.Equal(TextLocalized.getText("String_MissionSelection_Title"), s._navigationBar._btnTitle!.Owner.GetComponentInChildren<Text>()!.Content);
         Assert.Contains(h.App.LogLines, l => l.Contains("Book_List"));
     }
