@@ -24,5 +24,6 @@ public static class Program
         AlertController.RegisterScene(engine);
         TracingComponents.Register();
         TracingDevScene.Register(engine);
+        SaveLoopDevScene.Register(engine);
     }
 }

@@ -68,7 +68,7 @@ public static class Runner
         Log.EchoToConsole = false;
         Log.AddListener(listener);
         if (o.OutDir != null) Directory.CreateDirectory(o.OutDir);
-        var current = o.OutDir == null ? null : Path.Combine(o.OutDir, target.Name + ".current");
+        var current = o.OutDir == null ? null : CurrentInputFile(o.OutDir, target.Name, o.Seed);
 
         using var work = new SemaphoreSlim(0);
         using var done = new SemaphoreSlim(0);
@@ -164,6 +164,9 @@ public static class Runner
             if (!report.Stopped) target.Dispose();
         }
     }
+
+    /// <summary>Where a run keeps the input it is on, so that one which ends the process is not lost.</summary>
+    public static string CurrentInputFile(string outDir, string reader, ulong seed) => Path.Combine(outDir, $"{reader}-{seed}.current");
 
     private static string TopFrame(Exception e) =>
         new StackTrace(e, false).GetFrames().FirstOrDefault(f => f.GetMethod()?.DeclaringType?.Namespace?.StartsWith("Kelvaro", StringComparison.Ordinal) == true)?.GetMethod()?.ToString()

@@ -410,6 +410,8 @@ public class SafeXmlTests
     [InlineData("<a><b></a>")]
     [InlineData("")]
     [InlineData("<a/>trailing")]
+    [InlineData("<?xml version=\"1.0 \" encoding=\"utf-8\"?>\n<Config/>")] // found by fuzzing: the loader threw ArgumentException
+    [InlineData("<?xml version=\"2.0\"?><a/>")]
     public void Dtds_and_malformed_documents_give_none_and_a_log_line(string xml)
     {
         using var log = new LogCapture();
