@@ -175,8 +175,13 @@ public sealed class SuddenDeath
         for (var i = 0; i < kills; i++)
         {
             using var app = Start(data, cache, f);
-            app.WaitForAck(TimeSpan.FromSeconds(30));
-            Thread.Sleep(_random.Next(0, 400)); // a random moment of the loop
+            // a random moment: mostly in the loop, sometimes while the start-up is still reading and writing
+            var moment = _random.Next(-100, 400);
+            if (moment >= 0)
+            {
+                app.WaitForAck(TimeSpan.FromSeconds(30));
+                Thread.Sleep(moment);
+            }
             app.Kill();
             f.Kills++;
             Absorb(app, f);

@@ -7,7 +7,7 @@ namespace Kelvaro;
 /// Development scene "dev-save-loop" (--scene dev-save-loop, for the sudden-death test of the
 /// saves; the application never opens it): over the data directory it is given, it reads the
 /// user settings, the stored settings and the profile store, prints what it read as one line
-/// "state profile=P record=R settings=S stored=K", then saves without pause, one kind a frame:
+/// "state profile=P record=R settings=S stored=K history=H", then saves without pause, one kind a frame:
 /// a profile's stars, a play record (a history entry and the book's stay level), the user
 /// settings and the stored key/value settings, each with a rising number. After each save it
 /// prints "ack KIND N" when the save reported success and "fail KIND N" when it did not.
