@@ -33,11 +33,11 @@ while [ $# -gt 0 ]; do
 done
 
 # a build of its own, so that rebuilding the tree does not change a running campaign
-bin=artifacts/fuzz-bin
+bin=${FUZZ_BIN:-artifacts/fuzz-bin}
 [ $build = 0 ] && [ -x "$bin/Kelvaro.Fuzz" ] || dotnet build tests/Kelvaro.Fuzz -c Release -v q -nologo -o "$bin" >/dev/null
 exe=$bin/Kelvaro.Fuzz
 if [ $kill = 1 ]; then
-  if [ "$(id -u)" = 0 ]; then exec "$exe" --kill-test "$kills"; else exec "$exe" --kill-test "$kills" --modes kill; fi
+  exec "$exe" --kill-test "$kills"   # the full-disk and read-only runs only where it may mount
 fi
 [ ${#readers[@]} -gt 0 ] || mapfile -t readers < <("$exe" --list | awk '{print $1}')
 mkdir -p "$out"

@@ -5,7 +5,7 @@ namespace Kelvaro.Fuzz.Tests;
 /// <summary>
 /// A short sudden-death run of the real application (the long one is
 /// scripts/fuzz.sh --kill-test): killed in its save loop, it reads back every acknowledged save.
-/// The full-disk and read-only runs need mounts, so root.
+/// The full-disk and read-only runs need mounts (root); without them only the kills run.
 /// </summary>
 public class SuddenDeathTests
 {
@@ -18,7 +18,7 @@ public class SuddenDeathTests
             var log = new StringWriter();
             var test = new SuddenDeath(7, log);
             var figures = new List<SuddenDeath.Figures> { test.Kills(Path.Combine(root, "kill"), 5) };
-            if (Environment.UserName == "root")
+            if (SuddenDeath.CanMount())
             {
                 figures.Add(test.FullDisk(Path.Combine(root, "full"), 1));
                 figures.Add(test.ReadOnly(Path.Combine(root, "ro"), 1));

@@ -52,7 +52,8 @@ for (var i = 0; i < args.Length; i++)
         {
             // --kill-test [KILLS] [--modes kill,full-disk,read-only] [--seed S]: the sudden-death test of the saves
             var kills = i + 1 < args.Length && int.TryParse(args[i + 1], out var k) ? k : 100;
-            var modes = args.SkipWhile(a => a != "--modes").Skip(1).FirstOrDefault()?.Split(',') ?? ["kill", "full-disk", "read-only"];
+            var modes = args.SkipWhile(a => a != "--modes").Skip(1).FirstOrDefault()?.Split(',')
+                ?? (SuddenDeath.CanMount() ? ["kill", "full-disk", "read-only"] : ["kill"]);
             var killSeed = args.SkipWhile(a => a != "--seed").Skip(1).FirstOrDefault() is { } ks ? int.Parse(ks, CultureInfo.InvariantCulture) : 1;
             var root = Directory.CreateTempSubdirectory("kelvaro-sudden-death").FullName;
             var lost = 0;

@@ -161,7 +161,6 @@ public static class Runner
             Log.RemoveListener(listener);
             Log.EchoToConsole = echo;
             if (current != null && !report.Stopped) File.Delete(current);
-            if (!report.Stopped) target.Dispose();
         }
     }
 

@@ -281,6 +281,21 @@ public sealed class SuddenDeath
         return f;
     }
 
+    /// <summary>Whether this process may mount file systems (root with the capability to), which the full-disk and read-only runs need.</summary>
+    public static bool CanMount()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root") return false;
+        var probe = Directory.CreateTempSubdirectory("kelvaro-mount-probe").FullName;
+        try
+        {
+            Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", probe);
+            Run("umount", probe);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
+        finally { Directory.Delete(probe); }
+    }
+
     private static void CountFailureLines(App app, Figures f, string cause)
     {
         var lines = app.LogLines.Where(l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.Contains(cause, StringComparison.Ordinal)).ToList();
