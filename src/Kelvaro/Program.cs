@@ -34,6 +34,7 @@ public static class Program
         AlertController.RegisterScene(engine);
         TracingComponents.Register();
         TracingDevScene.Register(engine);
+        SaveLoopDevScene.Register(engine);
         GamePlayDrawView.Register(engine);
         GamePlayTestView.Register(engine);
     }
