@@ -3,7 +3,7 @@
 // beside a minimal ASP.NET Core endpoint that answers the same small JSON, measured in the same run so their ratio holds.
 // The server runs with its default limits; wrk's requests come through a trusted proxy (127.0.0.1) on behalf of many
 // client addresses, as behind a reverse proxy. Bounded: every wrk run stops after its duration. Usage:
-//   dotnet run -c Release --project bench/ContentServer.LoadTest -- [--seconds 20] [--connections 32] [--threads 4] [--only sqlite|postgres] [--pg "Host=..."]
+//   dotnet run -c Release --project bench/ContentServer.LoadTest -- [--seconds 20] [--warmup 3] [--connections 32] [--threads 4] [--only sqlite|postgres] [--pg "Host=..."]
 // Without --pg (or KELVARO_TEST_PG) it starts a throw-away cluster with scripts/test-services.d/postgres.sh.
 using System.Diagnostics;
 using System.Globalization;
@@ -20,7 +20,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-int seconds = 20, connections = 32, threads = 4;
+int seconds = 20, connections = 32, threads = 4, warmup = 3;
 string? only = null, pg = Environment.GetEnvironmentVariable("KELVARO_TEST_PG");
 for (int i = 0; i < args.Length - 1; i++)
 {
@@ -29,6 +29,7 @@ for (int i = 0; i < args.Length - 1; i++)
         case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--connections": connections = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--threads": threads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--only": only = args[++i]; break;
         case "--pg": pg = args[++i]; break;
     }
@@ -36,6 +37,7 @@ for (int i = 0; i < args.Length - 1; i++)
 seconds = Math.Clamp(seconds, 1, 120);
 connections = Math.Clamp(connections, 1, 256);
 threads = Math.Clamp(threads, 1, Math.Min(connections, 16));
+warmup = Math.Clamp(warmup, 1, 30);
 
 if (!EnsureWrk()) return 2;
 
@@ -51,6 +53,7 @@ try
     var minimal = await StartMinimalAsync();
     const int devices = 64;
     var fakeGuids = Enumerable.Range(0, devices).Select(_ => Guid.NewGuid().ToString()).ToArray();
+    await Warm(minimal.Url + "min", HistoryScript(fakeGuids));
     var baseline = await Wrk("minimal endpoint", minimal.Url + "min", HistoryScript(fakeGuids));
     results.Add(baseline.Line(null));
 
@@ -82,10 +85,12 @@ try
                 ("Diamand", "0"), ("TotalTime", "0"), ("MaxLevel", ""), ("CreateDate", $"01-01-2025 10:{c / 60:00}:{c % 60:00}")], "load-0", member))
                 .GetProperty("profileKey").GetInt32();
 
+        await Warm(server.BaseUrl + "DeviceHistory.asp", HistoryScript(guids));
         long before = await Count(server, "device_history");
         var history = await Wrk($"{name} DeviceHistory.asp", server.BaseUrl + "DeviceHistory.asp", HistoryScript(guids));
         long stored = await Count(server, "device_history") - before;
         results.Add(history.Line(baseline) + $"  stored {stored}");
+        await Warm(server.BaseUrl + "MemberProfileHistory.asp", PlayScript(keys, member));
         before = await Count(server, "profile_history");
         var plays = await Wrk($"{name} AHistory", server.BaseUrl + "MemberProfileHistory.asp", PlayScript(keys, member));
         stored = await Count(server, "profile_history") - before;
@@ -103,10 +108,23 @@ Console.WriteLine($"wrk: {connections} connections, {threads} threads, {seconds}
 foreach (var line in results) Console.WriteLine(line);
 return 0;
 
+// A short unmeasured run first, so that the measured one sees compiled code and settled pools.
+async Task Warm(string url, string script)
+{
+    var file = Path.Combine(work, "warm.lua");
+    File.WriteAllText(file, script);
+    using var warm = Process.Start(new ProcessStartInfo("wrk", ["-t", threads.ToString(CultureInfo.InvariantCulture), "-c",
+        connections.ToString(CultureInfo.InvariantCulture), "-d", warmup + "s", "-s", file, url]) { RedirectStandardOutput = true })!;
+    await warm.StandardOutput.ReadToEndAsync();
+    await warm.WaitForExitAsync();
+}
+
 async Task<Run> Wrk(string label, string url, string script)
 {
     var file = Path.Combine(work, "script.lua");
     File.WriteAllText(file, script);
+    var gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+    var paused = GC.GetTotalPauseDuration();
     var psi = new ProcessStartInfo("wrk", ["-t", threads.ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture),
         "-d", seconds + "s", "--timeout", "10s", "--latency", "-s", file, url]) { RedirectStandardOutput = true, RedirectStandardError = true };
     using var p = Process.Start(psi)!;
@@ -124,6 +142,7 @@ async Task<Run> Wrk(string label, string url, string script)
     var total = long.Parse(Regex.Match(output, @"(\d+) requests in").Groups[1].Value, CultureInfo.InvariantCulture);
     var bad = Regex.Match(output, @"Non-2xx or 3xx responses: (\d+)") is { Success: true } b ? long.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
     var run = new Run(label, rps, Latency("50"), Latency("99"), total, bad);
+    Console.WriteLine($"  ({GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcs} collections, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms paused)");
     Console.WriteLine(run.Line(null));
     return run;
 }
@@ -149,7 +168,7 @@ static string PlayScript(int[] keys, (string Email, string Token) member) => Lua
     local tail = "&DeviceUID=load-0&AppVersion=1.0.0&AppTextLanguage=English&Culture=zh-HK&Email={{Uri.EscapeDataString(member.Email)}}&Password={{Uri.EscapeDataString(member.Token)}}"
     request = function()
       counter = counter + 1
-      local body = "action=AHistory&ProfileKey=" .. keys[(counter + id) % #keys + 1] .. "&Mission=12&MissionLevel=L" .. id .. "-" .. counter
+      local body = "action=AHistory&ProfileKey=" .. keys[(counter + id) % #keys + 1] .. "&Mission=12&MissionLevel=L{{Guid.NewGuid().ToString("N")[..8]}}-" .. id .. "-" .. counter
         .. "&MissionSource=1&PlayTime=40&CompateDate=05-03-2024+14%3A07%3A09" .. tail
       return wrk.format("POST", nil, { ["Content-Type"] = "application/x-www-form-urlencoded", ["X-Forwarded-For"] = client() }, body)
     end
