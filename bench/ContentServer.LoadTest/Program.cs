@@ -141,7 +141,7 @@ async Task<Run> Wrk(string label, string url, string script)
     var rps = double.Parse(Regex.Match(output, @"Requests/sec:\s+([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
     var total = long.Parse(Regex.Match(output, @"(\d+) requests in").Groups[1].Value, CultureInfo.InvariantCulture);
     var bad = Regex.Match(output, @"Non-2xx or 3xx responses: (\d+)") is { Success: true } b ? long.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
-    var run = new Run(label, rps, Latency("50"), Latency("99"), total, bad);
+    var run = new Run(label, rps, Latency("50"), Latency("90"), Latency("99"), total, bad);
     Console.WriteLine($"  ({GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcs} collections, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms paused)");
     Console.WriteLine(run.Line(null));
     return run;
@@ -260,11 +260,11 @@ static (string? Cs, string? Stop) StartCluster()
     return (cs, stop);
 }
 
-sealed record Run(string Label, double Rps, double P50, double P99, long Requests, long Failed)
+sealed record Run(string Label, double Rps, double P50, double P90, double P99, long Requests, long Failed)
 {
     public string Line(Run? baseline) =>
         $"{Label,-32} {Rps,9:0} req/s" + (baseline == null ? "         " : $"  {Rps / baseline.Rps,5:0.000}x") +
-        $"   p50 {P50,6:0.00} ms   p99 {P99,6:0.00} ms   ({Requests} requests, {Failed} not 2xx)";
+        $"   p50 {P50,6:0.00} ms   p90 {P90,6:0.00} ms   p99 {P99,6:0.00} ms   ({Requests} requests, {Failed} not 2xx)";
 }
 
 static class Lua
