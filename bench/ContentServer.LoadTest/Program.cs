@@ -47,6 +47,7 @@ if (only != "sqlite" && string.IsNullOrEmpty(pg))
 
 var work = Directory.CreateTempSubdirectory("kelvaro-load-").FullName;
 var results = new List<string>();
+var created = new List<string>();
 try
 {
     // The minimal endpoint: same request, same reply body, nothing else.
@@ -57,11 +58,13 @@ try
     var baseline = await Wrk("minimal endpoint", minimal.Url + "min", HistoryScript(fakeGuids));
     results.Add(baseline.Line(null));
 
-    foreach (var (name, database) in new[] { ("SQLite", (string?)null), ("PostgreSQL", pg) })
+    foreach (var (name, cluster) in new[] { ("SQLite", (string?)null), ("PostgreSQL", pg) })
     {
+        var database = cluster;
         if ((name == "SQLite" && only == "postgres") || (name == "PostgreSQL" && only == "sqlite")) continue;
         if (name == "PostgreSQL" && string.IsNullOrEmpty(database)) { results.Add("PostgreSQL: skipped (no cluster)"); continue; }
         var dir = Directory.CreateDirectory(Path.Combine(work, name)).FullName;
+        if (database != null) created.Add(database = await FreshDatabaseAsync(database));
         var settings = new ServerSettings { DataDir = dir, Urls = "http://127.0.0.1:0", Database = database, TrustedProxies = "127.0.0.1" };
         await using var server = await ContentServerApp.StartAsync(settings, l => l.SetMinimumLevel(LogLevel.Warning));
         using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
@@ -100,6 +103,7 @@ try
 }
 finally
 {
+    foreach (var cs in created) await DropDatabaseAsync(cs);
     if (stopPg != null) Process.Start("bash", ["-c", stopPg])!.WaitForExit();
     try { Directory.Delete(work, true); } catch (IOException) { }
 }
@@ -191,6 +195,31 @@ static async Task<(WebApplication App, string Url)> StartMinimalAsync()
     await app.StartAsync();
     var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
     return (app, url.TrimEnd('/') + "/");
+}
+
+// Each run gets an empty database of its own on the cluster, dropped at the end.
+static async Task<string> FreshDatabaseAsync(string cs)
+{
+    var name = "kelvaro_load_" + Guid.NewGuid().ToString("N")[..12];
+    await using (var c = new Npgsql.NpgsqlConnection(cs))
+    {
+        await c.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+    return new Npgsql.NpgsqlConnectionStringBuilder(cs) { Database = name }.ConnectionString;
+}
+
+static async Task DropDatabaseAsync(string cs)
+{
+    var b = new Npgsql.NpgsqlConnectionStringBuilder(cs);
+    var name = b.Database;
+    b.Database = "postgres";
+    Npgsql.NpgsqlConnection.ClearAllPools();
+    await using var c = new Npgsql.NpgsqlConnection(b.ConnectionString);
+    await c.OpenAsync();
+    await using var cmd = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
+    await cmd.ExecuteNonQueryAsync();
 }
 
 static Task<long> Count(ContentServerApp server, string table) =>
