@@ -11,6 +11,7 @@ public static class Program
     {
         var cl = new CommandLine(args, Environment.GetEnvironmentVariables());
         var options = HostOptions.Parse(cl);
+        AppManager.BeginSplashDecode(options.Paths.ResourcesDir);
         AppServices.Configure(options.Paths, cl);
         var script = AutomationRunner.ScriptPath(cl);
         var rc = Host.Run(options, engine =>
@@ -29,9 +30,12 @@ public static class Program
         engine.Scenes.Register(GameMenu.SceneName, HomeScene.BuildMenu);
         engine.Scenes.Register(ProfileController.SceneName, ProfileController.Build);
         engine.Scenes.Register(DevPlatformScene.Name, DevPlatformScene.Build);
+        MissionViews.Register(engine);
         AlertController.RegisterScene(engine);
         TracingComponents.Register();
         TracingDevScene.Register(engine);
+        SaveLoopDevScene.Register(engine);
         GamePlayDrawView.Register(engine);
+        GamePlayTestView.Register(engine);
     }
 }
