@@ -70,7 +70,7 @@ public sealed class Database : IAsyncDisposable
                 cmd.ExecuteNonQuery();
             }
         }
-        catch (SqliteException)
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException)
         {
             // busy or closing: the next round tries again
         }
