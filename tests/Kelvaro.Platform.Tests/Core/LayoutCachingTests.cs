@@ -4,6 +4,11 @@ using Kelvaro.Platform;
 namespace Kelvaro.Platform.Tests.Core;
 
 /// <summary>Layout is worked out again only for what changed, and never left stale.</summary>
+/// <summary>Layout counts are class-wide: these tests run alone, not beside tests that lay out scenes of their own.</summary>
+[CollectionDefinition(nameof(LayoutCounting), DisableParallelization = true)]
+public sealed class LayoutCounting { }
+
+[Collection(nameof(LayoutCounting))]
 public class LayoutCachingTests
 {
     private sealed class Tree
