@@ -70,9 +70,12 @@ public class ShortRunTests
 
             using var hanging = new FunctionTarget("selftest", "", () => gen, b => { if (b.Length == 0) Thread.Sleep(Timeout.Infinite); }, timeLimit: 0.2);
             var hang = Runner.Run(hanging, new RunOptions { Inputs = 5000, OutDir = dir });
-            Assert.Equal("hang", hang.Failures.Single().Kind);
+            Assert.All(hang.Failures, h => Assert.Equal("hang", h.Kind));
+            Assert.All(hang.Failures, h => Assert.Empty(File.ReadAllBytes(h.InputFile!)));
+            // a target without state goes on after a hang on a new thread, and gives up after three
+            Assert.Equal(3, hang.Failures.Count);
             Assert.True(hang.Stopped);
-            Assert.Empty(File.ReadAllBytes(hang.Failures[0].InputFile!));
+            Assert.True(hang.Failures[1].Index > hang.Failures[0].Index);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

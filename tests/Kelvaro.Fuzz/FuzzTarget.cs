@@ -20,6 +20,9 @@ public abstract class FuzzTarget : IDisposable
     /// <summary>How long one input may take (seconds) before it counts as a hang.</summary>
     public virtual double TimeLimitSeconds => 10;
 
+    /// <summary>True when the target keeps no state between inputs, so a run may go on after a hang on a new thread.</summary>
+    public virtual bool Stateless => false;
+
     public virtual void Setup() { }
 
     public abstract void Run(byte[] input);

@@ -70,50 +70,29 @@ public static class Runner
         if (o.OutDir != null) Directory.CreateDirectory(o.OutDir);
         var current = o.OutDir == null ? null : CurrentInputFile(o.OutDir, target.Name, o.Seed);
 
-        using var work = new SemaphoreSlim(0);
-        using var done = new SemaphoreSlim(0);
-        byte[]? input = null;
-        Exception? failure = null;
-        long allocated = 0;
-        var quit = false;
-        Exception? setupFailure = null;
-        var worker = new Thread(() =>
-        {
-            try { target.Setup(); }
-            catch (Exception e) { setupFailure = e; }
-            done.Release();
-            while (true)
-            {
-                work.Wait();
-                if (quit) return;
-                failure = null;
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                try { target.Run(input!); }
-                catch (Exception e) { failure = e; }
-                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                done.Release();
-            }
-        }) { IsBackground = true, Name = "fuzz " + target.Name };
         var clock = Stopwatch.StartNew();
-        worker.Start();
-        done.Wait();
-        if (setupFailure != null) throw new InvalidOperationException("setup of " + target.Name + " failed", setupFailure);
+        var worker = new Worker(target);
         var seenCrashes = new HashSet<string>();
         try
         {
             for (long i = 0; i < o.Inputs; i++)
             {
-                input = InputAt(target, o.Seed, i);
+                var input = InputAt(target, o.Seed, i);
                 if (current != null) File.WriteAllBytes(current, input);
                 var started = Stopwatch.GetTimestamp();
-                work.Release();
-                if (!done.Wait(limit))
+                if (!worker.Run(input, limit, out var failure, out var allocated))
                 {
                     report.Inputs = i + 1;
                     report.Failures.Add(new FuzzFailure("hang", i, $"no result within {limit.TotalSeconds} s", Keep(o.OutDir, target, "hang", i, input)));
-                    report.Stopped = true;
                     o.Progress?.WriteLine($"{target.Name}: input {i} hangs");
-                    return report;
+                    // the stuck thread cannot be taken back; a target without state of its own goes on with a new one
+                    if (!target.Stateless || report.Count("hang") >= 3)
+                    {
+                        report.Stopped = true;
+                        return report;
+                    }
+                    worker = new Worker(target);
+                    continue;
                 }
                 var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 report.SlowestInputMs = Math.Max(report.SlowestInputMs, ms);
@@ -147,9 +126,7 @@ public static class Runner
                 if (report.Failures.Count >= o.MaxFailures) { report.Stopped = true; return report; }
                 if (o.Progress != null && (i + 1) % 50_000 == 0) o.Progress.WriteLine($"{target.Name}: {i + 1} inputs, {clock.Elapsed.TotalSeconds:F0} s");
             }
-            quit = true;
-            work.Release();
-            worker.Join(limit);
+            worker.Quit(limit);
             return report;
         }
         finally
@@ -161,6 +138,60 @@ public static class Runner
             Log.RemoveListener(listener);
             Log.EchoToConsole = echo;
             if (current != null && !report.Stopped) File.Delete(current);
+        }
+    }
+
+    /// <summary>The thread the inputs run on, one at a time; the target's setup runs there first.</summary>
+    private sealed class Worker
+    {
+        private readonly SemaphoreSlim _work = new(0), _done = new(0);
+        private byte[]? _input;
+        private Exception? _failure;
+        private long _allocated;
+        private volatile bool _quit;
+        private readonly Thread _thread;
+
+        public Worker(FuzzTarget target)
+        {
+            Exception? setupFailure = null;
+            _thread = new Thread(() =>
+            {
+                try { target.Setup(); }
+                catch (Exception e) { setupFailure = e; }
+                _done.Release();
+                while (true)
+                {
+                    _work.Wait();
+                    if (_quit) return;
+                    _failure = null;
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    try { target.Run(_input!); }
+                    catch (Exception e) { _failure = e; }
+                    _allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                    _done.Release();
+                }
+            }) { IsBackground = true, Name = "fuzz " + target.Name };
+            _thread.Start();
+            _done.Wait();
+            if (setupFailure != null) throw new InvalidOperationException("setup of " + target.Name + " failed", setupFailure);
+        }
+
+        /// <summary>False when the input did not finish within <paramref name="limit"/>.</summary>
+        public bool Run(byte[] input, TimeSpan limit, out Exception? failure, out long allocated)
+        {
+            _input = input;
+            _work.Release();
+            var finished = _done.Wait(limit);
+            failure = finished ? _failure : null;
+            allocated = finished ? _allocated : 0;
+            return finished;
+        }
+
+        public void Quit(TimeSpan limit)
+        {
+            _quit = true;
+            _work.Release();
+            _thread.Join(limit);
         }
     }
 

@@ -66,29 +66,51 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>
+    /// Seconds the Vorbis decoder may take, plus one for every 64 KiB. Its version here can spin
+    /// for ever on some crafted streams whose checksums are right (a known fault of the decoder,
+    /// mended in a later version than the one we can take): the decoding is then given up and the
+    /// sound refused, and only that thread stays busy.
+    /// </summary>
+    public static double VorbisTimeLimitSeconds { get; set; } = 5;
+
     private static AudioClip? DecodeVorbis(ReadOnlySpan<byte> data, string name)
     {
         // damaged pages are refused before decoding: the decoder can loop for ever resynchronising over them
-        if (OggProblem(data) is { } problem) { Log.Warn("sound could not be decoded: " + name + ": " + problem); return null; }
+        if ((OggProblem(data) ?? VorbisCommentProblem(data)) is { } problem) { Log.Warn("sound could not be decoded: " + name + ": " + problem); return null; }
+        var bytes = data.ToArray();
+        AudioClip? clip = null;
+        var decoder = new Thread(() => clip = DecodeVorbisNow(bytes, name)) { IsBackground = true, Name = "vorbis " + name };
+        decoder.Start();
+        if (decoder.Join(TimeSpan.FromSeconds(VorbisTimeLimitSeconds + bytes.Length / 65536.0))) return clip;
+        try { decoder.Priority = ThreadPriority.Lowest; } catch (ThreadStateException) { }
+        Log.Warn("sound could not be decoded: " + name + ": the decoder did not finish; given up");
+        return null;
+    }
+
+    private static AudioClip? DecodeVorbisNow(byte[] data, string name)
+    {
         try
         {
-            using var reader = new NVorbis.VorbisReader(new MemoryStream(data.ToArray(), writable: false), closeOnDispose: true);
+            using var reader = new NVorbis.VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
             var channels = reader.Channels;
             var rate = reader.SampleRate;
             if (channels is < 1 or > 8 || rate is < 1000 or > 384000) { Log.Warn("sound could not be decoded: " + name); return null; }
+            // far more than any real stream gives per byte (about 50 samples)
+            var most = Math.Min(MaxSamples, 4096L * data.Length);
             var samples = new List<short>();
             var buffer = new float[4096 * channels];
             int n;
             while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
             {
-                if (samples.Count + n > MaxSamples) { Log.Warn("sound too long: " + name); return null; }
+                if (samples.Count + n > most) { Log.Warn("sound too long: " + name); return null; }
                 for (var i = 0; i < n; i++) samples.Add((short)Math.Clamp(buffer[i] * 32767f, -32768f, 32767f));
             }
             var frames = samples.Count / channels;
             if (frames == 0) { Log.Warn("sound could not be decoded: " + name); return null; }
             return new AudioClip(name, frames / (float)rate, rate, channels, samples.GetRange(0, frames * channels).ToArray());
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e)
         {
             Log.Warn("sound could not be decoded: " + name + ": " + e.GetType().Name + ": " + e.Message);
             return null;
@@ -115,6 +137,47 @@ public sealed class AudioClip
             pages++;
         }
         return pages == 0 ? "no Ogg page" : null;
+    }
+
+    /// <summary>
+    /// Why the comment header (the stream's second packet) cannot be read: the decoder sizes its
+    /// tables from the counts and lengths written there, so they must fit in the packet.
+    /// </summary>
+    internal static string? VorbisCommentProblem(ReadOnlySpan<byte> d)
+    {
+        var packet = new List<byte>();
+        var packets = 0;
+        // the pages have been checked whole (OggProblem) before this is read
+        for (var pos = 0; pos < d.Length && packets < 2;)
+        {
+            var segments = d[pos + 26];
+            var at = pos + 27 + segments;
+            for (var i = 0; i < segments; i++)
+            {
+                int size = d[pos + 27 + i];
+                if (packets == 1) packet.AddRange(d.Slice(at, size));
+                at += size;
+                if (size < 255) packets++;
+            }
+            pos = at;
+        }
+        if (packets < 2) return "no comment header";
+        var c = packet.ToArray().AsSpan();
+        if (c.Length < 7 + 8 || c[0] != 3 || !c[1..7].SequenceEqual("vorbis"u8)) return "no comment header";
+        var rest = c[7..];
+        var vendor = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(rest);
+        if (vendor > (uint)(rest.Length - 8)) return "comment header: vendor text runs past the packet";
+        rest = rest[(4 + (int)vendor)..];
+        var count = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(rest);
+        rest = rest[4..];
+        if (count > (uint)(rest.Length / 4)) return "comment header: more comments than the packet holds";
+        for (var i = 0; i < count; i++)
+        {
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(rest);
+            if (length > (uint)(rest.Length - 4)) return "comment header: a comment runs past the packet";
+            rest = rest[(4 + (int)length)..];
+        }
+        return null;
     }
 
     private static readonly uint[] OggCrcTable = Enumerable.Range(0, 256).Select(i =>

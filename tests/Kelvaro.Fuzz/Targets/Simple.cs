@@ -13,6 +13,7 @@ public sealed class FunctionTarget(string name, string description, Func<Gen<byt
     public override string Description => description;
     public override Gen<byte[]> Inputs => _inputs.Value;
     public override double TimeLimitSeconds => timeLimit;
+    public override bool Stateless => true;
     public override void Run(byte[] input) => run(input);
 }
 

@@ -43,9 +43,28 @@ public class SoundDecodeTests
         { "wave whose data chunk claims 2.7 GB", Wave(2711790792, 700) },
         { "wave without a format chunk", Encoding.ASCII.GetBytes("RIFF\u0010\0\0\0WAVEdata\u0004\0\0\0abcd") },
         // pages cut and repeated with wrong checksums: the managed Vorbis decoder looped for ever on it
-        { "Ogg pages with wrong checksums", File.ReadAllBytes(Path.Combine(TestEnv.RepoRoot, "tests", "Kelvaro.Platform.Tests", "Services", "Fixtures", "ogg-decoder-loops.bin")) },
+        { "Ogg pages with wrong checksums", Fixture("ogg-decoder-loops.bin") },
         { "Ogg stream cut in the middle of a page", File.ReadAllBytes(Effect("ButtonClick.ogg"))[..1000] },
+        // checksums right, a comment count of millions: the decoder ran out of memory making its table
+        { "Vorbis comment header claiming more comments than it holds", Fixture("ogg-comment-count.bin") },
     };
+
+    private static byte[] Fixture(string name) => File.ReadAllBytes(Path.Combine(TestEnv.RepoRoot, "tests", "Kelvaro.Platform.Tests", "Services", "Fixtures", name));
+
+    /// <summary>Checksums right, packets that put the decoder in a loop it never leaves: the decoding is given up.</summary>
+    [Fact]
+    public void AVorbisStreamThatTheDecoderNeverFinishesIsGivenUp()
+    {
+        var limit = AudioClip.VorbisTimeLimitSeconds;
+        AudioClip.VorbisTimeLimitSeconds = 0.5;
+        try
+        {
+            using var log = new LogCapture();
+            Assert.Null(AudioClip.Decode(Fixture("ogg-decoder-spins.bin"), "spins"));
+            Assert.True(log.Any("sound could not be decoded: spins: the decoder did not finish"));
+        }
+        finally { AudioClip.VorbisTimeLimitSeconds = limit; }
+    }
 
     [Theory]
     [MemberData(nameof(HostileSounds))]
