@@ -191,7 +191,7 @@ public sealed class UpdateTests
         var check = local.Seen.First(s => s.Path.EndsWith("CheckUpdate_GooglePlay.asp"));
         Assert.Equal("1500", check["DataVersion"]);
         // the offered application update: the home screen shows its alert once and clears the setting
-        h.WaitFor(() => AlertController.getAlert("Alert-0")?.tag == AppFileDownloader.ALERT_Force_Update2, 5, "the update alert");
+        h.WaitFor(() => h.Host.Engine.Scenes.FindAll<AlertController>().Any(a => a.tag == CheckUpdateBase.ALERT_Force_Update2), 5, "the update alert");
         Assert.Equal("", AppServices.Settings.GetString("CanUpdate"));
         var d = h.Downloader;
         Assert.Equal(2560, d._fileTotalSize);
@@ -220,5 +220,47 @@ public sealed class UpdateTests
         h.Host.Step();
         Assert.Equal("36%", d.progressText); // 0.9 × 0.5 × 2048 = 921.6 of 2560
         Assert.Equal(d._panelProgressBack!.SizeDelta.X * 0.36f, d.endWidth, 0);
+    }
+}
+
+/// <summary>Retries of a failed archive, and an archive that cannot be written.</summary>
+public sealed class UpdateRetryTests
+{
+    [Fact]
+    public void A_failed_fetch_is_retried_later_a_few_times_only_and_a_write_failure_is_not_retried()
+    {
+        using var local = new LocalServer();
+        local.Handler = r => r.Path.EndsWith("CheckUpdate_GooglePlay.asp")
+            ? Answer.Json("{\"result\":{\"code\":1,\"Books\":[\"Books/12.zip|2048\"]}}")
+            : new Answer(404, Array.Empty<byte>());
+        using var h = new AppHarness(local.BaseUrl);
+        AppFileDownloader.RetryDelay = 0.05f;
+        h.Host.Engine.Scenes.LoadNow(Program.FirstScene);
+        h.Host.Engine.Scenes.FindObject(AppManager.ObjectName)!.GetComponent<AppManager>()!.splashScreenTime = 0;
+        h.Downloader.autoRetry = true;
+        h.WaitFor(() => h.Host.Engine.Scenes.IsLoaded(AppManager.HomeSceneName), 20, "Home");
+        var d = h.Downloader;
+        h.WaitFor(() => !d._isStarted, 20, "the run to give up");
+        int Fetches() => local.Seen.Count(s => s.Path.EndsWith("Books/12.zip"));
+        Assert.Equal(1 + AppFileDownloader.MaxRetries, Fetches());
+        h.Run(1);
+        Assert.Equal(1 + AppFileDownloader.MaxRetries, Fetches());
+
+        // the archive arrives but cannot be written (no room for the downloads folder): failed at once, no retry
+        local.Handler = r => r.Path.EndsWith("CheckUpdate_GooglePlay.asp")
+            ? Answer.Json("{\"result\":{\"code\":1,\"Books\":[\"Books/12.zip|2048\"]}}")
+            : Answer.Bytes(new byte[2048]);
+        Directory.CreateDirectory(h.CacheDir);
+        if (Directory.Exists(Path.Combine(h.CacheDir, "Downloads"))) Directory.Delete(Path.Combine(h.CacheDir, "Downloads"), true);
+        File.WriteAllText(Path.Combine(h.CacheDir, "Downloads"), "a file where the folder goes");
+        var w = new RunWatcher();
+        d._delegate = w;
+        d.checkForUpdate();
+        h.WaitFor(() => w.HasNewFiles.Count > 0, 10, "the check");
+        var before = Fetches();
+        d.startDownload();
+        h.WaitFor(() => w.Ends > 0, 20, "the end of the run");
+        Assert.Equal(before + 1, Fetches());
+        Assert.StartsWith("cannot write", d._downloadQueue[0].failReason);
     }
 }
