@@ -155,6 +155,11 @@ public sealed class MapPlayTests
         h.App.WaitFor(() => m._gmCompleteMission.ActiveSelf, 20, "the complete panel");
         Assert.False(demo.Owner.ActiveSelf);
         Assert.False(m._isFlyingAnimating);
+        var again = false;
+        demo._delegate = new DemoDone(() => again = true);
+        demo.checkAnimation(); // once per profile: a second time it reports at once
+        Assert.True(again);
+        Assert.False(demo.isRunning);
 
         // stay on the map
         h.Host.Step(30);
@@ -210,6 +215,27 @@ public sealed class MapPlayTests
         h.App.WaitFor(() => !ball.isFlying, 15, "the star ball");
         Assert.Equal(5, reached);
         Assert.Equal("starball_5_appear", m._cells[6].GetComponent<Animator>()!.CurrentStateName);
+    }
+
+    private sealed class DemoDone(Action done) : StoryDemo.StoryDemoDelegate
+    {
+        public void didStoryDemoFinished() => done();
+    }
+
+    [Fact]
+    public void Back_keeps_the_girls_place_and_opens_the_book_selection()
+    {
+        using var h = new MapHarness();
+        h.Play("1", 4);
+        h.Record.setStay("1", 3);
+        var m = h.OpenMap("1");
+        h.Settle(m);
+        h.Host.Tap(CellNamed(m, 2));
+        h.Host.Step();
+        h.Host.Tap(m._navigationBar._btnLeftTop!.Owner);
+        h.App.WaitFor(() => h.Host.Engine.Scenes.IsLoaded(MissionSelection.SceneName), 10, "the book selection");
+        Assert.Equal(m.moveToLevel, h.Record.stayLevel("1"));
+        Assert.Equal("GameMenu", AppServices.Settings.GetString("Previous"));
     }
 
     private sealed class Counter(Action reach) : FlyAnimationDelegate

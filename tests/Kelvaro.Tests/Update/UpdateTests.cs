@@ -264,3 +264,32 @@ public sealed class UpdateRetryTests
         Assert.StartsWith("cannot write", d._downloadQueue[0].failReason);
     }
 }
+
+/// <summary>The application-update alert a check reply asks for.</summary>
+public sealed class ForceUpdateTests
+{
+    [Fact]
+    public void A_declinable_update_from_the_server_opens_its_store_link_and_can_be_declined()
+    {
+        using var server = new ContentServerProcess(("Update:ForceUpdate", "true"), ("Update:NeedToForce", "false"),
+            ("Update:AndroidUrl", "https://store.example/kelvaro"), ("Update:ForceUpdateMessage", "A new Kelvaro is out"));
+        using var h = new AppHarness(server.BaseUrl);
+        var opened = new List<string>();
+        CheckUpdateBase.openURL = url => { opened.Add(url); return true; };
+        h.Host.Engine.Scenes.LoadNow(Program.FirstScene);
+        h.Host.Engine.Scenes.FindObject(AppManager.ObjectName)!.GetComponent<AppManager>()!.splashScreenTime = 0;
+        AlertController? Alert() => h.Host.Engine.Scenes.FindAll<AlertController>().FirstOrDefault(a => a.tag == AppFileDownloader.ALERT_Force_Update2 && a._txtHint.Content == "A new Kelvaro is out");
+        h.WaitFor(() => Alert() != null, 20, "the update alert");
+        h.Run(0.5);
+        var alert = Alert();
+        Assert.True(alert != null, string.Join(" | ", h.Host.Engine.Scenes.FindAll<AlertController>().Select(a => a.tag + ":" + a._txtHint.Content + ":" + a.IsDestroyed)));
+        h.Host.Tap(alert._btnConfirm2.Owner); // update: the store page opens and the alert stays
+        h.Run(0.5);
+        Assert.Equal(["https://store.example/kelvaro"], opened);
+        Assert.NotNull(AlertController.getAlert(alert._myAlertName));
+        h.Host.Tap(alert._btnCancel2.Owner); // later
+        h.Run(0.5);
+        Assert.Null(AlertController.getAlert(alert._myAlertName));
+        h.WaitFor(() => h.Host.Engine.Scenes.IsLoaded(AppManager.HomeSceneName), 10, "Home");
+    }
+}
