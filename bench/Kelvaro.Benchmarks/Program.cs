@@ -154,6 +154,7 @@ static int OutlineCase(string res, int[] counts)
         using (host)
         {
             var sw = new Stopwatch();
+            var gcBefore = GC.CollectionCount(2);
             var total = Stopwatch.StartNew();
             panel.drawNext();
             var layout = Frame(host, sw);
@@ -186,7 +187,7 @@ static int OutlineCase(string res, int[] counts)
             failed |= !accepted;
             if (!shown) continue;
             Console.WriteLine($"  {n,5} dots on {length,4} units: lay-out frame {layout:0.000} ms; idle 4 game s in {idleSeconds:0.000} s real, {Stats(idle)}");
-            Console.WriteLine($"                          tracing {tracing.Count} frames: {Stats(tracing)}; release {release:0.000} ms, {(accepted ? "accepted" : "NOT ACCEPTED")}; worst frame {worst:0.000} ms {(worst <= 2 ? "(within target)" : "(over target)")}");
+            Console.WriteLine($"                          tracing {tracing.Count} frames: {Stats(tracing)}; release {release:0.000} ms, {(accepted ? "accepted" : "NOT ACCEPTED")}; worst frame {worst:0.000} ms {(worst <= 2 ? "(within target)" : "(over target)")}; full collections {GC.CollectionCount(2) - gcBefore}");
         }
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }

@@ -11,6 +11,7 @@ public static class Program
     {
         var cl = new CommandLine(args, Environment.GetEnvironmentVariables());
         var options = HostOptions.Parse(cl);
+        AppManager.BeginSplashDecode(options.Paths.ResourcesDir);
         AppServices.Configure(options.Paths, cl);
         var script = AutomationRunner.ScriptPath(cl);
         var rc = Host.Run(options, engine =>
@@ -33,6 +34,8 @@ public static class Program
         AlertController.RegisterScene(engine);
         TracingComponents.Register();
         TracingDevScene.Register(engine);
+        SaveLoopDevScene.Register(engine);
         GamePlayDrawView.Register(engine);
+        GamePlayTestView.Register(engine);
     }
 }

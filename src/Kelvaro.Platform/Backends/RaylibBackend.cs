@@ -79,6 +79,8 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
         engine.Input.Clipboard = new RaylibClipboard();
+        _quads = new GlQuadBuffer();
+        if (!_quads.Available) Log.Info("drawing: no vertex arrays, quads go vertex by vertex");
         Raylib.SetTargetFPS(0);
         Raylib.InitAudioDevice();
         _audio = new RaylibAudio(Raylib.IsAudioDeviceReady());
@@ -196,6 +198,140 @@ public sealed unsafe class RaylibBackend : IBackend
 
     // ---- drawing
 
+    private readonly TextureAtlas _atlas = new();
+    private GlQuadBuffer? _quads;
+    private DrawBatcher.Run[] _runs = new DrawBatcher.Run[256];
+    private Vector2[] _uvOffsets = new Vector2[256], _uvScales = new Vector2[256];
+    private readonly DrawBatcher _batcher = new();
+    private readonly List<(uint Texture, int First, int Count)> _draws = new();
+    private readonly List<int> _segmentDraws = new(); // first draw of each segment, and one past the last
+
+    /// <summary>Draws (GPU calls for quads) in the last frame.</summary>
+    public int LastDrawCount { get; private set; }
+
+    /// <summary>
+    /// Groups each segment's runs by texture where order allows and copies the vertices to the GPU
+    /// in drawing order, so that each group is one draw of consecutive vertices.
+    /// </summary>
+    private void PrepareBulk(DrawList list, float h)
+    {
+        var commands = list.Commands;
+        var verts = list.Vertices;
+        _quads!.Begin(list.VertexCount);
+        _draws.Clear(); _segmentDraws.Clear();
+        var at = 0;
+        for (var ci = 0; ci < commands.Count;)
+        {
+            if (commands[ci].Kind != DrawCommandKind.Quads) { ci++; continue; }
+            var n = 0;
+            for (var k = ci; k < commands.Count && commands[k].Kind == DrawCommandKind.Quads; k++) n++;
+            if (_runs.Length < n)
+            {
+                var cap = Math.Max(n, _runs.Length * 2);
+                _runs = new DrawBatcher.Run[cap]; _uvOffsets = new Vector2[cap]; _uvScales = new Vector2[cap];
+            }
+            var off = _uvOffsets;
+            var scale = _uvScales;
+            for (var k = 0; k < n; k++)
+            {
+                var c = commands[ci + k];
+                var id = TextureFor(c.Texture ?? Texture.White, out off[k], out scale[k]);
+                _runs[k] = new DrawBatcher.Run { Texture = id, First = c.First, Count = c.Count, Bounds = Bounds(verts, c.First, c.Count) };
+            }
+            _batcher.Build(_runs.AsSpan(0, n));
+            _segmentDraws.Add(_draws.Count);
+            foreach (var g in _batcher.Groups)
+            {
+                var start = at;
+                foreach (var ri in g.Runs)
+                {
+                    ref readonly var r = ref _runs[ri];
+                    _quads.Put(verts, r.First, r.Count, at, h, off[ri], scale[ri]);
+                    at += r.Count;
+                }
+                _draws.Add((g.Texture, start, at - start));
+            }
+            ci += n;
+        }
+        _segmentDraws.Add(_draws.Count);
+        _quads.Upload(at);
+        LastDrawCount = _draws.Count;
+    }
+
+    private static RectF Bounds(ReadOnlySpan<DrawVertex> verts, int first, int count)
+    {
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        for (var i = first; i < first + count; i++) { min = Vector2.Min(min, verts[i].Position); max = Vector2.Max(max, verts[i].Position); }
+        return RectF.FromMinMax(min, max);
+    }
+
+    private void DrawSegment(int segment)
+    {
+        if (segment + 1 >= _segmentDraws.Count) return;
+        Rlgl.DrawRenderBatchActive();
+        for (var d = _segmentDraws[segment]; d < _segmentDraws[segment + 1]; d++)
+        {
+            var (tex, first, count) = _draws[d];
+            _quads!.Draw(tex, first, count);
+        }
+    }
+    private readonly List<Texture2D> _atlasPages = new();
+
+    /// <summary>The backend's handle of a picture packed onto an atlas page.</summary>
+    private sealed class Packed(TextureAtlas.Cell cell) { public readonly TextureAtlas.Cell Cell = cell; }
+
+    /// <summary>How many pictures share atlas pages and how many pages there are.</summary>
+    public (int Pictures, int Pages) AtlasUse => (_uploaded.Count(t => t.BackendHandle is Packed), _atlasPages.Count);
+
+    /// <summary>The GL texture of a picture and how its uv (0..1) map onto it (offset, scale).</summary>
+    private uint TextureFor(Texture t, out Vector2 uvOffset, out Vector2 uvScale)
+    {
+        uvOffset = Vector2.Zero; uvScale = Vector2.One;
+        if (t.BackendHandle is Packed packed)
+        {
+            var c = packed.Cell;
+            if (t.UploadedVersion != t.Version && t.Pixels != null) UploadCell(t, c);
+            t.UploadedVersion = t.Version;
+            var size = (float)c.Page.Size;
+            uvOffset = new Vector2(c.X / size, c.Y / size);
+            uvScale = new Vector2(c.Width / size, c.Height / size);
+            return _atlasPages[c.Page.Index].Id;
+        }
+        if (t.BackendHandle == null && t.Pixels != null && _atlas.Fits(t.Width, t.Height))
+        {
+            var cell = _atlas.Add(t.Width, t.Height, out var newPage);
+            if (cell != null)
+            {
+                if (newPage != null) _atlasPages.Add(NewPage(newPage.Size));
+                t.BackendHandle = new Packed(cell);
+                _uploaded.Add(t);
+                UploadCell(t, cell);
+                t.UploadedVersion = t.Version;
+                t.DropPixelsAfterUpload();
+                return TextureFor(t, out uvOffset, out uvScale);
+            }
+        }
+        return TextureId(t);
+    }
+
+    private static Texture2D NewPage(int size)
+    {
+        var blank = Raylib.GenImageColor(size, size, new Color(0, 0, 0, 0));
+        var tex = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    private void UploadCell(Texture t, TextureAtlas.Cell c)
+    {
+        var padded = TextureAtlas.Padded(t.Pixels!, t.Width, t.Height);
+        const int p = TextureAtlas.Padding;
+        var rect = new Rectangle(c.X - p, c.Y - p, c.Width + 2 * p, c.Height + 2 * p);
+        fixed (byte* px = padded) Raylib.UpdateTextureRec(_atlasPages[c.Page.Index], rect, px);
+    }
+
     private uint TextureId(Texture t)
     {
         if (t.BackendHandle is Texture2D tex && t.UploadedVersion == t.Version) return tex.Id;
@@ -225,6 +361,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public void ReleaseTexture(Texture t)
     {
         if (t.BackendHandle is Texture2D tex) Raylib.UnloadTexture(tex);
+        else if (t.BackendHandle is Packed packed) _atlas.Remove(packed.Cell);
         t.BackendHandle = null;
         _uploaded.Remove(t);
     }
@@ -264,24 +401,35 @@ public sealed unsafe class RaylibBackend : IBackend
         var depth = 0; // mask layers in use
         var verts = list.Vertices;
         BlendNormal(false);
-        foreach (var c in list.Commands)
+        var commands = list.Commands;
+        var bulk = _quads is { Available: true };
+        if (bulk) PrepareBulk(list, h);
+        var segment = 0;
+        for (var ci = 0; ci < commands.Count; ci++)
         {
+            var c = commands[ci];
+            if (bulk && c.Kind == DrawCommandKind.Quads)
+            {
+                // a segment (quads between two clip or mask commands) is drawn whole at its first command
+                if (ci == 0 || commands[ci - 1].Kind != DrawCommandKind.Quads) DrawSegment(segment++);
+                continue;
+            }
             switch (c.Kind)
             {
                 case DrawCommandKind.Quads:
                 {
-                    var id = TextureId(c.Texture ?? Texture.White);
+                    // pictures on one atlas page continue the same batch: rlgl starts a draw only when the texture changes
+                    var id = TextureFor(c.Texture ?? Texture.White, out var uvOffset, out var uvScale);
                     Rlgl.SetTexture(id);
                     Rlgl.Begin(7); // quads
                     for (var i = c.First; i < c.First + c.Count; i++)
                     {
                         ref readonly var v = ref verts[i];
                         Rlgl.Color4ub(B(v.Color.R), B(v.Color.G), B(v.Color.B), B(v.Color.A));
-                        Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
+                        Rlgl.TexCoord2f(uvOffset.X + v.UV.X * uvScale.X, uvOffset.Y + v.UV.Y * uvScale.Y);
                         Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
                     }
                     Rlgl.End();
-                    Rlgl.SetTexture(0);
                     break;
                 }
                 case DrawCommandKind.PushClip:
@@ -380,6 +528,10 @@ public sealed unsafe class RaylibBackend : IBackend
     public void Dispose()
     {
         foreach (var t in _uploaded.ToArray()) ReleaseTexture(t);
+        foreach (var p in _atlasPages) Raylib.UnloadTexture(p);
+        _quads?.Dispose();
+        _quads = null;
+        _atlasPages.Clear();
         foreach (var l in _layers) Raylib.UnloadRenderTexture(l);
         _layers.Clear();
         _audio?.Dispose();

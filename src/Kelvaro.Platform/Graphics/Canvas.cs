@@ -23,12 +23,18 @@ public sealed class Canvas : Component
     public int SortingOrder { get; set; }
     /// <summary>A nested canvas that draws in its own sorting order rather than its parent's.</summary>
     public bool OverrideSorting { get; set; }
-    public Vector2 ReferenceResolution { get; set; } = new(2048, 1536);
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
+    private Vector2 _reference = new(2048, 1536);
+    private CanvasScaleMode _mode = CanvasScaleMode.Expand;
+    private float _match;
+    private bool _scaleWithScreen = true;
+
+    // these change the root's size: every rectangle under it is laid out again
+    public Vector2 ReferenceResolution { get => _reference; set { _reference = value; RectTransform.Invalidate(); } }
+    public CanvasScaleMode ScaleMode { get => _mode; set { _mode = value; RectTransform.Invalidate(); } }
     /// <summary>With <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 matches width, 1 matches height.</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight { get => _match; set { _match = value; RectTransform.Invalidate(); } }
     /// <summary>Scale with the screen (true) or one canvas unit per pixel (false).</summary>
-    public bool ScaleWithScreen { get; set; } = true;
+    public bool ScaleWithScreen { get => _scaleWithScreen; set { _scaleWithScreen = value; RectTransform.Invalidate(); } }
 
     internal bool IsRoot => Owner.Parent == null;
 

@@ -130,9 +130,11 @@ public sealed class InputSystem
     public bool GetKeyRepeat(Key k) => _down.Contains(k) || _repeated.Contains(k);
     /// <summary>The device's back key (Escape) was pressed this frame (and no text field took it).</summary>
     public bool BackPressed => _down.Contains(Key.Escape);
-    /// <summary>A Control (or Command) key is held, whoever has the keyboard.</summary>
-    public bool ControlHeld => _held.Contains(Key.LeftControl) || _held.Contains(Key.RightControl) || _held.Contains(Key.LeftSuper) || _held.Contains(Key.RightSuper);
-    public bool ShiftHeld => _held.Contains(Key.LeftShift) || _held.Contains(Key.RightShift);
+    /// <summary>A Control (or Command) key is held (or went down this frame), whoever has the keyboard.</summary>
+    public bool ControlHeld => Modifier(Key.LeftControl) || Modifier(Key.RightControl) || Modifier(Key.LeftSuper) || Modifier(Key.RightSuper);
+    public bool ShiftHeld => Modifier(Key.LeftShift) || Modifier(Key.RightShift);
+    // a quick Ctrl+V can press and release both keys between two frames
+    private bool Modifier(Key k) => _held.Contains(k) || _down.Contains(k);
 
     /// <summary>Keys that repeat while held (text repeats through the system's typed characters).</summary>
     public static bool Repeats(Key k) => k is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down or Key.PageUp or Key.PageDown;

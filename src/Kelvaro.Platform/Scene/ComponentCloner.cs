@@ -32,11 +32,18 @@ internal static class ComponentCloner
                 {
                     if (map.TryGetValue(v, out var r)) f.SetValue(dst, r);
                 }
-                else if (v is IList list && !f.FieldType.IsArray && IsReferenceList(f.FieldType))
+                else if (v is IList list && !v.GetType().IsArray && v.GetType().IsGenericType)
                 {
+                    // Every copy gets lists of its own; references into the copied tree point at the copies.
                     var nl = (IList)Activator.CreateInstance(v.GetType())!;
                     foreach (var item in list) nl.Add(item != null && map.TryGetValue(item, out var r) ? r : item);
                     f.SetValue(dst, nl);
+                }
+                else if (v is IDictionary dict && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(Dictionary<,>))
+                {
+                    var nd = (IDictionary)Activator.CreateInstance(v.GetType(), ComparerOf(v))!;
+                    foreach (DictionaryEntry e in dict) nd[e.Key] = e.Value != null && map.TryGetValue(e.Value, out var r) ? r : e.Value;
+                    f.SetValue(dst, nd);
                 }
                 else if (v is Array arr && IsReferenceType(f.FieldType.GetElementType()!))
                 {
@@ -59,8 +66,7 @@ internal static class ComponentCloner
     private static bool IsReferenceType(Type t) =>
         typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(RectTransform);
 
-    private static bool IsReferenceList(Type t) =>
-        t.IsGenericType && t.GetGenericArguments().Length == 1 && IsReferenceType(t.GetGenericArguments()[0]);
+    private static object? ComparerOf(object dictionary) => dictionary.GetType().GetProperty("Comparer")?.GetValue(dictionary);
 }
 
 /// <summary>A field value that needs its own copy when its component is copied (event lists, state).</summary>

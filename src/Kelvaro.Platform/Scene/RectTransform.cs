@@ -9,9 +9,27 @@ namespace Kelvaro.Platform;
 /// </summary>
 public sealed class RectTransform
 {
+    // Layout is worked out lazily and kept until something it depends on changes: a change to a
+    // rectangle marks it and everything under it stale (a stale object's subtree is stale already,
+    // so marking stops there); changes of the whole picture (the screen's size, a new root canvas)
+    // raise the global version, which makes every rectangle stale at once.
     private static int _globalVersion;
     internal static int GlobalVersion => _globalVersion;
     internal static void Invalidate() => Interlocked.Increment(ref _globalVersion);
+
+    private bool _stale = true;
+
+    /// <summary>How many times a rectangle has been worked out on this thread (benchmarks and tests of the caching).</summary>
+    [ThreadStatic] internal static long Recomputed;
+
+    /// <summary>Marks this rectangle and every one under it to be worked out again.</summary>
+    internal void InvalidateSubtree()
+    {
+        if (_stale) return;
+        _stale = true;
+        var children = Owner.Children;
+        for (var i = 0; i < children.Count; i++) children[i].Rect.InvalidateSubtree();
+    }
 
     private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition, _sizeDelta = new(100, 100);
@@ -27,22 +45,22 @@ public sealed class RectTransform
     public SceneObject Owner { get; }
     public RectTransform? Parent => Owner.Parent?.Rect;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Invalidate(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Invalidate(); } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; Invalidate(); } }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Invalidate(); } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Invalidate(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Invalidate(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; InvalidateSubtree(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; InvalidateSubtree(); } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; InvalidateSubtree(); } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition == value) return; _anchoredPosition = value; InvalidateSubtree(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; _sizeDelta = value; InvalidateSubtree(); } }
+    public Vector3 LocalScale { get => _localScale; set { if (_localScale == value) return; _localScale = value; InvalidateSubtree(); } }
     /// <summary>Degrees, counter-clockwise positive.</summary>
-    public float Rotation { get => _rotation; set { _rotation = value; Invalidate(); } }
+    public float Rotation { get => _rotation; set { if (_rotation == value) return; _rotation = value; InvalidateSubtree(); } }
 
     /// <summary>Sets both anchors to one point.</summary>
-    public void SetAnchors(Vector2 min, Vector2 max) { _anchorMin = min; _anchorMax = max; Invalidate(); }
+    public void SetAnchors(Vector2 min, Vector2 max) { _anchorMin = min; _anchorMax = max; InvalidateSubtree(); }
 
     /// <summary>Stretches over the whole parent with no offsets.</summary>
     public void Stretch()
     {
-        _anchorMin = Vector2.Zero; _anchorMax = Vector2.One; _sizeDelta = Vector2.Zero; _anchoredPosition = Vector2.Zero; Invalidate();
+        _anchorMin = Vector2.Zero; _anchorMax = Vector2.One; _sizeDelta = Vector2.Zero; _anchoredPosition = Vector2.Zero; InvalidateSubtree();
     }
 
     /// <summary>The size of the parent's rectangle (the screen's canvas size at a root).</summary>
@@ -107,7 +125,9 @@ public sealed class RectTransform
     private void Refresh()
     {
         var v = GlobalVersion;
-        if (_cacheVersion == v) return;
+        if (_cacheVersion == v && !_stale) return;
+        _stale = false;
+        Recomputed++;
         var canvas = Owner.CanvasComponent;
         Vector2 size;
         if (canvas != null && canvas.IsRoot)
@@ -188,6 +208,6 @@ public sealed class RectTransform
     {
         _anchorMin = o._anchorMin; _anchorMax = o._anchorMax; _pivot = o._pivot;
         _anchoredPosition = o._anchoredPosition; _sizeDelta = o._sizeDelta; _localScale = o._localScale; _rotation = o._rotation;
-        Invalidate();
+        InvalidateSubtree();
     }
 }

@@ -72,8 +72,7 @@ public sealed class SceneObject
         if (list == null) return;
         list.Remove(this);
         index = Math.Clamp(index, 0, list.Count);
-        list.Insert(index, this);
-        RectTransform.Invalidate();
+        list.Insert(index, this); // draw order only: no rectangle changes
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -85,8 +84,7 @@ public sealed class SceneObject
         var was = ActiveInHierarchy;
         _activeSelf = active;
         var now = ActiveInHierarchy;
-        if (was != now) PropagateActivation(now);
-        RectTransform.Invalidate();
+        if (was != now) PropagateActivation(now); // no rectangle changes
     }
 
     /// <summary>Moves under a new parent (null: a root of the current parent's scene). Keeps the local layout.</summary>
@@ -103,7 +101,7 @@ public sealed class SceneObject
         _parent = parent;
         if (parent != null) { parent._children.Add(this); _scene = null; }
         else { (scene ?? Engine.CurrentOrNull?.Scenes.ActiveSceneForNewObjects)?.AddRoot(this); }
-        RectTransform.Invalidate();
+        Rect.InvalidateSubtree(); // only what moved is laid out again
         if (worldPositionStays) Rect.Position = worldPos;
         var nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) PropagateActivation(nowActive);
@@ -222,7 +220,7 @@ public sealed class SceneObject
     internal void RemoveComponent(Component c)
     {
         _components.Remove(c);
-        if (c == CanvasComponent) CanvasComponent = null;
+        if (c == CanvasComponent) { CanvasComponent = null; Rect.InvalidateSubtree(); }
     }
 
     // ---- finding
@@ -286,7 +284,6 @@ public sealed class SceneObject
         IsDestroyed = true;
         if (_parent != null) _parent._children.Remove(this);
         else _scene?.Roots.Remove(this);
-        RectTransform.Invalidate();
     }
 
     /// <summary>Keeps this root object alive across scene changes.</summary>

@@ -70,10 +70,24 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     {
         if (Content == null || _dragging) return;
         var d = e.ScrollDelta;
-        // a view that scrolls only sideways takes the ordinary wheel sideways
-        if (Horizontal && !Vertical && d.X == 0) d = new Vector2(-d.Y, 0);
+        var outer = Owner.Parent?.GetComponentInParent<ScrollView>();
+        while (outer != null && !outer.IsActiveAndEnabled) outer = outer.Owner.Parent?.GetComponentInParent<ScrollView>();
+        // what this view cannot scroll goes to the view around it: the ordinary wheel over a
+        // sideways strip inside a list scrolls the list
+        var mine = Axis(d);
+        var rest = d - mine;
+        if (Horizontal && !Vertical && d.X == 0 && (outer == null || !outer.Vertical))
+        {
+            mine = new Vector2(-d.Y, 0); // a sideways view on its own takes the ordinary wheel sideways
+            rest = Vector2.Zero;
+        }
+        if (rest != Vector2.Zero && outer != null)
+        {
+            var passed = new PointerEventData { PointerId = e.PointerId, Position = e.Position, PressPosition = e.Position, RaycastObject = e.RaycastObject, ScrollDelta = rest };
+            outer.OnScroll(passed);
+        }
         // wheel up shows what is above: the content moves down; towards the right end: it moves left
-        var move = Axis(new Vector2(-d.X, -d.Y) * ScrollSensitivity);
+        var move = -mine * ScrollSensitivity;
         if (move == Vector2.Zero) return;
         _velocity = Vector2.Zero;
         var target = Content.AnchoredPosition + move;

@@ -46,11 +46,11 @@ public static class GamePlayDrawView
             starTemplates.Add(star.Owner);
         }
 
-        var next = Kit.Button(root, "btnNext", ButtonStyle.LargeGreen, "STRING_GamePlay_Draw_Next", anchor: Edge.BottomRight, offset: new Vector2(-130, 110));
-        var replay = Kit.Button(root, "btnReplay", ButtonStyle.LargeOrange, "STRING_GamePlay_Draw_Replay", anchor: Edge.BottomRight, offset: new Vector2(-560, 110));
-        var finish = Kit.Button(root, "btnFinish", ButtonStyle.LargeGreen, "STRING_GamePlay_Draw_Finish", anchor: Edge.BottomRight, offset: new Vector2(-130, 110));
+        var next = Kit.Button(root, "btnNext", ButtonStyle.LargeGreen, "STRING_GamePlay_Draw_Next", anchor: Edge.BottomRight, offset: new Vector2(-130, 150));
+        var replay = Kit.Button(root, "btnReplay", ButtonStyle.LargeOrange, "STRING_GamePlay_Draw_Replay", anchor: Edge.BottomRight, offset: new Vector2(-560, 150));
+        var finish = Kit.Button(root, "btnFinish", ButtonStyle.LargeGreen, "STRING_GamePlay_Draw_Finish", anchor: Edge.BottomRight, offset: new Vector2(-130, 150));
 
-        var finger = Kit.Picture(next.Owner, "fingerIdleAnimation", "Animation/button/sprite/indicator_finger_1", Edge.Center, new Vector2(60, -40));
+        var finger = Kit.Picture(next.Owner, "fingerIdleAnimation", "Animation/button/sprite/indicator_finger_1", Edge.Center, new Vector2(-110, 40));
         finger.Rect.Pivot = new Vector2(0, 1);
         var hand = finger.Owner.AddComponent<FingerIdleAnimation>();
 
@@ -93,8 +93,9 @@ public static class GamePlayDrawView
         phonetic.RaycastTarget = false;
         var txtPhonetic = Kit.Label(phonetic.Owner, "txtPhonetic", KitStyles.Of(LabelStyle.Heading) with { Size = 96, Wrap = false }, anchor: Edge.Fill, size: new Vector2(-60, -20));
 
-        var buttons = Kit.Group(left, "gmActionButtonPanel", new Vector2(1200, 260), Edge.Bottom, new Vector2(110, 100));
-        buttons.Rect.LocalScale = new Vector3(0.8f, 0.8f, 1);
+        // Four buttons 300 apart need 1200 units: the row is shown at 70% to fit its half of the page.
+        var buttons = Kit.Group(left, "gmActionButtonPanel", new Vector2(1200, 260), Edge.Bottom, new Vector2(0, 160));
+        buttons.Rect.LocalScale = new Vector3(0.7f, 0.7f, 1);
         var auto = actionButton(buttons, "btnAuto", "round_play", "STRING_Gameplay_AutoDraw");
         var normal = actionButton(buttons, "btnNormal", "round_edit", "STRING_Gameplay_NormalDraw");
         var cantonese = actionButton(buttons, "btnSpeakCantonese", "round_speak", "STRING_Gameplay_Cantonese");
@@ -120,7 +121,7 @@ public static class GamePlayDrawView
     public static Button actionButton(SceneObject row, string name, string icon, string key)
     {
         var b = Kit.IconButton(row, name, icon, Edge.Center, Vector2.Zero, new Vector2(200, 210));
-        var caption = Kit.Label(b.Owner, Kit.LabelNameFor(name), KitStyles.Of(LabelStyle.Caption) with { Size = 52, Wrap = false },
+        var caption = Kit.Label(b.Owner, Kit.LabelNameFor(name), KitStyles.Of(LabelStyle.Caption) with { Size = 66, Wrap = false },
             key, anchor: Edge.Bottom, offset: new Vector2(0, -80), size: new Vector2(290, 80));
         caption.Rect.Pivot = new Vector2(0.5f, 0.5f);
         var animator = b.Owner.AddComponent<Animator>();
@@ -150,35 +151,8 @@ public static class ExamplePageView
         var targets = Kit.Group(game, "targetPanel", new Vector2(100, 100), Edge.Center);
         var helpers = Kit.Group(game, "helperPanel", new Vector2(100, 100), Edge.Center);
 
-        // Slot template: the frame, the writing grid, and the faint character it waits for.
-        var slot = Kit.Panel(targets, "defaultTargetCell", "Kit/Tile/slot_frame", GamePlayDrawView.SlotSize, fallback: Palette.White);
-        var grid = Kit.Picture(slot.Owner, "imgBorder", "Data/GamePlay/Grid_NoPart", Edge.Fill);
-        grid.Rect.SizeDelta = new Vector2(-20, -20);
-        var hint = Kit.Picture(slot.Owner, "adjustPanel", "Kit/Tile/tile_border", Edge.Center, Vector2.Zero, new Vector2(240, 240));
-        var target = slot.Owner.AddComponent<StringDragDropTarget>();
-        target._imgBorder = grid;
-        target._adjustPanel = hint.Rect;
-        target.disableButton = true;
-        slot.Owner.SetActive(false);
-
-        // Tile template (the tile controller animates "adjustPanel" and "adjustPanel/frame").
-        var tileObj = new SceneObject("defaultHelperCell", helpers);
-        tileObj.Rect.SizeDelta = GamePlayDrawView.TileSize;
-        tileObj.AddComponent<Image>().Color = ColorF.Clear;
-        var inner = Kit.Group(tileObj, "adjustPanel", GamePlayDrawView.TileSize, Edge.Center);
-        var frame = Kit.Panel(inner, "frame", "Kit/Tile/tile", Vector2.Zero, Edge.Fill, fallback: Palette.Cream);
-        frame.RaycastTarget = false;
-        var text = Kit.Picture(inner, "text", "Kit/Tile/tile", Edge.Center, Vector2.Zero, new Vector2(220, 220));
-        text.Sprite = null;
-        text.Color = ColorF.Black;
-        var animator = tileObj.AddComponent<Animator>();
-        animator.Controller = Engine.Current.Resources.LoadController("Animation/gameplay/tile");
-        animator.Enabled = false;
-        var tile = tileObj.AddComponent<StringDragDropHelper>();
-        tile._adjustPanel = inner.Rect;
-        tile._imageText = text;
-        tile._animator = animator;
-        tileObj.SetActive(false);
+        var slot = WordTiles.Slot(targets, "defaultTargetCell", withHint: true);
+        var tileObj = WordTiles.Tile(helpers, "defaultHelperCell");
 
         var cantonese = Kit.Button(page, "btnSpeakCantonese", ButtonStyle.MediumBlue, "STRING_GamePlay_Draw_Choose_HK", anchor: Edge.Center, offset: new Vector2(700, 540));
         var putonghua = Kit.Button(page, "btnSpeakPutonghua", ButtonStyle.MediumPurple, "STRING_GamePlay_Draw_Choose_CN", anchor: Edge.Center, offset: new Vector2(700, 395));
@@ -201,11 +175,57 @@ public static class ExamplePageView
         cell._targetPanel = targets.Rect;
         cell._helperPanel = helpers.Rect;
         cell._defaultTargetCell = slot.Owner;
-        cell._defaultHelperCell = tileObj;
+        cell._defaultHelperCell = tileObj.Owner;
         cell._btnSpeakCantonese = cantonese;
         cell._btnSpeakPutonghua = putonghua;
         cell.idleTrigger = idle;
         cell.drawDemo = demo;
         return cell;
+    }
+}
+
+/// <summary>The templates of the word games: a slot and a character tile.</summary>
+public static class WordTiles
+{
+    /// <summary>A slot: its frame, the writing grid, and (for the examples) the faint character it waits for. Inactive.</summary>
+    public static StringDragDropTarget Slot(SceneObject parent, string name, bool withHint)
+    {
+        var slot = Kit.Panel(parent, name, "Kit/Tile/slot_frame", GamePlayDrawView.SlotSize, fallback: Palette.White);
+        var grid = Kit.Picture(slot.Owner, "imgBorder", "Data/GamePlay/Grid_NoPart", Edge.Fill);
+        grid.Rect.SizeDelta = new Vector2(-20, -20);
+        var target = slot.Owner.AddComponent<StringDragDropTarget>();
+        target._imgBorder = grid;
+        if (withHint)
+        {
+            var hint = Kit.Picture(slot.Owner, "adjustPanel", "Kit/Tile/tile_border", Edge.Center, Vector2.Zero, new Vector2(240, 240));
+            target._adjustPanel = hint.Rect;
+        }
+        target.disableButton = true;
+        slot.Owner.SetActive(false);
+        return target;
+    }
+
+    /// <summary>A character tile (the tile controller animates "adjustPanel" and "adjustPanel/frame"). Inactive.</summary>
+    public static StringDragDropHelper Tile(SceneObject parent, string name)
+    {
+        var tileObj = new SceneObject(name, parent);
+        tileObj.Rect.SizeDelta = GamePlayDrawView.TileSize;
+        tileObj.AddComponent<Image>().Color = ColorF.Clear;
+        var inner = Kit.Group(tileObj, "adjustPanel", GamePlayDrawView.TileSize, Edge.Center);
+        var frame = Kit.Panel(inner, "frame", "Kit/Tile/tile", Vector2.Zero, Edge.Fill, fallback: Palette.Cream);
+        frame.RaycastTarget = false;
+        var text = new SceneObject("text", inner).AddComponent<Image>();
+        Kit.Place(text.Rect, Edge.Center, Vector2.Zero, new Vector2(220, 220));
+        text.RaycastTarget = false;
+        text.Color = ColorF.Black;
+        var animator = tileObj.AddComponent<Animator>();
+        animator.Controller = Engine.Current.Resources.LoadController("Animation/gameplay/tile");
+        animator.Enabled = false;
+        var tile = tileObj.AddComponent<StringDragDropHelper>();
+        tile._adjustPanel = inner.Rect;
+        tile._imageText = text;
+        tile._animator = animator;
+        tileObj.SetActive(false);
+        return tile;
     }
 }

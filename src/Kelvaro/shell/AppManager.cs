@@ -130,6 +130,9 @@ public sealed class AppManager : CheckUpdateBase, FileManager.UnZipFileDelegate,
         while (!(isAllDataLoaded && Engine.Current.Time > t0 + splashScreenTime))
             yield return Wait.Seconds(0.5f);
         startAppHomePage();
+        // the deployment settings are read off the start's path, once the home screen is on its way
+        yield return null;
+        _ = AppServices.Deployment;
     }
 
     public void startAppHomePage() => Engine.Current.Scenes.Load(HomeSceneName);
@@ -332,13 +335,36 @@ public sealed class AppManager : CheckUpdateBase, FileManager.UnZipFileDelegate,
 
     // ---- splash picture
 
+    private static (string file, Task<Texture?> decode)? _splashDecode;
+
+    /// <summary>
+    /// Starts decoding the splash picture on a worker at the very start of the process, so that
+    /// it is ready (or nearly) when the first scene is built instead of holding the start up.
+    /// </summary>
+    internal static void BeginSplashDecode(string resourcesDir)
+    {
+        var file = new[] { ".jpg", ".png" }.Select(e => Path.GetFullPath(Path.Combine(resourcesDir, "Kit", "Splash", "splash" + e))).FirstOrDefault(File.Exists);
+        if (file == null) return;
+        _splashDecode = (file, Task.Run(() =>
+        {
+            try { return Texture.Decode(File.ReadAllBytes(file), "splash"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("splash:" + e.Message); return null; }
+        }));
+    }
+
     /// <summary>The splash picture, drawn from its own texture so that it can be released with the splash.</summary>
     internal Sprite? LoadSplashSprite()
     {
         var file = Engine.Current.Resources.Resolve("Kit/Splash/splash", [".jpg", ".png"]);
+        var early = _splashDecode;
+        _splashDecode = null;
         if (file == null) return null;
-        try { _splashTexture = Texture.Decode(File.ReadAllBytes(file), "splash"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("splash:" + e.Message); }
+        if (early is { } e && e.file == file) _splashTexture = e.decode.GetAwaiter().GetResult();
+        else
+        {
+            try { _splashTexture = Texture.Decode(File.ReadAllBytes(file), "splash"); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warn("splash:" + ex.Message); }
+        }
         return _splashTexture == null ? null : new Sprite(_splashTexture, "splash");
     }
 }

@@ -17,6 +17,7 @@ public static class AppServices
     private static DeviceInfo? _device;
     private static CrashReporter? _crashReporter;
     private static DeploymentSettings? _deployment;
+    private static CommandLine? _commandLine;
 
     public static AppPaths Paths => _paths ??= AppPaths.FromEnvironment();
 
@@ -32,8 +33,9 @@ public static class AppServices
 
     public static CrashReporter CrashReporter => _crashReporter ??= CrashReporter.ForApp(Paths, ApplicationVersion);
 
+    /// <summary>Read when first asked for (nothing before the home screen needs it).</summary>
     public static DeploymentSettings Deployment =>
-        _deployment ??= DeploymentSettings.Load(DeploymentSettings.DefaultFilePath, [], new Hashtable());
+        _deployment ??= DeploymentSettings.Load(DeploymentSettings.DefaultFilePath, _commandLine ?? new CommandLine([], new Hashtable()));
 
     public static NetworkReachability Reachability { get; set; } = NetworkReachability.System;
 
@@ -62,7 +64,8 @@ public static class AppServices
         _protected = null;
         _device = null;
         _crashReporter = null;
-        _deployment = DeploymentSettings.Load(DeploymentSettings.DefaultFilePath, cl);
+        _deployment = null;
+        _commandLine = cl;
         SplashScreenTime = (float?)cl.Number("--splash-time", min: 0);
     }
 
@@ -79,6 +82,7 @@ public static class AppServices
         _crashReporter?.Stop();
         _crashReporter = null;
         _deployment = deployment;
+        _commandLine = null;
         _applicationVersion = applicationVersion;
         SplashScreenTime = null;
         Analytics = new AnalyticsClient();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kelvaro.Platform;
 
 namespace Kelvaro;
@@ -26,6 +27,25 @@ public static class TracingLook
     /// <summary>A marker may take at most this share of its stroke's length.</summary>
     public const float MarkerShareOfStroke = 0.3f;
     public const float SmallestMarkerScale = 0.4f;
+
+    private static readonly ConditionalWeakTable<Engine, Sprite> WhiteDots = new();
+
+    /// <summary>A plain white round dot, sliced like "dotA", so a tint shows as that colour.</summary>
+    public static Sprite WhiteDot() => WhiteDots.GetValue(Engine.Current, _ =>
+    {
+        const int size = 100;
+        var px = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f));
+            var a = Math.Clamp(size / 2f - d, 0f, 1f);
+            var i = (y * size + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = 255;
+            px[i + 3] = (byte)(a * 255);
+        }
+        return new Sprite(new Texture(size, size, px, "whiteDot"), "whiteDot", new Vector4(48, 0, 48, 0));
+    });
 
     /// <summary>Lays the stroke's own shape in ink over the stroke: a plain fill inside its mask.</summary>
     public static Image Settle(SceneObject mask)
@@ -88,8 +108,8 @@ public static class TracingLook
             copy.Rect.LocalScale = dot.Rect.LocalScale;
             copy.Rect.Rotation = dot.Rect.Rotation;
             var image = copy.AddComponent<Image>();
-            image.Sprite = src.Sprite;
-            image.Type = src.Type;
+            image.Sprite = WhiteDot();
+            image.Type = ImageType.Sliced;
             image.RaycastTarget = false;
             image.Color = RejectColor;
             images.Add(image);

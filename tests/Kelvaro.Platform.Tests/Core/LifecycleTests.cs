@@ -179,6 +179,8 @@ public class LifecycleTests
         public SceneObject? Target;
         public List<SceneObject> Items = new();
         public Image? Picture;
+        public List<int> Numbers = new();
+        public Dictionary<string, SceneObject> ByName = new(StringComparer.OrdinalIgnoreCase);
     }
 
     [Fact]
@@ -203,5 +205,16 @@ public class LifecycleTests
         Assert.Same(copy.Find("Inner")!.GetComponent<Image>(), ch.Picture);
         Assert.Equal(0, copy.GetComponent<Button>()!.OnClick.ListenerCount);
         Assert.Equal(1, button.OnClick.ListenerCount);
+
+        // Lists and maps of plain values are the copy's own: filling one leaves the other alone.
+        h.Numbers.Add(1);
+        h.ByName["inner"] = inner;
+        var second = template.Clone(canvas, "Second").GetComponent<Holder>()!;
+        second.Numbers.Add(2);
+        second.ByName["other"] = outside;
+        Assert.Equal([1], h.Numbers);
+        Assert.Equal([1, 2], second.Numbers);
+        Assert.False(h.ByName.ContainsKey("other"));
+        Assert.Same(second.Owner.Find("Inner"), second.ByName["INNER"]);
     }
 }

@@ -192,6 +192,14 @@ public class WidgetTests
         Assert.Equal("王小明 同陳", field.Value); // the line break becomes a space; the limit cuts the rest
         Assert.Equal(5, field.CaretPosition);
 
+        // a quick Ctrl+V: both keys down and up between two frames
+        field.Value = "";
+        host.Backend.Clipboard.Text = "李";
+        foreach (var k in new[] { Key.LeftControl, Key.V }) host.Engine.Input.QueueKeyDown(k);
+        foreach (var k in new[] { Key.V, Key.LeftControl }) host.Engine.Input.QueueKeyUp(k);
+        host.Step();
+        Assert.Equal("李", field.Value);
+
         field.Value = "";
         host.Engine.Input.Clipboard = null;     // no clipboard: nothing to paste
         host.PressKey(Key.V, Key.RightControl);
@@ -242,6 +250,38 @@ public class WidgetTests
         Assert.Equal(0, strip.Content.AnchoredPosition.X, 1);
         host.Scroll(new Vector2(650, 250), new Vector2(0, -1));      // between the views: nothing moves
         Assert.Equal((700f, 0f), (list.Content.AnchoredPosition.Y, strip.Content.AnchoredPosition.X));
+    }
+
+    [Fact]
+    public void TheWheelOverASidewaysStripInsideAListScrollsTheListAndASwipeTheStrip()
+    {
+        using var host = TestEnv.Host();
+        var canvas = TestEnv.PixelCanvas(host);
+        var page = TestEnv.Box("Page", canvas, 100, 100, 600, 400);
+        page.AddComponent<Image>();
+        var pageContent = new SceneObject("PageContent", page);
+        pageContent.Rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        pageContent.Rect.Pivot = new Vector2(0, 1);
+        pageContent.Rect.SizeDelta = new Vector2(600, 2000);
+        var list = page.AddComponent<ScrollView>();
+        list.Content = pageContent.Rect;
+        list.Horizontal = false;
+        var row = TestEnv.Box("Row", pageContent, 0, 1700, 600, 200);
+        row.AddComponent<Image>();
+        var rowContent = new SceneObject("RowContent", row);
+        rowContent.Rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        rowContent.Rect.Pivot = new Vector2(0, 1);
+        rowContent.Rect.SizeDelta = new Vector2(3000, 200);
+        var strip = row.AddComponent<ScrollView>();
+        strip.Content = rowContent.Rect;
+        strip.Vertical = false;
+        host.Step();
+        var overRow = HeadlessHost.ScreenPoint(row);
+
+        host.Scroll(overRow, new Vector2(0, -1));
+        Assert.Equal((list.ScrollSensitivity, 0f), (pageContent.Rect.AnchoredPosition.Y, rowContent.Rect.AnchoredPosition.X));
+        host.Scroll(HeadlessHost.ScreenPoint(row), new Vector2(1, 0));
+        Assert.Equal((list.ScrollSensitivity, -strip.ScrollSensitivity), (pageContent.Rect.AnchoredPosition.Y, rowContent.Rect.AnchoredPosition.X));
     }
 
     private sealed class Receiver : Component

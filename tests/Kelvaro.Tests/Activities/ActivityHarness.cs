@@ -45,6 +45,45 @@ public sealed class ActivityHarness : IDisposable
         return Engine.Scenes.FindAll<GamePlay_DrawController>().Single();
     }
 
+    /// <summary>Opens the test activity for a level of a book over the given learning levels, until the first question can be answered.</summary>
+    public GamePlay_TestController OpenTest(string bookID, int levelIndex, params int[] testedLevels)
+    {
+        if (Catalogue.getBookCount() == 0) Catalogue.reload();
+        var book = Catalogue.getBook(bookID) ?? throw new InvalidOperationException("no book " + bookID);
+        book.loadAdvancedInfo();
+        GameManager.selectedBook = book;
+        GameManager.selectedBookLevel = levelIndex < 0 ? null : book.advancedInfo.levels[levelIndex];
+        GameManager.selectedTestList = testedLevels.Select(i => (bookID, i)).ToList();
+        LoadingManager.sharedManager!.loadLevel(GamePlay_TestController.SceneName);
+        Assert.True(Host.StepUntil(() => Engine.Scenes.IsLoaded(GamePlay_TestController.SceneName)
+            && LoadingManager.sharedManager is { isCanvasEnabled: false, _isLoadingLevel: false }, 10), "the test did not open:\n" + LastLog());
+        return Engine.Scenes.FindAll<GamePlay_TestController>().Single();
+    }
+
+    /// <summary>The question page shown now, once it takes touches.</summary>
+    public TestContentCell CurrentQuestion(GamePlay_TestController c)
+    {
+        var page = c._exampleCellList[c._page].GetComponent<TestContentCell>()!;
+        Assert.True(Host.StepUntil(() => page._canvaGroup is { BlocksRaycasts: true } && MathF.Abs(c._scrollabelPanel.AnchoredPosition.X + c.newPageSize.X * c._page) < 1, 15),
+            "question " + c._page + " never took touches:\n" + LastLog());
+        return page;
+    }
+
+    /// <summary>Drags a tile of a question onto its empty slot, as a child does, and waits until it has settled or gone back.</summary>
+    public void DropOnSlot(TestContentCell page, StringDragDropHelper tile)
+    {
+        var scale = page.Owner.GetComponentInParent<Canvas>()!.ScaleFactor;
+        var slot = page.targetObjList[page._exampleStringChooseIndex];
+        Assert.True(Host.StepUntil(() => tile.enableDrag && !tile.isEnableAutoMove && !tile.isWaitAnimation, 5), "tile never came to rest: " + tile.text);
+        Host.Drag(tile.Rect.Position, slot.Rect.Position - new Vector2(0, tile.draggingOffset * scale), 12);
+        Host.StepUntil(() => (slot._helper == tile && !slot.autoMoveHelper) || (!tile.isEnableAutoMove && !tile.isWaitAnimation && tile.enableDrag), 5);
+    }
+
+    public static StringDragDropHelper RightTile(TestContentCell page) => page.helperObjList[page._exampleStringChooseIndex];
+
+    public static StringDragDropHelper WrongTile(TestContentCell page) =>
+        page.helperObjList.Skip(page.targetObjList.Count).First(t => t.text != RightTile(page).text);
+
     /// <summary>Traces every remaining stroke along its outline dots, as a child who traces well.</summary>
     public void TraceAll(DrawPanel panel)
     {
@@ -65,7 +104,7 @@ public sealed class ActivityHarness : IDisposable
         {
             var tile = page.helperObjList[i];
             var slot = page.targetObjList[i];
-            Assert.True(Host.StepUntil(() => tile.enableDrag && !tile.isEnableAutoMove, 5), "tile never came to rest: " + tile.text);
+            Assert.True(Host.StepUntil(() => tile.Owner.ActiveInHierarchy && tile.enableDrag && !tile.isEnableAutoMove, 10), "tile never came to rest: " + tile.text);
             var from = tile.Rect.Position;
             // The reach window is centred on the lifted picture: let go a little below the slot.
             var to = slot.Rect.Position - new Vector2(0, tile.draggingOffset * scale);

@@ -16,12 +16,13 @@ public sealed class ScreensHarness : IDisposable
     /// <summary>The content server's base URL, when the run talks to one.</summary>
     public string? ServerUrl { get; }
 
-    public ScreensHarness(int width = 1366, int height = 1024, string? serverUrl = null)
+    public ScreensHarness(int width = 1366, int height = 1024, string? serverUrl = null, bool shippedContent = false)
     {
         ClassState.ResetAll();
         ServerUrl = serverUrl;
         App = new StartupHarness();
-        App.WriteAssetsZip();
+        if (shippedContent) File.Copy(Path.Combine(RepoPaths.Root, "src", "Kelvaro", "Assets", "Assets.zip"), App.AssetsZip);
+        else App.WriteAssetsZip();
         useServer();
         if (width != 1366 || height != 1024) Resize(width, height);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kelvaro.Platform;
 
 namespace Kelvaro.Tests.Smoke;
@@ -57,5 +58,127 @@ public class WindowSmokeTests
             Assert.Contains("stopped after 300 frames", output);
         }
         finally { Directory.Delete(dir, recursive: true); }
+    }
+
+}
+
+/// <summary>The real keyboard, clipboard and wheel reaching a field and a scroll view in a window (a virtual screen and xdotool under the test command).</summary>
+public class WindowInputTests
+{
+    private static void Xdo(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.WaitForExit(10_000);
+    }
+
+    private static System.Diagnostics.Process XdoAsync(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return System.Diagnostics.Process.Start(psi)!;
+    }
+
+    private sealed class BackCounter : Component
+    {
+        public int Back;
+        protected override void Update() { if (Engine.Current.Input.BackPressed) Back++; }
+    }
+
+    [Fact]
+    public void TypedChineseHeldKeysPasteEscapeAndTheWheelReachTheWindow()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no display: run the tests with scripts/test.sh, which provides a virtual screen");
+        const string title = "Kelvaro input check";
+        using var engine = new Engine(new RaylibBackend(800, 600, title));
+        engine.Scenes.Register("input", _ => { });
+        engine.Scenes.LoadNow("input");
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>().ScaleWithScreen = false;
+        var back = canvas.AddComponent<BackCounter>();
+        SceneObject Box(string name, SceneObject parent, float x, float y, float w, float h)
+        {
+            var o = new SceneObject(name, parent);
+            o.Rect.SetAnchors(Vector2.Zero, Vector2.Zero);
+            o.Rect.Pivot = Vector2.Zero;
+            o.Rect.AnchoredPosition = new Vector2(x, y);
+            o.Rect.SizeDelta = new Vector2(w, h);
+            o.AddComponent<Image>();
+            return o;
+        }
+        var field = Box("Field", canvas, 50, 450, 300, 80).AddComponent<InputField>();
+        var view = Box("List", canvas, 400, 50, 300, 300);
+        var content = new SceneObject("Content", view);
+        content.Rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        content.Rect.Pivot = new Vector2(0, 1);
+        content.Rect.SizeDelta = new Vector2(300, 1000);
+        var list = view.AddComponent<ScrollView>();
+        list.Content = content.Rect;
+        list.Horizontal = false;
+
+        bool Pump(Func<bool> until, double seconds = 10)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!until())
+            {
+                if (sw.Elapsed.TotalSeconds > seconds) return false;
+                engine.Step(1.0 / 60);
+                Thread.Sleep(5);
+            }
+            return true;
+        }
+        void Frames(int n) { for (var i = 0; i < n; i++) { engine.Step(1.0 / 60); Thread.Sleep(5); } }
+
+        string? window = null;
+        Assert.True(Pump(() =>
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "search", "--name", title }) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            window = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            p.WaitForExit(10_000);
+            return window != null;
+        }), "the window did not appear");
+        Xdo("windowfocus", window!);
+        Xdo("mousemove", "--window", window!, "550", "400"); // over the list (y down in window pixels)
+        Frames(5);
+
+        field.ActivateInputField();
+        // characters off the keyboard map are typed through a key remapped for a moment: the
+        // window must read each while it is mapped, so frames run while xdotool types
+        using (var typing = XdoAsync("type", "--delay", "150", "ab陳𠮷"))
+            Assert.True(Pump(() => field.Value == "ab陳𠮷" && typing.HasExited, 20), "typed: " + field.Value);
+
+        // held Backspace repeats; released, it stops
+        field.Value = "abcdefghijklmnopqrstuvwxyz";
+        Xdo("keydown", "BackSpace");
+        Frames(60);
+        Xdo("keyup", "BackSpace");
+        Frames(10);
+        var left = field.Value.Length;
+        Assert.True(left < 25, "after holding Backspace: " + field.Value);
+        Frames(30);
+        Assert.Equal(left, field.Value.Length);
+
+        // the system clipboard through the window, pasted with Ctrl+V
+        engine.Input.Clipboard!.SetText("王小明");
+        Assert.Equal("王小明", engine.Input.Clipboard.GetText());
+        field.Value = "";
+        Xdo("key", "ctrl+v");
+        Assert.True(Pump(() => field.Value == "王小明"), "pasted: " + field.Value);
+
+        // Escape in the field ends editing only; outside it is "back"
+        Xdo("key", "Escape");
+        Assert.True(Pump(() => !field.IsFocused), "Escape did not end editing");
+        Frames(5);
+        Assert.Equal(0, back.Back);
+        Xdo("key", "Escape");
+        Assert.True(Pump(() => back.Back == 1), "Escape outside the field was not seen");
+
+        // the wheel over the list: further down
+        Xdo("click", "5");
+        Assert.True(Pump(() => content.Rect.AnchoredPosition.Y > 1), "the wheel did not scroll the list");
     }
 }

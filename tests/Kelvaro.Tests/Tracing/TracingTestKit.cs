@@ -59,6 +59,7 @@ internal static class TracingTestKit
         var archive = Path.Combine(RepoRoot, "src", "Kelvaro", "Assets", "Assets.zip");
         foreach (var ch in new[] { "人", "永", "學", "学" })
             Assert.NotNull(TracingStage.UnpackWord(archive, ch, dir));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(dir, true); } catch (IOException) { } };
         return dir;
     });
 

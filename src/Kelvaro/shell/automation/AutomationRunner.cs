@@ -116,6 +116,7 @@ public sealed class AutomationRunner : Component
         {
             var name = ws.GetString() ?? "";
             yield return waitUntil(() => sceneReady(name), timeout, outcome, "scene " + name + " did not open");
+            yield return null; // its screens have started
         }
         else if (step.TryGetProperty("waitObject", out var wo))
         {
@@ -194,9 +195,10 @@ public sealed class AutomationRunner : Component
         else outcome.error = "unknown step";
     }
 
-    /// <summary>A scene is ready when it is loaded and no loading cover hides it.</summary>
+    /// <summary>A scene is ready when it is loaded and neither the loading cover nor the splash hides it.</summary>
     private static bool sceneReady(string name) =>
-        Engine.Current.Scenes.IsLoaded(name) && LoadingManager.sharedManager is not { isCanvasEnabled: true };
+        Engine.Current.Scenes.IsLoaded(name) && LoadingManager.sharedManager is not { isCanvasEnabled: true }
+        && AppManager.sharedManager is not { _canvasSplash: { IsDestroyed: false } };
 
     /// <summary>Waits for the condition; the time-out passes only when both the game clock and real time have run that long.</summary>
     private static IEnumerator waitUntil(Func<bool> condition, float timeout, StepOutcome outcome, string error)
@@ -291,19 +293,29 @@ public sealed class AutomationRunner : Component
         return true;
     }
 
-    /// <summary>A point of the reference canvas (2048 wide, origin top left) on the screen (pixels, origin bottom left).</summary>
+    /// <summary>Screen pixels per canvas unit: the screens' canvases keep the whole 2048 × 1536 area in the window.</summary>
+    public static float canvasScale
+    {
+        get
+        {
+            var size = Engine.Current.ScreenSize;
+            return MathF.Min(size.X / ReferenceCanvas.X, size.Y / ReferenceCanvas.Y);
+        }
+    }
+
+    /// <summary>A point in canvas units from the window's top left corner, on the screen (pixels, origin bottom left).</summary>
     public static Vector2 toScreen(Vector2 reference)
     {
         var size = Engine.Current.ScreenSize;
-        var f = size.X / ReferenceCanvas.X;
+        var f = canvasScale;
         return new Vector2(reference.X * f, size.Y - reference.Y * f);
     }
 
-    /// <summary>A screen point in reference-canvas coordinates.</summary>
+    /// <summary>A screen point in canvas units from the window's top left corner.</summary>
     public static Vector2 toReference(Vector2 screen)
     {
         var size = Engine.Current.ScreenSize;
-        var f = size.X / ReferenceCanvas.X;
+        var f = canvasScale;
         return new Vector2(screen.X / f, (size.Y - screen.Y) / f);
     }
 }

@@ -218,7 +218,7 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
         if (gm == null) return;
         for (var i = 0; i < 2 && i < gm.perviewBookList.Count; i++)
         {
-            var levels = gm.MissionLevelsOf(gm.perviewBookList[i].bookID);
+            var levels = MissionCatalogue.levelsOf(gm.perviewBookList[i].bookID);
             if (levels is { Count: >= 3 }) profile.completeMissionLevel((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), levels[^3].text, 360, 1);
         }
     }

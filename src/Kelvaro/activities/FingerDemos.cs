@@ -6,51 +6,44 @@ using Kelvaro.Platform;
 namespace Kelvaro;
 
 /// <summary>
-/// The one-time tutorial of the example pages: a finger presses the first tile and drags a copy
-/// of it into the first slot. Once seen on a device it never plays again.
+/// A one-time finger demonstration: a finger fades in, slides onto a copy of the right tile,
+/// presses it and drags the copy onto a copy of its slot. Once seen on a device it never plays again.
 /// </summary>
-public sealed class DrawDemo : Component
+public abstract class FingerDemo : Component
 {
     public const string FingerUp = "Animation/button/sprite/indicator_finger_1";
     public const string FingerDown = "Animation/button/sprite/indicator_finger_2";
 
-    public SceneObject? copy_Helper;
     public float _speed = 2f;
-    public string drawDemoTag = StoredSettings.DrawDemo;
     public SceneObject? _TargetBorder;
     public SceneObject? _Helper;
     public SceneObject? _Finger;
     public Image? _FingerImage;
 
-    /// <summary>The page the tutorial belongs to; slot and tile are looked up inside it.</summary>
+    /// <summary>The page the demonstration belongs to; its elements are looked up inside it.</summary>
     public SceneObject? page;
 
     private Sequence? _running;
 
     public bool isRunning => _running is { IsRunning: true };
 
-    public void startDemo()
+    /// <summary>The stored setting that marks the demonstration as seen.</summary>
+    protected abstract string seenKey { get; }
+
+    protected SceneObject scope => page ?? Owner.Parent ?? Owner;
+
+    /// <summary>Copies the slot and the tile into the layer, makes the finger and starts the sequence.</summary>
+    protected void begin(SceneObject slot, SceneObject tile, ColorF characterColour, IEnumerable<SceneObject> alsoCopy)
     {
-        if (isRunning) return;
-        if (StoredSettings.HasKey(drawDemoTag) || (Profile.selectedProfile?.playTime ?? 0) > 0) return;
-        var scope = page ?? Owner.Parent ?? Owner;
-        var slot = scope.FindDeep("0_Target");
-        var tile = scope.FindDeep("0_Helper");
-        if (slot == null || tile == null)
-        {
-            // Nothing to show on this page: do not mark the tutorial as seen.
-            Log.Info("DrawDemo:no first slot or tile on " + scope.Name);
-            return;
-        }
         Owner.SetActive(true);
         _TargetBorder = copyAt(slot, slot.Name + "_Demo");
-        copy_Helper = tile;
+        foreach (var o in alsoCopy) copyAt(o, o.Name + "_Demo");
         _Helper = copyAt(tile, tile.Name + "_Demo");
         foreach (var a in _Helper.GetComponents<Animator>()) a.DestroySelf();
         foreach (var h in _Helper.GetComponents<StringDragDropHelper>()) h.DestroySelf();
-        // The character shows in dark red on its tile (the tile's frame keeps its colour).
+        // The character shows in the given colour on its tile (the tile's frame keeps its own).
         foreach (var image in _Helper.GetComponentsInChildren<Image>(true))
-            if (image.Owner != _Helper && image.Type == ImageType.Simple) image.Color = ColorF.FromBytes(128, 0, 0);
+            if (image.Owner != _Helper && image.Type == ImageType.Simple) image.Color = characterColour;
         foreach (var g in _Helper.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = false;
 
         _Finger = new SceneObject("finger", Owner);
@@ -62,7 +55,6 @@ public sealed class DrawDemo : Component
         _Finger.Rect.SizeDelta = _FingerImage.Sprite?.NativeSize ?? new Vector2(200, 230);
         _Finger.Rect.Position = _Helper.Rect.Position;
         _running = StartSequence(animate());
-        tile.SetActive(false);
     }
 
     private SceneObject copyAt(SceneObject original, string name)
@@ -116,27 +108,84 @@ public sealed class DrawDemo : Component
 
     public void endDemo()
     {
-        StoredSettings.SetStringAndSave(drawDemoTag, "1");
+        StoredSettings.SetStringAndSave(seenKey, "1");
         stopDemo();
     }
 
-    /// <summary>Ends the tutorial without marking it as seen (the page is left or replayed); the real tile comes back.</summary>
-    public void stopDemo()
+    /// <summary>Ends the demonstration without marking it as seen (the page is left or replayed).</summary>
+    public virtual void stopDemo()
     {
         if (_running != null) { StopSequence(_running); _running = null; }
-        foreach (var o in new[] { _TargetBorder, _Helper, _Finger }) o?.Destroy();
+        foreach (var o in Owner.Children.ToList()) o.Destroy();
         _TargetBorder = _Helper = _Finger = null;
         _FingerImage = null;
+        if (!Owner.IsDestroyed) Owner.SetActive(false);
+    }
+
+    public static string convertPointToString(Vector3 point) =>
+        string.Format(CultureInfo.InvariantCulture, "{0},{1},{2}", (int)point.X, (int)point.Y, (int)point.Z);
+}
+
+/// <summary>
+/// The one-time tutorial of the example pages: the first tile dragged into the first slot, for a
+/// child who has not played yet.
+/// </summary>
+public sealed class DrawDemo : FingerDemo
+{
+    public SceneObject? copy_Helper;
+    public string drawDemoTag = StoredSettings.DrawDemo;
+
+    protected override string seenKey => drawDemoTag;
+
+    public void startDemo()
+    {
+        if (isRunning) return;
+        if (StoredSettings.HasKey(drawDemoTag) || (Profile.selectedProfile?.playTime ?? 0) > 0) return;
+        var slot = scope.FindDeep("0_Target");
+        var tile = scope.FindDeep("0_Helper");
+        if (slot == null || tile == null)
+        {
+            // Nothing to show on this page: the tutorial is not marked as seen.
+            Log.Info("DrawDemo:no first slot or tile on " + scope.Name);
+            return;
+        }
+        copy_Helper = tile;
+        begin(slot, tile, ColorF.FromBytes(128, 0, 0), []);
+        tile.SetActive(false);
+    }
+
+    public override void stopDemo()
+    {
+        base.stopDemo();
         if (copy_Helper is { IsDestroyed: false }) copy_Helper.SetActive(true);
         copy_Helper = null;
-        if (!Owner.IsDestroyed) Owner.SetActive(false);
     }
 
     protected override void OnDisable()
     {
         if (copy_Helper is { IsDestroyed: false }) copy_Helper.SetActive(true);
     }
+}
 
-    public static string convertPointToString(Vector3 point) =>
-        string.Format(CultureInfo.InvariantCulture, "{0},{1},{2}", (int)point.X, (int)point.Y, (int)point.Z);
+/// <summary>The one-time tutorial of the test pages: the right tile dragged into the empty slot, once per installation.</summary>
+public sealed class TestDemo : FingerDemo
+{
+    public string testDemoTag = StoredSettings.testDemo;
+
+    protected override string seenKey => testDemoTag;
+
+    public void startDemo(int targetIndex)
+    {
+        if (isRunning || StoredSettings.HasKey(testDemoTag)) return;
+        var slot = scope.FindDeep(targetIndex + "_TargetBorder");
+        var border = scope.FindDeep("0_HelperBorder");
+        var tile = scope.FindDeep(targetIndex + "_Helper");
+        if (slot == null || border == null || tile == null)
+        {
+            // Without its elements the tutorial is skipped and stays due.
+            Log.Info("TestDemo:missing elements on " + scope.Name);
+            return;
+        }
+        begin(slot, tile, ColorF.Black, [border]);
+    }
 }
