@@ -6,8 +6,7 @@ namespace Kelvaro;
 /// <summary>The downloader's object and its panel: title, hint, a bar with its percentage, and the finish button.</summary>
 public static class AppFileDownloaderView
 {
-    /// <summary>Above the screens and the loading cover, under the alerts.</summary>
-    public const int SortingOrder = 1050;
+    public const int SortingOrder = SortingOrders.Downloader;
 
     public const float BarWidth = 1100f;
     public const float BarHeight = 64f;
