@@ -44,17 +44,17 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
     }
 
     // ---- scene-set
-    public Canvas _canvas = null!;
+    [Unnamed] public Canvas _canvas = null!;
     public NavigationBar _navigationBar = null!;
     public ScrollView _scrollRect = null!;
     public SceneObject _viewBackground = null!;
     public SceneObject _gmContent = null!;
     public SceneObject _gmScrollable = null!;
     public SceneObject _gPlayer = null!;
-    public Animator _gPlayerAnimator = null!;
+    [Unnamed] public Animator _gPlayerAnimator = null!;
     public SceneObject _gmLevelPanel = null!;
     public SceneObject _completeCell = null!, _nextPlayCell = null!, _diamondCell = null!, _dragBallCell = null!;
-    public BezierCurve _curve = null!;
+    [Unnamed] public BezierCurve _curve = null!;
     public SceneObject _gmBlockPanel = null!;
     public SceneObject _gmCompleteMission = null!;
     public Button _btnCompleteAndNextMission = null!, _btnCompleteMission = null!;
@@ -75,7 +75,7 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
     public bool isMovingUp;
     public bool isMoving;
     public bool waittingMoving;
-    public SceneObject? _gmFlyingTarget_Star, _gmFlyingTarget_Diamond;
+    [Unnamed] public SceneObject? _gmFlyingTarget_Star, _gmFlyingTarget_Diamond;
     public bool _isFlyingAnimating;
     public bool _isWaitLoading;
     public int _isWaitLoadingType;
@@ -554,6 +554,7 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
                 break;
             case LevelType.Test:
             case LevelType.Quiz:
+                GamePlay_TestController.ComeFromViewName = "";
                 GameManager.selectedTestList = testListOf(bookID, level.text);
                 scene = TestScene;
                 break;

@@ -15,7 +15,7 @@ public sealed class MissionExample : Component
     public static readonly ColorF Grey = new(0.5f, 0.5f, 0.5f, 1);
 
     public BookInfo? _mInfo;
-    public Button _btnSelf = null!;
+    [Unnamed] public Button _btnSelf = null!;
     public Text _txtTitle = null!;
     public Image _imgContent = null!;
     public SceneObject _imgComplete = null!;
@@ -81,7 +81,7 @@ public sealed class MissionSelection : CheckUpdateBase, MissionExampleDelegate, 
     public static readonly Vector2 FingerOffset = new(240, -250);
 
     public NavigationBar _navigationBar = null!;
-    public SceneObject _canvas = null!;
+    [Unnamed] public SceneObject _canvas = null!;
     public ScrollView _scrollRect = null!;
     public SceneObject _defaultCell = null!;
     public List<SceneObject> _cells = new();

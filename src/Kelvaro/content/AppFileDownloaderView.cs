@@ -21,7 +21,7 @@ public static class AppFileDownloaderView
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = SortingOrder;
 
-        var panel = new SceneObject("downloaderPanel", root);
+        var panel = new SceneObject("panel", root);
         panel.Rect.Stretch();
         var dim = new SceneObject("dim", panel);
         dim.Rect.Stretch();

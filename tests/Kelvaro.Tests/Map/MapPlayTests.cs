@@ -223,6 +223,21 @@ public sealed class MapPlayTests
     }
 
     [Fact]
+    public void A_quiz_cell_opens_the_test_activity_with_the_levels_it_covers()
+    {
+        using var h = new MapHarness();
+        h.Play("1", 6);
+        h.Record.setStay("1", 5);
+        var m = h.OpenMap("1");
+        h.Settle(m);
+        h.Host.Tap(CellNamed(m, 7));
+        h.App.WaitFor(() => h.App.LogLines.Any(l => l == "MissionMap:loadGame:GamePlay_Test:Quiz-1-6"), 20, "the quiz to open");
+        Assert.Equal(Enumerable.Range(1, 6).Select(i => ("1", i)), GameManager.selectedTestList);
+        Assert.Equal("", GamePlay_TestController.ComeFromViewName);
+        h.App.WaitFor(() => h.Host.Engine.Scenes.IsLoaded(MissionMap.TestScene), 10, "the test activity");
+    }
+
+    [Fact]
     public void Back_keeps_the_girls_place_and_opens_the_book_selection()
     {
         using var h = new MapHarness();
