@@ -151,7 +151,12 @@ public sealed class ContentServerProcess : IDisposable
     {
         try { _server.Kill(entireProcessTree: true); _server.WaitForExit(10_000); } catch (InvalidOperationException) { }
         _server.Dispose();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        for (var attempt = 0; attempt < 3 && Directory.Exists(DataDir); attempt++)
+        {
+            try { Directory.Delete(DataDir, recursive: true); }
+            catch (IOException) { Thread.Sleep(200); }
+            catch (UnauthorizedAccessException) { Thread.Sleep(200); }
+        }
     }
 }
 
