@@ -122,7 +122,7 @@ public static class GamePlayDrawView
     {
         var b = Kit.IconButton(row, name, icon, Edge.Center, Vector2.Zero, new Vector2(200, 210));
         var caption = Kit.Label(b.Owner, Kit.LabelNameFor(name), KitStyles.Of(LabelStyle.Caption) with { Size = 66, Wrap = false },
-            key, anchor: Edge.Bottom, offset: new Vector2(0, -80), size: new Vector2(290, 80));
+            key, anchor: Edge.Bottom, offset: new Vector2(0, -60), size: new Vector2(290, 80));
         caption.Rect.Pivot = new Vector2(0.5f, 0.5f);
         var animator = b.Owner.AddComponent<Animator>();
         animator.Controller = Engine.Current.Resources.LoadController("Animation/gameplay/idle_hint");

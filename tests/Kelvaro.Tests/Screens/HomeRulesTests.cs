@@ -155,6 +155,38 @@ public class HomeRulesTests
     }
 }
 
+public class HomeUpdateResultTests
+{
+    [Fact]
+    public void Only_the_first_opening_of_Home_acts_on_the_update_result_and_a_member_sees_no_register_button()
+    {
+        using var h = new ScreensHarness();
+        StoredSettings.SetStringAndSave(StoredSettings.CanUpdate, "9.9");
+        h.StartToHome();
+        h.Until(() => h.Alerts.Any(a => a.tag == CheckUpdateBase.ALERT_Force_Update2), "the offered update");
+        Assert.Equal("", StoredSettings.GetString(StoredSettings.CanUpdate, "x")); // shown once, then cleared
+        h.Tap("btnCancel2"); // later: Home goes on
+        h.Until(() => h.Alerts.Count == 0, "the alert closing");
+        Assert.True(h.Home!._btnRegister.Owner.ActiveSelf);
+
+        Profile.selectedProfile!.profileName = "Mei";
+        h.Tap("btnStartGame");
+        h.Until(() => h.Menu != null, "the menu");
+        h.Host.Step(5); // the menu's daily check has acted
+        StoredSettings.SetStringAndSave(StoredSettings.CanUpdate, "9.9");
+        var c = AppConfig.userConfig!;
+        c.registerDeviceID = AppServices.Device.UniqueIdentifier;
+        c.registerEmail = "parent@example.org";
+        c.registerPassword = "token";
+        h.Host.PressKey(Key.Escape);
+        h.Until(() => h.Home != null, "Home again");
+        h.Host.Step(10);
+        Assert.Empty(h.Alerts); // the second opening goes straight to its start
+        Assert.Equal("9.9", StoredSettings.GetString(StoredSettings.CanUpdate));
+        Assert.False(h.Home!._btnRegister.Owner.ActiveSelf);
+    }
+}
+
 /// <summary>The test aid that fakes progress is bound to no control of Home.</summary>
 public class HomeTestAidTests
 {

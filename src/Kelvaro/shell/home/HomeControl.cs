@@ -45,14 +45,10 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
 
     private bool _connected;
 
-    /// <summary>The support mail's address as opened last (tests read it).</summary>
-    internal static string? lastOpenedUrl;
-
     internal static new void ResetForTests()
     {
         mRunOneUpdateResult = true;
         HistoryWaitSeconds = 20f;
-        lastOpenedUrl = null;
     }
 
     // ---- opening
@@ -318,11 +314,7 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
 
     // ---- links
 
-    private static bool open(string url)
-    {
-        lastOpenedUrl = url;
-        return openURL(url);
-    }
+    private static bool open(string url) => openURL(url);
 
     public void visitWebSite() => open(AppConfig.App_WebSiteAddress);
 

@@ -43,6 +43,7 @@ public static class HomeViews
 
         var version = Kit.Label(root, "versionText", LabelStyle.Small, text: "", anchor: Edge.BottomLeft, offset: new Vector2(110, 40), size: new Vector2(700, 70));
         version.Alignment = TextAnchor.MiddleLeft;
+        version.Color = Palette.Ink; // on the grass: the soft ink would be too faint
 
         var cs = parentsPage(root, out var mail, out var site, out var privacy, out var close);
 
