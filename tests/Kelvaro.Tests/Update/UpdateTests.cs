@@ -1,6 +1,7 @@
 using System.Text;
 using Kelvaro.Platform;
 using Kelvaro.Tests.Profiles;
+using Kelvaro.Tests.Server;
 
 namespace Kelvaro.Tests.Update;
 
