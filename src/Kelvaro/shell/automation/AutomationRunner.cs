@@ -192,7 +192,37 @@ public sealed class AutomationRunner : Component
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { outcome.error = "cannot write " + file + ": " + e.Message; }
         }
+        else if (step.TryGetProperty("trace", out var tr))
+        {
+            var which = tr.GetString() ?? "stroke";
+            if (which is not ("stroke" or "all")) { outcome.error = "trace is \"stroke\" or \"all\""; yield break; }
+            yield return trace(which == "all", timeout, outcome);
+        }
         else outcome.error = "unknown step";
+    }
+
+    /// <summary>
+    /// Traces as a child who traces well: waits until the draw panel takes strokes, then drags along
+    /// the next stroke's outline dots (or every remaining stroke's), through the real pointer path.
+    /// </summary>
+    private static IEnumerator trace(bool all, float timeout, StepOutcome outcome)
+    {
+        DrawPanel? panel = null;
+        bool ready() => (panel = Engine.Current.Scenes.FindAll<DrawPanel>().FirstOrDefault(p => p is { enableDraw: true, isWaittingUndo: false, drawNextList.Count: > 0 })) != null;
+        yield return waitUntil(ready, timeout, outcome, "no draw panel takes strokes");
+        if (outcome.error != null) yield break;
+        do
+        {
+            var points = panel!.drawNextList.Where(d => !d.IsDestroyed).Select(d => d.Rect.Position).ToList();
+            if (points.Count == 0) break;
+            if (points.Count == 1) points.Add(points[0] + new Vector2(1, 0));
+            var stroke = panel.drawCounter;
+            yield return drag(points, Math.Max(0.5f, points.Count / 20f));
+            // The stroke is taken (or turned down) when the finger lifts; wait for the panel to settle.
+            yield return waitUntil(() => !panel.isWaittingUndo && (panel.drawCounter != stroke || !panel.enableDraw), 3, outcome, "the panel did not take the stroke");
+            if (outcome.error != null) yield break;
+        }
+        while (all && panel.enableDraw && panel.drawCounter >= 0 && panel.drawNextList.Count > 0);
     }
 
     /// <summary>A scene is ready when it is loaded and neither the loading cover nor the splash hides it.</summary>

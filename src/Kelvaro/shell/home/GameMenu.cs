@@ -18,7 +18,8 @@ public sealed class GameMenu : CheckUpdateBase, NavigationBarDelegate
 
     protected override void Start()
     {
-        GamePlay_DrawController.DisableUpdateScore = false; // (the test activity's flag joins here once it is built)
+        GamePlay_DrawController.DisableUpdateScore = false;
+        GamePlay_TestController.DisableUpdateScore = false;
         Device.logHistory("Menu");
         _btnMission.OnClick.AddListener(missionButtonClicked);
         _btnVocabulary.OnClick.AddListener(vocabularyButtonClicked);
