@@ -59,7 +59,8 @@ try
     MissionMap.finishedLevel = 8;
     child.missionRecordInfo.setStay("1", 8);
     var map = b.Reopen();
-    b.Until(() => map._isFlyingAnimating && map._flyStar.starObject!.Rect.Position.Y > map._cells[8].Rect.Position.Y + 200, 10);
+    b.Until(() => map._isFlyingAnimating && map._cells[8].Find("star")!.Rect.LocalScale.X == 0
+        && map._flyStar.starObject!.Rect.Position.Y > map._cells[8].Rect.Position.Y + 150, 10);
     b.Shot("mission-map-flight");
     b.Settle();
 

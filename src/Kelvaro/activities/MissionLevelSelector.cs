@@ -11,8 +11,8 @@ public interface MissionLevelSelectorDelegate
 /// <summary>One level cell of the mission map: its button, and the word picture of a learning level.</summary>
 public sealed class MissionLevelSelector : Component
 {
-    public Button? _button;
-    public Image? _subImage;
+    [Unnamed] public Button? _button;
+    [Unnamed] public Image? _subImage;
     public ColorF _subImageColor = ColorF.White;
     public MissionLevelSelectorDelegate? _delegate;
     public BookLevelInfo? _level;

@@ -75,7 +75,7 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
     public bool isMovingUp;
     public bool isMoving;
     public bool waittingMoving;
-    public SceneObject? _gmFlyingTarget_Star, _gmFlyingTarget_Diamond;
+    [Unnamed] public SceneObject? _gmFlyingTarget_Star, _gmFlyingTarget_Diamond;
     public bool _isFlyingAnimating;
     public bool _isWaitLoading;
     public int _isWaitLoadingType;
@@ -554,6 +554,7 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
                 break;
             case LevelType.Test:
             case LevelType.Quiz:
+                GamePlay_TestController.ComeFromViewName = "";
                 GameManager.selectedTestList = testListOf(bookID, level.text);
                 scene = TestScene;
                 break;

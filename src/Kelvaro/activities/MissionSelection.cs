@@ -15,7 +15,7 @@ public sealed class MissionExample : Component
     public static readonly ColorF Grey = new(0.5f, 0.5f, 0.5f, 1);
 
     public BookInfo? _mInfo;
-    public Button _btnSelf = null!;
+    [Unnamed] public Button _btnSelf = null!;
     public Text _txtTitle = null!;
     public Image _imgContent = null!;
     public SceneObject _imgComplete = null!;

@@ -52,6 +52,7 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
     private int _checkId;
     private bool _waitingCheckAnswer;
     private int _retries;
+    private bool _answerAfterAlert;
 
     internal static void ResetForTests()
     {
@@ -159,7 +160,7 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
         }
         var stated = reply["FileSize"] is { } fs && double.TryParse(fs.ScalarText, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 0;
         _fileTotalSize = stated > 0 ? stated : _downloadQueue.Sum(f => f.weight);
-        if (reply["ForceUpdate"] is JsonBool { Value: true }) showForceUpdateAlert(reply);
+        var force = reply["ForceUpdate"] is JsonBool { Value: true };
         if (reply["Config"] is JsonMap config)
         {
             foreach (var (k, v) in config)
@@ -171,6 +172,13 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
         }
         Log.Info("checkForUpdate:files:" + _downloadQueue.Count);
         if (_downloadQueue.Count == 0) endRun();
+        if (force)
+        {
+            // the screen hears of the check once the alert is declined (a forced one has no way past)
+            _answerAfterAlert = true;
+            showForceUpdateAlert(reply);
+            return;
+        }
         _delegate?.didAppFileDownloaderHasNewFiles(this, _downloadQueue.Count > 0);
     }
 
@@ -244,7 +252,9 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
             return;
         }
         alert.hideUI();
-        onCompleteClick();
+        if (!_answerAfterAlert) return;
+        _answerAfterAlert = false;
+        _delegate?.didAppFileDownloaderHasNewFiles(this, _downloadQueue.Count > 0);
     }
 
     // ---- book content

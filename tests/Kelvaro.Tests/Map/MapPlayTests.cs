@@ -31,12 +31,15 @@ public sealed class MapPlayTests
         Assert.Equal(1, m.moveToLevel);
         Assert.False(m.waittingMoving);
 
+        book.advancedInfo.curves1[2] = "not a curve"; // the path to level 3 is damaged
         h.Host.Tap(CellNamed(m, 3)); // the next level
         h.Host.Step();
         Assert.Equal(2, m.moveToLevel);
         Assert.Same(book.advancedInfo.levels[3], GameManager.selectedBookLevel);
         Assert.Equal(2, h.Record.stayLevel("1"));
         h.App.WaitFor(() => h.App.LogLines.Any(l => l == "MissionMap:loadGame:GamePlay_Draw:三"), 20, "the level to open");
+        m.didETDelegateButtonClicked(CellNamed(m, 1).GetComponent<MissionLevelSelector>()!, book.advancedInfo.levels[1]); // a tap while it opens
+        Assert.Same(book.advancedInfo.levels[3], GameManager.selectedBookLevel);
         Assert.Equal(2, m.currentLevel);
         Assert.Equal(book.advancedInfo.levels[3].positionVector2, m._gPlayer.Rect.AnchoredPosition); // the walk ends on the cell
         Assert.Equal("girl_front_smile", m._gPlayerAnimator.CurrentStateName);
@@ -152,6 +155,11 @@ public sealed class MapPlayTests
         h.App.WaitFor(() => m._gmCompleteMission.ActiveSelf, 20, "the complete panel");
         Assert.False(demo.Owner.ActiveSelf);
         Assert.False(m._isFlyingAnimating);
+        var again = false;
+        demo._delegate = new DemoDone(() => again = true);
+        demo.checkAnimation(); // once per profile: a second time it reports at once
+        Assert.True(again);
+        Assert.False(demo.isRunning);
 
         // stay on the map
         h.Host.Step(30);
@@ -165,13 +173,16 @@ public sealed class MapPlayTests
     public void Complete_and_next_opens_the_next_book_and_on_the_last_ready_book_says_all_missions_are_done()
     {
         using var h = new MapHarness();
-        h.Child.profileConfig.storyBookDemo = true; // seen: the diamond lands back at once
         h.Play("1", 14);
         h.Record.setStay("1", 13);
         MissionMap.finishedLevel = 13;
         var m = h.ReturnToMap("1");
+        m._flyDiamond._storyDemo = null; // no tutorial to wait for: the flight still ends
         h.App.WaitFor(() => m._gmCompleteMission.ActiveSelf, 20, "the complete panel");
-        Assert.False(m._flyDiamond._storyDemo!.isRunning);
+        Assert.False(m._isFlyingAnimating);
+        // the view rests on the bottom of the map, not past it
+        var bottom = m._gmScrollable.Rect.LocalScale.Y * m._gmScrollable.Rect.SizeDelta.Y - m._scrollRect.Rect.Height;
+        Assert.InRange(m._gmScrollable.Rect.AnchoredPosition.Y, 0, bottom + 0.5f);
         h.Host.Step(30);
         h.Host.Tap(m._btnCompleteAndNextMission.Owner);
         h.App.WaitFor(() => h.CurrentMap is { } x && x != m && !x.isLoadingFlag, 10, "the next book's map");
@@ -186,6 +197,67 @@ public sealed class MapPlayTests
         h.Host.Tap(last._btnCompleteAndNextMission.Owner); // book 5 is still being prepared
         h.App.WaitFor(() => h.Host.Engine.Scenes.FindAll<AlertController>().Any(a => a.tag == "alertTag"), 5, "the all-missions alert");
         Assert.Equal("4", GameManager.selectedBook!.bookID);
+    }
+
+    [Fact]
+    public void A_star_ball_flies_no_more_stars_than_it_has()
+    {
+        using var h = new MapHarness();
+        h.Play("1", 7, hearts: 3);
+        h.Record.setStay("1", 6);
+        var m = h.OpenMap("1");
+        h.Settle(m);
+        var ball = m._flyStarball;
+        var reached = 0;
+        ball._delegate = new Counter(() => reached++);
+        ball.startAnimation(m._cells[6], m._gmFlyingTarget_Star!, 9);
+        Assert.Equal(5, ball._flyCount);
+        h.App.WaitFor(() => !ball.isFlying, 15, "the star ball");
+        Assert.Equal(5, reached);
+        Assert.Equal("starball_5_appear", m._cells[6].GetComponent<Animator>()!.CurrentStateName);
+    }
+
+    private sealed class DemoDone(Action done) : StoryDemo.StoryDemoDelegate
+    {
+        public void didStoryDemoFinished() => done();
+    }
+
+    [Fact]
+    public void A_quiz_cell_opens_the_test_activity_with_the_levels_it_covers()
+    {
+        using var h = new MapHarness();
+        h.Play("1", 6);
+        h.Record.setStay("1", 5);
+        var m = h.OpenMap("1");
+        h.Settle(m);
+        h.Host.Tap(CellNamed(m, 7));
+        h.App.WaitFor(() => h.App.LogLines.Any(l => l == "MissionMap:loadGame:GamePlay_Test:Quiz-1-6"), 20, "the quiz to open");
+        Assert.Equal(Enumerable.Range(1, 6).Select(i => ("1", i)), GameManager.selectedTestList);
+        Assert.Equal("", GamePlay_TestController.ComeFromViewName);
+        h.App.WaitFor(() => h.Host.Engine.Scenes.IsLoaded(MissionMap.TestScene), 10, "the test activity");
+    }
+
+    [Fact]
+    public void Back_keeps_the_girls_place_and_opens_the_book_selection()
+    {
+        using var h = new MapHarness();
+        h.Play("1", 4);
+        h.Record.setStay("1", 3);
+        var m = h.OpenMap("1");
+        h.Settle(m);
+        h.Host.Tap(CellNamed(m, 2));
+        h.Host.Step();
+        h.Host.Tap(m._navigationBar._btnLeftTop!.Owner);
+        h.App.WaitFor(() => h.Host.Engine.Scenes.IsLoaded(MissionSelection.SceneName), 10, "the book selection");
+        Assert.Equal(m.moveToLevel, h.Record.stayLevel("1"));
+        Assert.Equal("GameMenu", AppServices.Settings.GetString("Previous"));
+    }
+
+    private sealed class Counter(Action reach) : FlyAnimationDelegate
+    {
+        public void FlyAnimation_Start(FlyAnimation animation) { }
+        public void FlyAnimation_Reach(FlyAnimation animation) => reach();
+        public void FlyAnimation_Finish(FlyAnimation animation) { }
     }
 
     private sealed class GiveUp : Component

@@ -115,3 +115,20 @@ public sealed class SelectionTests
         Assert.False(d.isShowing);
     }
 }
+
+public sealed class MissionBindingTests
+{
+    [Fact]
+    public void The_builders_bind_every_element_of_the_book_screens_and_the_downloader()
+    {
+        using var h = new MapHarness();
+        var s = h.OpenSelection();
+        Assert.Empty(KitBinding.Problems(s));
+        Assert.Empty(KitBinding.Problems(h.Host.Get("0").GetComponent<MissionExample>()!));
+        Assert.Empty(KitBinding.Problems(h.App.Downloader));
+        var m = h.OpenMap("1");
+        Assert.Empty(KitBinding.Problems(m));
+        Assert.Empty(KitBinding.Problems(m._flyDiamond._storyDemo!));
+        Assert.Empty(KitBinding.Problems(m._cells[0].GetComponent<MissionLevelSelector>()!));
+    }
+}

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json;
 using Kelvaro.Tests.Startup;
 using Microsoft.Data.Sqlite;
 
@@ -15,12 +16,20 @@ public sealed class ContentServerProcess : IDisposable
 {
     private readonly string _dataDir = Directory.CreateTempSubdirectory("kelvaro-server").FullName;
     private readonly int _port;
+    private readonly (string key, string value)[] _settings;
     private Process? _process;
 
     public string BaseUrl => "http://127.0.0.1:" + _port + "/Kelvaro";
 
-    public ContentServerProcess(bool start = true)
+    /// <summary>The update archives it serves (the server's default content folder).</summary>
+    public string ContentDir => Path.Combine(_dataDir, "content");
+
+    /// <summary>A server with these settings ("Update:ForceUpdate" ...), given as its environment variables.</summary>
+    public ContentServerProcess(params (string key, string value)[] settings) : this(true, settings) { }
+
+    public ContentServerProcess(bool start = true, params (string key, string value)[] settings)
     {
+        _settings = settings;
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
         _port = ((IPEndPoint)l.LocalEndpoint).Port;
@@ -41,6 +50,7 @@ public sealed class ContentServerProcess : IDisposable
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Dll(), "--urls", "http://127.0.0.1:" + _port, "--data-dir", _dataDir }) start.ArgumentList.Add(a);
+        foreach (var (k, v) in _settings) start.Environment["KELVARO_SERVER_" + k.Replace(":", "__")] = v;
         _process = Process.Start(start)!;
         var ready = new TaskCompletionSource();
         _process.OutputDataReceived += (_, e) => { if (e.Data?.Contains("listening on") == true) ready.TrySetResult(); };
@@ -56,6 +66,27 @@ public sealed class ContentServerProcess : IDisposable
         try { _process.Kill(entireProcessTree: true); _process.WaitForExit(10_000); } catch (InvalidOperationException) { }
         _process.Dispose();
         _process = null;
+    }
+
+    /// <summary>Writes the archives and the index that offers them (each with its data version); the server reads it again.</summary>
+    public void Offer(params (string kind, string path, byte[] bytes, int version)[] archives)
+    {
+        foreach (var (_, path, bytes, _) in archives)
+        {
+            var full = Path.Combine(ContentDir, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, bytes);
+        }
+        var index = JsonSerializer.Serialize(new
+        {
+            dataVersion = archives.Length == 0 ? 0 : archives.Max(a => a.version),
+            archives = archives.Select(a => new { kind = a.kind, path = a.path, size = a.bytes.Length, dataVersion = a.version }),
+        });
+        Directory.CreateDirectory(ContentDir);
+        var tmp = Path.Combine(ContentDir, "index.json.tmp");
+        File.WriteAllText(tmp, index);
+        File.Move(tmp, Path.Combine(ContentDir, "index.json"), true);
+        Thread.Sleep(300); // the server notices the new index
     }
 
     /// <summary>The rows of a query on the server's database, each column as text.</summary>

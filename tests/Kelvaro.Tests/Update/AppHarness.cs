@@ -95,66 +95,6 @@ public sealed class AppHarness : IDisposable
     }
 }
 
-/// <summary>The companion content server in its own process on 127.0.0.1, serving a content folder of the test's making.</summary>
-public sealed class ContentServerProcess : IDisposable
-{
-    private readonly Process _server;
-    public string DataDir { get; } = Directory.CreateTempSubdirectory("kelvaro-server").FullName;
-    public string ContentDir => Path.Combine(DataDir, "content");
-    public string BaseUrl { get; }
-
-    public ContentServerProcess(params (string key, string value)[] settings)
-    {
-        Directory.CreateDirectory(ContentDir);
-        var dll = new[] { "Release", "Debug" }
-            .Select(c => Path.Combine(RepoPaths.Root, "src", "Kelvaro.ContentServer", "bin", c, "net10.0", "Kelvaro.ContentServer.dll"))
-            .Where(File.Exists).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
-        Assert.True(dll != null, "the content server is not built (dotnet build src/Kelvaro.ContentServer)");
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        BaseUrl = "http://127.0.0.1:" + port + "/Kelvaro";
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll!, "--urls", "http://127.0.0.1:" + port, "--data-dir", DataDir, "--content-dir", ContentDir }) start.ArgumentList.Add(a);
-        foreach (var (k, v) in settings) start.Environment["KELVARO_SERVER_" + k.Replace(":", "__")] = v;
-        _server = Process.Start(start)!;
-        var ready = new TaskCompletionSource();
-        _server.OutputDataReceived += (_, e) => { if (e.Data?.Contains("listening on") == true) ready.TrySetResult(); };
-        _server.ErrorDataReceived += (_, _) => { };
-        _server.BeginOutputReadLine();
-        _server.BeginErrorReadLine();
-        Assert.True(ready.Task.Wait(TimeSpan.FromSeconds(30)), "the content server did not start");
-    }
-
-    /// <summary>Writes the archives and the index that offers them (each with its data version).</summary>
-    public void Offer(params (string kind, string path, byte[] bytes, int version)[] archives)
-    {
-        foreach (var (_, path, bytes, _) in archives)
-        {
-            var full = Path.Combine(ContentDir, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, bytes);
-        }
-        var index = JsonSerializer.Serialize(new
-        {
-            dataVersion = archives.Length == 0 ? 0 : archives.Max(a => a.version),
-            archives = archives.Select(a => new { kind = a.kind, path = a.path, size = a.bytes.Length, dataVersion = a.version }),
-        });
-        var tmp = Path.Combine(ContentDir, "index.json.tmp");
-        File.WriteAllText(tmp, index);
-        File.Move(tmp, Path.Combine(ContentDir, "index.json"), true);
-        Thread.Sleep(300); // the server reads a changed index again
-    }
-
-    public void Dispose()
-    {
-        try { _server.Kill(entireProcessTree: true); _server.WaitForExit(10_000); } catch (InvalidOperationException) { }
-        _server.Dispose();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-}
-
 /// <summary>Update archives made from the shipped content.</summary>
 public static class UpdateArchives
 {

@@ -1,6 +1,7 @@
 using System.Text;
 using Kelvaro.Platform;
 using Kelvaro.Tests.Profiles;
+using Kelvaro.Tests.Server;
 
 namespace Kelvaro.Tests.Update;
 
@@ -191,7 +192,7 @@ public sealed class UpdateTests
         var check = local.Seen.First(s => s.Path.EndsWith("CheckUpdate_GooglePlay.asp"));
         Assert.Equal("1500", check["DataVersion"]);
         // the offered application update: the home screen shows its alert once and clears the setting
-        h.WaitFor(() => AlertController.getAlert("Alert-0")?.tag == AppFileDownloader.ALERT_Force_Update2, 5, "the update alert");
+        h.WaitFor(() => h.Host.Engine.Scenes.FindAll<AlertController>().Any(a => a.tag == CheckUpdateBase.ALERT_Force_Update2), 5, "the update alert");
         Assert.Equal("", AppServices.Settings.GetString("CanUpdate"));
         var d = h.Downloader;
         Assert.Equal(2560, d._fileTotalSize);
@@ -220,5 +221,76 @@ public sealed class UpdateTests
         h.Host.Step();
         Assert.Equal("36%", d.progressText); // 0.9 × 0.5 × 2048 = 921.6 of 2560
         Assert.Equal(d._panelProgressBack!.SizeDelta.X * 0.36f, d.endWidth, 0);
+    }
+}
+
+/// <summary>Retries of a failed archive, and an archive that cannot be written.</summary>
+public sealed class UpdateRetryTests
+{
+    [Fact]
+    public void A_failed_fetch_is_retried_later_a_few_times_only_and_a_write_failure_is_not_retried()
+    {
+        using var local = new LocalServer();
+        local.Handler = r => r.Path.EndsWith("CheckUpdate_GooglePlay.asp")
+            ? Answer.Json("{\"result\":{\"code\":1,\"Books\":[\"Books/12.zip|2048\"]}}")
+            : new Answer(404, Array.Empty<byte>());
+        using var h = new AppHarness(local.BaseUrl);
+        AppFileDownloader.RetryDelay = 0.05f;
+        h.Host.Engine.Scenes.LoadNow(Program.FirstScene);
+        h.Host.Engine.Scenes.FindObject(AppManager.ObjectName)!.GetComponent<AppManager>()!.splashScreenTime = 0;
+        h.Downloader.autoRetry = true;
+        h.WaitFor(() => h.Host.Engine.Scenes.IsLoaded(AppManager.HomeSceneName), 20, "Home");
+        var d = h.Downloader;
+        h.WaitFor(() => !d._isStarted, 20, "the run to give up");
+        int Fetches() => local.Seen.Count(s => s.Path.EndsWith("Books/12.zip"));
+        Assert.Equal(1 + AppFileDownloader.MaxRetries, Fetches());
+        h.Run(1);
+        Assert.Equal(1 + AppFileDownloader.MaxRetries, Fetches());
+
+        // the archive arrives but cannot be written (no room for the downloads folder): failed at once, no retry
+        local.Handler = r => r.Path.EndsWith("CheckUpdate_GooglePlay.asp")
+            ? Answer.Json("{\"result\":{\"code\":1,\"Books\":[\"Books/12.zip|2048\"]}}")
+            : Answer.Bytes(new byte[2048]);
+        Directory.CreateDirectory(h.CacheDir);
+        if (Directory.Exists(Path.Combine(h.CacheDir, "Downloads"))) Directory.Delete(Path.Combine(h.CacheDir, "Downloads"), true);
+        File.WriteAllText(Path.Combine(h.CacheDir, "Downloads"), "a file where the folder goes");
+        var w = new RunWatcher();
+        d._delegate = w;
+        d.checkForUpdate();
+        h.WaitFor(() => w.HasNewFiles.Count > 0, 10, "the check");
+        var before = Fetches();
+        d.startDownload();
+        h.WaitFor(() => w.Ends > 0, 20, "the end of the run");
+        Assert.Equal(before + 1, Fetches());
+        Assert.StartsWith("cannot write", d._downloadQueue[0].failReason);
+    }
+}
+
+/// <summary>The application-update alert a check reply asks for.</summary>
+public sealed class ForceUpdateTests
+{
+    [Fact]
+    public void A_declinable_update_from_the_server_opens_its_store_link_and_can_be_declined()
+    {
+        using var server = new ContentServerProcess(("Update:ForceUpdate", "true"), ("Update:NeedToForce", "false"),
+            ("Update:AndroidUrl", "https://store.example/kelvaro"), ("Update:ForceUpdateMessage", "A new Kelvaro is out"));
+        using var h = new AppHarness(server.BaseUrl);
+        var opened = new List<string>();
+        CheckUpdateBase.openURL = url => { opened.Add(url); return true; };
+        h.Host.Engine.Scenes.LoadNow(Program.FirstScene);
+        h.Host.Engine.Scenes.FindObject(AppManager.ObjectName)!.GetComponent<AppManager>()!.splashScreenTime = 0;
+        AlertController? Alert() => h.Host.Engine.Scenes.FindAll<AlertController>().FirstOrDefault(a => a.tag == AppFileDownloader.ALERT_Force_Update2 && a._txtHint.Content == "A new Kelvaro is out");
+        h.WaitFor(() => Alert() != null, 20, "the update alert");
+        h.Run(0.5);
+        var alert = Alert();
+        Assert.True(alert != null, string.Join(" | ", h.Host.Engine.Scenes.FindAll<AlertController>().Select(a => a.tag + ":" + a._txtHint.Content + ":" + a.IsDestroyed)));
+        h.Host.Tap(alert._btnConfirm2.Owner); // update: the store page opens and the alert stays
+        h.Run(0.5);
+        Assert.Equal(["https://store.example/kelvaro"], opened);
+        Assert.NotNull(AlertController.getAlert(alert._myAlertName));
+        h.Host.Tap(alert._btnCancel2.Owner); // later
+        h.Run(0.5);
+        Assert.Null(AlertController.getAlert(alert._myAlertName));
+        h.WaitFor(() => h.Host.Engine.Scenes.IsLoaded(AppManager.HomeSceneName), 10, "Home");
     }
 }
