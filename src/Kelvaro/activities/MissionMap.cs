@@ -143,8 +143,8 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
             default: _navigationBar.reloadScore(0, 0); break;
         }
 
-        _gmFlyingTarget_Star = landingPoint("gmFlyingTarget_Star", _navigationBar.getStarObj, 0.68f, new Vector2(-2, 3));
-        _gmFlyingTarget_Diamond = landingPoint("gmFlyingTarget_Diamond", _navigationBar.getDiamondObj, 0.58f, Vector2.Zero);
+        _gmFlyingTarget_Star = landingPoint("TargetStar", _navigationBar.getStarObj, 0.68f, new Vector2(-2, 3));
+        _gmFlyingTarget_Diamond = landingPoint("TargetDiamond", _navigationBar.getDiamondObj, 0.58f, Vector2.Zero);
 
         _btnCompleteAndNextMission.OnClick.AddListener(completeAndNextMission);
         _btnCompleteMission.OnClick.AddListener(completeMission);
