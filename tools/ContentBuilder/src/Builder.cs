@@ -17,6 +17,8 @@ public sealed class BuildInputs
     public Action<string> Log { get; init; } = _ => { };
     /// <summary>Shipped books: six story pages, 2-3 examples per level, four characters per test.</summary>
     public bool Strict { get; init; } = true;
+    /// <summary>A tree built before from a definition with the same characters and ready books: their files are taken from it.</summary>
+    public IReadOnlyDictionary<string, byte[]>? Reuse { get; init; }
 }
 
 /// <summary>
@@ -36,11 +38,23 @@ public sealed class Builder(BuildInputs inputs)
     public SortedDictionary<string, byte[]> Build()
     {
         Resolve();
-        foreach (var ch in AllWordChars().OrderBy(c => c, StringComparer.Ordinal)) BuildWord(ch);
-        foreach (var b in Books) BuildBook(b);
+        foreach (var ch in AllWordChars().OrderBy(c => c, StringComparer.Ordinal))
+            if (!Reused($"Words/{Hex(ch)}/", $"Preview/Words/{Hex(ch)}.png")) BuildWord(ch);
+        foreach (var b in Books)
+            if (b.Def.Status != BookState.Ready || !Reused($"Books/{b.Id}/", $"Preview/{b.Id}/")) BuildBook(b);
         BuildBookLists();
         foreach (var (name, text) in inputs.Licenses) Tree["Other/Licenses/" + name] = Encoding.UTF8.GetBytes(text);
         return Tree;
+    }
+
+    /// <summary>Copies every file under the given prefixes from the earlier tree; false when it has none under the first.</summary>
+    bool Reused(params string[] prefixes)
+    {
+        if (inputs.Reuse == null) return false;
+        var found = inputs.Reuse.Where(kv => prefixes.Any(p => kv.Key.StartsWith(p, StringComparison.Ordinal))).ToList();
+        if (!found.Any(kv => kv.Key.StartsWith(prefixes[0], StringComparison.Ordinal))) return false;
+        foreach (var (k, v) in found) Tree[k] = v;
+        return true;
     }
 
     // ---- texts and variants -------------------------------------------------------------

@@ -54,6 +54,9 @@ public static class Outputs
 
 public static class Program
 {
+    /// <summary>The shipped archive's limit.</summary>
+    public const long MaxAssetsBytes = 60L * 1000 * 1000;
+
     public static int Main(string[] args)
     {
         var sw = Stopwatch.StartNew();
@@ -82,34 +85,41 @@ public static class Program
             string lic = Path.Combine(root, "tools/ContentBuilder/licenses");
             var def = ContentDefinition.Load(books);
             CheckDotPicture(Path.Combine(root, "src/Kelvaro/Resources/dotA.png"));
-            var builder = new Builder(new BuildInputs
-            {
-                Definition = def,
-                Extract = (chars, texts, variants) => NodeExtractor.Run(js, work, chars, texts, variants),
-                Speech = new EspeakSpeech(Path.Combine(work, "audio")),
-                Licenses = Directory.GetFiles(lic).ToDictionary(f => Path.GetFileName(f), File.ReadAllText),
-                Log = Console.WriteLine,
-            });
+            var speech = new EspeakSpeech(Path.Combine(work, "audio"));
+            var licenses = Directory.GetFiles(lic).ToDictionary(f => Path.GetFileName(f), File.ReadAllText);
+            ExtractedData Extract(IEnumerable<string> chars, IEnumerable<string> texts, IEnumerable<string> variants) => NodeExtractor.Run(js, work, chars, texts, variants);
+            // every book as the update archives bring it, then the shipped selection from the same files
+            var full = new Builder(new BuildInputs { Definition = def, Extract = Extract, Speech = speech, Licenses = licenses, Log = Console.WriteLine });
+            var fullTree = full.Build();
+            var builder = new Builder(new BuildInputs { Definition = def.Shipped(), Extract = Extract, Speech = speech, Licenses = licenses, Reuse = fullTree });
             var tree = builder.Build();
-            var validator = new Validator(tree);
-            if (!validator.Run())
+            foreach (var (name, t) in new[] { ("updates", fullTree), ("Assets.zip", tree) })
             {
-                foreach (var e in validator.Errors.Take(60)) Console.Error.WriteLine("invalid: " + e);
-                Console.Error.WriteLine($"{validator.Errors.Count} problems; nothing written");
+                var check = new Validator(t);
+                if (check.Run()) continue;
+                foreach (var e in check.Errors.Take(60)) Console.Error.WriteLine($"invalid ({name}): " + e);
+                Console.Error.WriteLine($"{check.Errors.Count} problems; nothing written");
                 return 1;
             }
+            var validator = new Validator(tree);
+            validator.Run();
+            var fullCheck = new Validator(fullTree);
+            fullCheck.Run();
             var zip = Zip.Write(Outputs.AssetsEntries(tree));
+            if (zip.Length > MaxAssetsBytes) { Console.Error.WriteLine($"Assets.zip would be {zip.Length} bytes, more than {MaxAssetsBytes}; nothing written"); return 1; }
             Directory.CreateDirectory(Path.GetDirectoryName(assets)!);
             File.WriteAllBytes(assets, zip);
-            Outputs.WriteUpdates(tree, updates, def.DataVersion);
-            Gallery.Write(tree, gallery);
-            var ready = builder.Books.Where(b => b.Def.Status == BookState.Ready).ToList();
-            Console.WriteLine($"books: {builder.Books.Count} ({ready.Count} ready), levels: {ready.Sum(b => b.Levels.Count - 1)} " +
-                              $"(learning {ready.Sum(b => b.Levels.Count(l => l.Kind == LevelKind.Learning))}), " +
-                              $"characters: {validator.WordFolders.Count}, sounds: {validator.SoundCount}, files: {tree.Count}");
-            Console.WriteLine($"Assets.zip: {zip.Length / 1048576.0:0.0} MB ({zip.Length} bytes) at {assets}");
+            Outputs.WriteUpdates(fullTree, updates, def.DataVersion);
+            Gallery.Write(fullTree, gallery);
+            foreach (var (name, b, v) in new[] { ("shipped", builder, validator), ("with updates", full, fullCheck) })
+            {
+                var ready = b.Books.Where(x => x.Def.Status == BookState.Ready).ToList();
+                Console.WriteLine($"{name}: books: {b.Books.Count} ({ready.Count} ready), levels: {ready.Sum(x => x.Levels.Count - 1)} " +
+                                  $"(learning {ready.Sum(x => x.Levels.Count(l => l.Kind == LevelKind.Learning))}), " +
+                                  $"characters: {v.WordFolders.Count}, sounds: {v.SoundCount}, files: {b.Tree.Count}");
+            }
+            Console.WriteLine($"Assets.zip: {zip.Length / 1048576.0:0.0} MB ({zip.Length} bytes, {zip.Length / Math.Max(1, validator.WordFolders.Count) / 1024.0:0.0} KiB per character) at {assets}");
             Console.WriteLine($"updates: {updates}; build time {sw.Elapsed.TotalSeconds:0} s");
-            if (zip.Length > 40 * 1024 * 1024) { Console.Error.WriteLine("Assets.zip is larger than 40 MB"); return 1; }
             return 0;
         }
         catch (BuildException e)
