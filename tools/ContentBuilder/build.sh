@@ -9,6 +9,8 @@ root="$(cd "$here/../.." && pwd)"
 missing=()
 command -v espeak-ng >/dev/null 2>&1 || missing+=(espeak-ng)
 command -v lame >/dev/null 2>&1 || missing+=(lame)
+[ -f /usr/share/unicode/Unihan_IRGSources.txt.bz2 ] || missing+=(unicode-data)
+command -v bzcat >/dev/null 2>&1 || missing+=(bzip2)
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "build.sh: installing ${missing[*]}"
@@ -21,5 +23,9 @@ if [ ${#missing[@]} -gt 0 ]; then
 fi
 if [ ! -d "$here/js/node_modules/hanzi-writer-data" ] || [ "$here/js/package-lock.json" -nt "$here/js/node_modules/.package-lock.json" ]; then
   (cd "$here/js" && npm ci --no-audit --no-fund --loglevel=error)
+fi
+mkdir -p "$here/work"
+if [ ! -s "$here/work/kTotalStrokes.txt" ]; then
+  bzcat /usr/share/unicode/Unihan_IRGSources.txt.bz2 | grep kTotalStrokes > "$here/work/kTotalStrokes.txt"
 fi
 dotnet run --project "$here/src/ContentBuilder.csproj" -c Release -- "$@"

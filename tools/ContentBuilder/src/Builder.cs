@@ -19,7 +19,16 @@ public sealed class BuildInputs
     public bool Strict { get; init; } = true;
     /// <summary>A tree built before from a definition with the same characters and ready books: their files are taken from it.</summary>
     public IReadOnlyDictionary<string, byte[]>? Reuse { get; init; }
+    /// <summary>Unihan's kTotalStrokes per character (one or more counts); null skips the check.</summary>
+    public IReadOnlyDictionary<string, int[]>? TotalStrokes { get; init; }
+    /// <summary>Characters whose stroke data is known to differ from kTotalStrokes, with the reason.</summary>
+    public IReadOnlyDictionary<string, string> StrokeNotes { get; init; } = new Dictionary<string, string>();
+    /// <summary>Measure every character's spoken syllable and fail on a tone contour that goes the wrong way.</summary>
+    public bool CheckTones { get; init; }
 }
+
+/// <summary>One measured syllable: voice, romanisation, the character, its contour (null: too little voiced) and what is wrong.</summary>
+public sealed record ToneResult(string Voice, string Syllable, string Char, Pitch.Contour? Contour, string? Problem);
 
 /// <summary>
 /// Builds the whole content tree: paths relative to "AppData/" (Preview/, Books/, Words/, Other/)
@@ -40,6 +49,9 @@ public sealed class Builder(BuildInputs inputs)
         Resolve();
         foreach (var ch in AllWordChars().OrderBy(c => c, StringComparer.Ordinal))
             if (!Reused($"Words/{Hex(ch)}/", $"Preview/Words/{Hex(ch)}.png")) BuildWord(ch);
+        var wrong = Tones.Where(t => t.Problem != null).ToList();
+        if (wrong.Count > 0)
+            throw new BuildException("tone contours going the wrong way: " + string.Join("; ", wrong.Select(t => $"{t.Char} {t.Voice} {t.Syllable} {t.Problem}")));
         foreach (var b in Books)
             if (b.Def.Status != BookState.Ready || !Reused($"Books/{b.Id}/", $"Preview/{b.Id}/")) BuildBook(b);
         BuildBookLists();
@@ -123,6 +135,7 @@ public sealed class Builder(BuildInputs inputs)
             if (!data.Chars.TryGetValue(ch, out var c) || !c.Found) throw new BuildException($"no stroke data for {ch} (U+{Hex(ch)})");
             glyphs[ch] = new Glyph(ch, c.Strokes, c.Medians);
         }
+        CheckStrokeCounts();
         foreach (var e in Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples))
         {
             var jp = data.Texts[e.Text.HK].Jyutping;
@@ -131,6 +144,27 @@ public sealed class Builder(BuildInputs inputs)
             e.Pinyin = e.Def.Pinyin.Length > 0 ? e.Def.Pinyin : string.Join(" ", data.Texts[e.Text.CN].PinyinNum);
         }
     }
+
+    /// <summary>Stroke counts against Unihan: a difference must be one of the explained ones, and an explained one must still differ.</summary>
+    void CheckStrokeCounts()
+    {
+        if (inputs.TotalStrokes == null) return;
+        var problems = new List<string>();
+        foreach (var (ch, g) in glyphs.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            if (!inputs.TotalStrokes.TryGetValue(ch, out var counts)) { problems.Add($"{ch} has no kTotalStrokes"); continue; }
+            bool differs = !counts.Contains(g.StrokeCount);
+            bool explained = inputs.StrokeNotes.ContainsKey(ch);
+            if (differs && !explained) problems.Add($"{ch} (U+{Hex(ch)}) has {g.StrokeCount} strokes, Unihan {string.Join("/", counts)}");
+            if (!differs && explained) problems.Add($"{ch} is listed as differing from Unihan but has {g.StrokeCount} strokes as Unihan does");
+        }
+        if (problems.Count > 0) throw new BuildException("stroke counts: " + string.Join("; ", problems) + " (explain real differences in books/strokes.json)");
+        StrokeDifferences = glyphs.Keys.Where(inputs.StrokeNotes.ContainsKey).OrderBy(c => c, StringComparer.Ordinal)
+            .Select(c => (c, glyphs[c].StrokeCount, inputs.TotalStrokes[c], inputs.StrokeNotes[c])).ToList();
+    }
+
+    /// <summary>The explained stroke-count differences of the characters built: character, strokes, Unihan counts, reason.</summary>
+    public List<(string Char, int Strokes, int[] Unihan, string Reason)> StrokeDifferences { get; private set; } = [];
 
     void CheckBooks()
     {
@@ -192,6 +226,11 @@ public sealed class Builder(BuildInputs inputs)
         Tree[w + "Phonetic.xml"] = Xml($"<Phonetic>\n  <HK>{Esc(c.Jyutping)}</HK>\n  <CN>{Esc(c.PinyinMarks)}</CN>\n  <TW>{Esc(c.PinyinMarks)}</TW>\n</Phonetic>\n");
         Tree[w + "Audio_HK.mp3"] = inputs.Speech.Speak("HK", c.Jyutping);
         Tree[w + "Audio_CN.mp3"] = inputs.Speech.Speak("CN", c.PinyinNum);
+        if (inputs.CheckTones)
+        {
+            Tones.Add(MeasureTone("HK", c.Jyutping, ch, Tree[w + "Audio_HK.mp3"]));
+            Tones.Add(MeasureTone("CN", c.PinyinNum, ch, Tree[w + "Audio_CN.mp3"]));
+        }
         if (def.SecondReadings.TryGetValue(ch, out var second))
         {
             Tree[w + "Audio_0_HK.mp3"] = inputs.Speech.Speak("HK", second.Jyutping);
@@ -203,6 +242,17 @@ public sealed class Builder(BuildInputs inputs)
         using (var bg = CharacterPictures.DrawBackground(g)) Tree[w + "DrawBG.png"] = Png.Encode(bg);
         Tree[w + "iAnimation" + AssetPackage.Extension] = CharacterScene.Build(g, hex, BookOf(ch));
         using (var pic = CharacterPictures.Glyph(g, 256, SKColors.White, 6)) Tree[$"Preview/Words/{hex}.png"] = Png.Encode(pic);
+    }
+
+    /// <summary>Every measured syllable of this build.</summary>
+    public List<ToneResult> Tones { get; } = [];
+
+    public static ToneResult MeasureTone(string voice, string syllable, string ch, byte[] mp3)
+    {
+        var pcm = Mp3.Decode(mp3) ?? throw new BuildException($"{ch}: the {voice} sound does not decode");
+        var contour = Pitch.Measure(Pitch.Track(pcm.Samples, pcm.Rate));
+        var problem = contour == null ? null : Pitch.Wrong(voice, Pitch.ToneOf(syllable), contour);
+        return new ToneResult(voice, syllable, ch, contour, problem);
     }
 
     string BookOf(string ch) =>

@@ -52,6 +52,23 @@ public static class Outputs
     }
 }
 
+public static class Unihan
+{
+    /// <summary>Reads the kTotalStrokes lines of Unihan ("U+4E00\tkTotalStrokes\t1", several counts possible).</summary>
+    public static Dictionary<string, int[]> ReadTotalStrokes(string path)
+    {
+        if (!File.Exists(path)) throw new BuildException($"{path} is missing (build.sh extracts it from the unicode-data package)");
+        var result = new Dictionary<string, int[]>();
+        foreach (var line in File.ReadLines(path))
+        {
+            var p = line.Split('\t');
+            if (p.Length < 3 || !p[0].StartsWith("U+", StringComparison.Ordinal) || p[1] != "kTotalStrokes") continue;
+            result[char.ConvertFromUtf32(Convert.ToInt32(p[0][2..], 16))] = p[2].Split(' ').Select(int.Parse).ToArray();
+        }
+        return result;
+    }
+}
+
 public static class Program
 {
     /// <summary>The shipped archive's limit.</summary>
@@ -66,6 +83,19 @@ public static class Program
         string updates = Path.Combine(root, "artifacts/content-updates");
         string work = Path.Combine(root, "tools/ContentBuilder/work");
         string gallery = Path.Combine(root, "docs/gallery");
+        if (args.Length >= 1 && args[0] == "--pitch")
+        {
+            // development aid: the pitch track of sound files (semitones re 100 Hz, every 10 ms)
+            foreach (var f in args.Skip(1))
+            {
+                var pcm = File.ReadAllBytes(f) is var b && f.EndsWith(".mp3") ? Mp3.Decode(b) : null;
+                if (pcm == null) { Console.WriteLine($"{f}: not an MP3"); continue; }
+                var track = Pitch.Track(pcm.Value.Samples, pcm.Value.Rate);
+                Console.WriteLine($"{f}: {string.Join(" ", track.Select(x => float.IsNaN(x) ? "." : Pitch.Semitones(x).ToString("0")))}");
+                Console.WriteLine($"  {Pitch.Measure(track)}");
+            }
+            return 0;
+        }
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new BuildException($"{args[i]} needs a value");
@@ -85,11 +115,17 @@ public static class Program
             string lic = Path.Combine(root, "tools/ContentBuilder/licenses");
             var def = ContentDefinition.Load(books);
             CheckDotPicture(Path.Combine(root, "src/Kelvaro/Resources/dotA.png"));
-            var speech = new EspeakSpeech(Path.Combine(work, "audio"));
+            var speech = new EspeakSpeech(Path.Combine(work, "audio"), VoiceData.Prepare(work), variants: true);
             var licenses = Directory.GetFiles(lic).ToDictionary(f => Path.GetFileName(f), File.ReadAllText);
             ExtractedData Extract(IEnumerable<string> chars, IEnumerable<string> texts, IEnumerable<string> variants) => NodeExtractor.Run(js, work, chars, texts, variants);
             // every book as the update archives bring it, then the shipped selection from the same files
-            var full = new Builder(new BuildInputs { Definition = def, Extract = Extract, Speech = speech, Licenses = licenses, Log = Console.WriteLine });
+            var totalStrokes = Unihan.ReadTotalStrokes(Path.Combine(work, "kTotalStrokes.txt"));
+            var strokeNotes = ContentDefinition.Parse<Dictionary<string, string>>(File.ReadAllText(Path.Combine(books, "strokes.json")));
+            var full = new Builder(new BuildInputs
+            {
+                Definition = def, Extract = Extract, Speech = speech, Licenses = licenses, Log = Console.WriteLine,
+                TotalStrokes = totalStrokes, StrokeNotes = strokeNotes, CheckTones = true,
+            });
             var fullTree = full.Build();
             var builder = new Builder(new BuildInputs { Definition = def.Shipped(), Extract = Extract, Speech = speech, Licenses = licenses, Reuse = fullTree });
             var tree = builder.Build();
@@ -111,6 +147,8 @@ public static class Program
             File.WriteAllBytes(assets, zip);
             Outputs.WriteUpdates(fullTree, updates, def.DataVersion);
             Gallery.Write(fullTree, gallery);
+            File.WriteAllText(Path.Combine(gallery, "tones.txt"), ToneReport.Text(full.Tones));
+            Console.WriteLine(ToneReport.Summary(full.Tones));
             foreach (var (name, b, v) in new[] { ("shipped", builder, validator), ("with updates", full, fullCheck) })
             {
                 var ready = b.Books.Where(x => x.Def.Status == BookState.Ready).ToList();
