@@ -68,6 +68,8 @@ public static class Art
         var items = ParseScene(e.Def.Scene);
         var sky = items.Where(i => Motifs.SkyMotifs.Contains(i.Name)).ToList();
         var ground = items.Where(i => !Motifs.SkyMotifs.Contains(i.Name)).ToList();
+        // a word's emoji stands alone under the sky; the drawn motifs are for the other words
+        if (e.Emoji != null) sky.Clear();
         for (int i = 0; i < sky.Count; i++)
         {
             float x = StoryWidth * (sky.Count == 1 ? 0.22f : 0.18f + 0.64f * i / (sky.Count - 1));
@@ -84,7 +86,14 @@ public static class Art
                 Motifs.Flower(c, x, StoryHeight - fd.Range(20, 70), fd.Range(60, 90), i + (int)(fd.Next() * 4));
             }
         }
-        if (ground.Count > 0)
+        if (e.Emoji != null)
+        {
+            // the word's own picture, large on the ground, with a soft shadow under it
+            float size = 430, cx = StoryWidth / 2f, bottom = groundY + 150;
+            using (var shadow = Draw.Fill(new SKColor(0, 0, 0, 40))) c.DrawOval(new SKRect(cx - size * 0.36f, bottom - 26, cx + size * 0.36f, bottom + 10), shadow);
+            EmojiArt.Draw(c, e.Emoji, new SKRect(cx - size / 2, bottom - size, cx + size / 2, bottom));
+        }
+        else if (ground.Count > 0)
         {
             float span = StoryWidth * 0.8f, x0 = StoryWidth * 0.1f;
             for (int i = 0; i < ground.Count; i++)
@@ -283,7 +292,11 @@ public static class Art
         }
         Motifs.All[decor[0]](c, 120, MiniHeight - 80, 170, 1);
         Motifs.All[decor[1]](c, MiniWidth - 110, MiniHeight - 60, 170, 2);
-        var first = book.Levels.FirstOrDefault(l => l.Kind == LevelKind.Learning)?.Text.HK ?? book.Planned?.HK.Substring(0, 1);
+        // one picture serves every text language: the first character written alike in all three
+        var candidates = book.Levels.Where(l => l.Kind == LevelKind.Learning).Select(l => l.Text).ToList();
+        if (book.Planned != null)
+            candidates.AddRange(Enumerable.Range(0, book.Planned.HK.Length).Select(i => new Variants { [Lang.HK] = book.Planned.HK[i..(i + 1)], [Lang.TW] = book.Planned[Lang.TW][i..(i + 1)], [Lang.CN] = book.Planned.CN[i..(i + 1)] }));
+        var first = candidates.FirstOrDefault(v => v.Distinct().Count() == 1)?.HK;
         if (first != null)
         {
             Draw.Circle(c, MiniWidth / 2f, MiniHeight * 0.5f, 130, SKColors.White, Pal.Orange, 12);

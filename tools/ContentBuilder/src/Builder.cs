@@ -25,6 +25,8 @@ public sealed class BuildInputs
     public IReadOnlyDictionary<string, string> StrokeNotes { get; init; } = new Dictionary<string, string>();
     /// <summary>Measure every character's spoken syllable and fail on a tone contour that goes the wrong way.</summary>
     public bool CheckTones { get; init; }
+    /// <summary>Emoji pictures for example words (Hong Kong and mainland form); null draws every picture from motifs.</summary>
+    public Func<IEnumerable<(string Hk, string Cn)>, Dictionary<string, EmojiExtract>>? Emoji { get; init; }
 }
 
 /// <summary>One measured syllable: voice, romanisation, the character, its contour (null: too little voiced) and what is wrong.</summary>
@@ -142,6 +144,12 @@ public sealed class Builder(BuildInputs inputs)
             if (jp.Any(j => string.IsNullOrEmpty(j))) throw new BuildException($"no Jyutping for every character of {e.Text.HK}");
             e.Jyutping = e.Def.Jyutping.Length > 0 ? e.Def.Jyutping : string.Join(" ", jp);
             e.Pinyin = e.Def.Pinyin.Length > 0 ? e.Def.Pinyin : string.Join(" ", data.Texts[e.Text.CN].PinyinNum);
+        }
+        if (inputs.Emoji != null)
+        {
+            var examples = Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples).ToList();
+            var found = inputs.Emoji(examples.Select(e => (e.Text.HK, e.Text.CN)));
+            foreach (var e in examples) e.Emoji = found.GetValueOrDefault(e.Text.HK);
         }
     }
 

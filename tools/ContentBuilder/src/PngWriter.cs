@@ -67,12 +67,21 @@ public static class PngWriter
         int w = bmp.Width, h = bmp.Height;
         var rgba = Rgba(bmp);
         int n = w * h;
+        // fully transparent pixels are one colour: that of the picture's soft edges, so that a scaled
+        // picture does not pick up a dark fringe from its transparent neighbours
+        double er = 0, eg = 0, eb = 0, ew = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int a = rgba[i * 4 + 3];
+            if (a is 0 or 255) continue;
+            er += rgba[i * 4] * (double)a; eg += rgba[i * 4 + 1] * (double)a; eb += rgba[i * 4 + 2] * (double)a; ew += a;
+        }
+        uint clear = ew == 0 ? 0u : (uint)((int)Math.Round(er / ew) << 24 | (int)Math.Round(eg / ew) << 16 | (int)Math.Round(eb / ew) << 8);
         var px = new uint[n];
         for (int i = 0; i < n; i++)
         {
             int a = rgba[i * 4 + 3];
-            // fully transparent pixels are one colour whatever their RGB
-            px[i] = a == 0 ? 0u : (uint)(rgba[i * 4] << 24 | rgba[i * 4 + 1] << 16 | rgba[i * 4 + 2] << 8 | a);
+            px[i] = a == 0 ? clear : (uint)(rgba[i * 4] << 24 | rgba[i * 4 + 1] << 16 | rgba[i * 4 + 2] << 8 | a);
         }
         var counts = new Dictionary<uint, int>();
         foreach (var p in px)
@@ -185,7 +194,7 @@ public static class PngWriter
             foreach (var (c, n) in b.Items) { for (int k = 0; k < 4; k++) s[k] += Ch(c, k) * (double)n; wsum += n; }
             uint col = 0;
             for (int k = 0; k < 4; k++) col |= (uint)Math.Clamp((int)Math.Round(s[k] / wsum), 0, 255) << (24 - 8 * k);
-            if ((col & 0xff) == 0) col = 0;
+            if ((col & 0xff) == 0) col = b.Items[0].Colour & 0xffffff00;
             colours.Add(col);
         }
         var palette = Order(colours.Distinct());

@@ -121,13 +121,23 @@ public static class Program
             // every book as the update archives bring it, then the shipped selection from the same files
             var totalStrokes = Unihan.ReadTotalStrokes(Path.Combine(work, "kTotalStrokes.txt"));
             var strokeNotes = ContentDefinition.Parse<Dictionary<string, string>>(File.ReadAllText(Path.Combine(books, "strokes.json")));
+            var emojiTable = ContentDefinition.Parse<Dictionary<string, string>>(File.ReadAllText(Path.Combine(books, "emoji.json")));
+            var emojiCache = new Dictionary<string, EmojiExtract>();
+            Dictionary<string, EmojiExtract> Emoji(IEnumerable<(string Hk, string Cn)> words)
+            {
+                var list = words.ToList();
+                if (list.Any(w => !emojiCache.ContainsKey(w.Hk)))
+                    foreach (var (k, v) in NodeExtractor.RunEmoji(js, work, list, emojiTable)) emojiCache[k] = v;
+                return emojiCache;
+            }
             var full = new Builder(new BuildInputs
             {
+                Emoji = Emoji,
                 Definition = def, Extract = Extract, Speech = speech, Licenses = licenses, Log = Console.WriteLine,
                 TotalStrokes = totalStrokes, StrokeNotes = strokeNotes, CheckTones = true,
             });
             var fullTree = full.Build();
-            var builder = new Builder(new BuildInputs { Definition = def.Shipped(), Extract = Extract, Speech = speech, Licenses = licenses, Reuse = fullTree });
+            var builder = new Builder(new BuildInputs { Definition = def.Shipped(), Extract = Extract, Speech = speech, Licenses = licenses, Reuse = fullTree, Emoji = Emoji });
             var tree = builder.Build();
             foreach (var (name, t) in new[] { ("updates", fullTree), ("Assets.zip", tree) })
             {
@@ -156,6 +166,9 @@ public static class Program
                                   $"(learning {ready.Sum(x => x.Levels.Count(l => l.Kind == LevelKind.Learning))}), " +
                                   $"characters: {v.WordFolders.Count}, sounds: {v.SoundCount}, files: {b.Tree.Count}");
             }
+            var examples = full.Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples).ToList();
+            Console.WriteLine($"example pictures from emoji: {examples.Count(e => e.Emoji != null)} of {examples.Count} " +
+                              $"({examples.Count(e => e.Emoji?.Via == "table")} through the table)");
             Console.WriteLine($"Assets.zip: {zip.Length / 1048576.0:0.0} MB ({zip.Length} bytes, {zip.Length / Math.Max(1, validator.WordFolders.Count) / 1024.0:0.0} KiB per character) at {assets}");
             Console.WriteLine($"updates: {updates}; build time {sw.Elapsed.TotalSeconds:0} s");
             return 0;

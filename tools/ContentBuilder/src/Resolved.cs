@@ -26,6 +26,8 @@ public sealed class ResolvedExample
     public required ExampleDefinition Def { get; init; }
     public string Jyutping { get; set; } = "";
     public string Pinyin { get; set; } = "";
+    /// <summary>The word's emoji picture, when it has one.</summary>
+    public EmojiExtract? Emoji { get; set; }
 }
 
 public sealed class ResolvedLevel
