@@ -235,6 +235,11 @@ public static class Art
         }
         // decorations clear of the road, the cells and the stream, drawn from the top down
         var placed = new List<(float X, float Y, float Size, string Name, int V)>();
+        var start = map.ToPicture(map.Start);
+        // the starting gate's house and the finish star are obstacles too
+        var fixedObjects = new List<(SKPoint Centre, float Radius)> { (new SKPoint(start.X + 320, start.Y - 60), 260), (new SKPoint(start.X, start.Y - 120), 200) };
+        var finish = map.ToPicture(map.Cells[^1]);
+        fixedObjects.Add((new SKPoint(finish.X + 250, finish.Y + 60), 140));
         for (int i = 0; i < h / 18; i++)
         {
             var name = decor[(int)(d.Next() * decor.Length) % decor.Length];
@@ -244,18 +249,18 @@ public static class Art
             float clear = (name == "water" ? size * 1.6f : size * 0.6f) + 120;
             if (pts.Any(p => SKPoint.Distance(p, centre) < clear)) continue;
             if (Math.Abs(x - sx) < size * 0.6f + 200) continue;
-            if (placed.Any(q => SKPoint.Distance(new SKPoint(q.X, q.Y - q.Size * 0.45f), centre) < (q.Size + size) * 0.45f)) continue;
+            if (placed.Any(q => SKPoint.Distance(new SKPoint(q.X, q.Y - q.Size * 0.45f), centre) < (q.Size + size) * 0.62f)) continue;
+            if (fixedObjects.Any(o => SKPoint.Distance(o.Centre, centre) < o.Radius + size * 0.6f)) continue;
             if (y < 420 && Math.Abs(x - w / 2f) < 700) continue;
             placed.Add((x, y, size, name, i));
         }
         foreach (var (x, y, size, name, v) in placed.OrderBy(p => p.Y)) Motifs.All[name](c, x, y, size, v);
         // the starting gate at the top
-        var start = map.ToPicture(map.Start);
         Draw.Circle(c, start.X, start.Y, 130, Pal.Road, new SKColor(0xd9, 0xb7, 0x7a), 16);
         Motifs.House(c, start.X + 320, start.Y + 90, 330, 0);
         Draw.Stroke(c, Pal.BrownDark, 16, new SKPoint(start.X - 40, start.Y + 20), new SKPoint(start.X - 40, start.Y - 260));
         Draw.Poly(c, Pal.Red, new SKPoint(start.X - 32, start.Y - 260), new SKPoint(start.X + 110, start.Y - 215), new SKPoint(start.X - 32, start.Y - 170));
-        Draw.Text(c, b, book.Name.HK, w / 2f, 150, 130, SKColors.White, Pal.Ink);
+        // no book name on the map: one picture serves every text language
         // a pad under every level cell
         foreach (var cell in map.Cells)
         {

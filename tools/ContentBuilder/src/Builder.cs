@@ -284,7 +284,7 @@ public sealed class Builder(BuildInputs inputs)
         Tree[p + "Report_tw.png"] = Art.Report(b, Lang.TW, this);
         Tree[p + "Report_cn.png"] = Art.Report(b, Lang.CN, this);
 
-        b.Map = new MapLayout(b.Levels.Count - 1);
+        b.Map = new MapLayout(b.Levels.Count - 1, int.TryParse(b.Id, out var idNumber) ? idNumber - 1 : 0);
         foreach (var lang in Lang.All) Tree[p + $"Levels_{lang}.xml"] = LevelsXml(b, lang);
         var parts = Art.MapParts(b, this);
         for (int i = 0; i < parts.Count; i++) Tree[p + $"FullMap_{i}.png"] = parts[i];
