@@ -178,15 +178,18 @@ public static class Art
         int w = MapLayout.Width, h = map.Height + 1;
         using var bmp = CharacterPictures.NewBitmap(w, h);
         using (var c = new SKCanvas(bmp)) DrawMap(c, book, b, map, w, h);
-        var parts = new List<byte[]>();
+        var copies = new List<SKBitmap>();
         for (int i = 0; i < map.Parts; i++)
         {
             using var part = new SKBitmap(new SKImageInfo(w, MapLayout.PartHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
             bmp.ExtractSubset(part, SKRectI.Create(0, i * (MapLayout.PartHeight - 1), w, MapLayout.PartHeight));
-            using var copy = part.Copy();
-            parts.Add(Png.Encode(copy));
+            copies.Add(part.Copy());
         }
-        return parts;
+        // each part is encoded on its own, so doing them side by side gives the same bytes
+        var parts = new byte[copies.Count][];
+        Parallel.For(0, copies.Count, i => parts[i] = Png.Encode(copies[i]));
+        foreach (var c in copies) c.Dispose();
+        return [.. parts];
     }
 
     static (SKColor Top, SKColor Bottom, string[] Decor) MapTheme(string theme) => theme switch
