@@ -28,7 +28,8 @@ public static class Art
     public static byte[] Story(ResolvedExample e, ResolvedBook book)
     {
         using var bmp = CharacterPictures.NewBitmap(StoryWidth, StoryHeight);
-        using var c = new SKCanvas(bmp);
+        using var mainCanvas = new SKCanvas(bmp);
+        var c = mainCanvas;
         string bgKind = e.Def.Background;
         float groundY = StoryHeight * 0.68f;
         var rect = new SKRect(0, 0, StoryWidth, StoryHeight);
@@ -65,6 +66,11 @@ public static class Art
                 break;
         }
 
+        // the figures on a picture of their own, then outlined like the built-in kit's pictures
+        var scene = c;
+        using var figures = CharacterPictures.NewBitmap(StoryWidth, StoryHeight);
+        using var fc = new SKCanvas(figures);
+        c = fc;
         var items = ParseScene(e.Def.Scene);
         var sky = items.Where(i => Motifs.SkyMotifs.Contains(i.Name)).ToList();
         var ground = items.Where(i => !Motifs.SkyMotifs.Contains(i.Name)).ToList();
@@ -105,9 +111,30 @@ public static class Art
                 Motifs.All[ground[i].Name](c, x, y, size, ground[i].Variant);
             }
         }
+        c = scene;
+        fc.Flush();
+        DrawOutlined(c, figures);
         using var border = Draw.Line(SKColors.White, 18);
         c.DrawRoundRect(new SKRect(9, 9, StoryWidth - 9, StoryHeight - 9), 44, 44, border);
         return Png.Encode(bmp);
+    }
+
+    /// <summary>
+    /// Draws a picture of figures rimmed with the kit's dark outline (the figures' shape stamped in ink
+    /// around them) over a soft drop below.
+    /// </summary>
+    public static void DrawOutlined(SKCanvas c, SKBitmap figures, float width = 5)
+    {
+        using var img = SKImage.FromBitmap(figures);
+        using (var drop = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(0, 0, 0, 45), SKBlendMode.SrcIn) })
+            c.DrawImage(img, 0, width * 1.6f, drop);
+        using var ink = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(Pal.Ink, SKBlendMode.SrcIn) };
+        for (int k = 0; k < 12; k++)
+        {
+            float a = k * MathF.PI / 6;
+            c.DrawImage(img, width * MathF.Cos(a), width * MathF.Sin(a), ink);
+        }
+        c.DrawImage(img, 0, 0);
     }
 
     static float SizeOf(string motif) => motif switch

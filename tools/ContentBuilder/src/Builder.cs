@@ -291,15 +291,17 @@ public sealed class Builder(BuildInputs inputs)
 
         string bk = $"Books/{b.Id}/";
         Tree[bk + "iAnimation" + AssetPackage.Extension] = RunningAnimation.Build(b);
-        foreach (var l in b.Levels)
-            for (int n = 0; n < l.Examples.Count; n++)
-            {
-                var e = l.Examples[n];
-                string ex = bk + $"Example/{l.Index}/{n}/";
-                Tree[ex + "Audio_HK.mp3"] = inputs.Speech.Speak("HK", e.Jyutping);
-                Tree[ex + "Audio_CN.mp3"] = inputs.Speech.Speak("CN", e.Pinyin);
-                Tree[ex + "Story_Full.png"] = Art.Story(e, b);
-            }
+        var examples = b.Levels.SelectMany(l => l.Examples.Select((e, n) => (Folder: bk + $"Example/{l.Index}/{n}/", Example: e))).ToList();
+        // each picture depends on its example alone, so drawing them side by side gives the same bytes
+        var stories = new byte[examples.Count][];
+        Parallel.For(0, examples.Count, i => stories[i] = Art.Story(examples[i].Example, b));
+        for (int i = 0; i < examples.Count; i++)
+        {
+            var (ex, e) = examples[i];
+            Tree[ex + "Audio_HK.mp3"] = inputs.Speech.Speak("HK", e.Jyutping);
+            Tree[ex + "Audio_CN.mp3"] = inputs.Speech.Speak("CN", e.Pinyin);
+            Tree[ex + "Story_Full.png"] = stories[i];
+        }
     }
 
     static byte[] Xml(string body) => Encoding.UTF8.GetBytes("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n" + body);
