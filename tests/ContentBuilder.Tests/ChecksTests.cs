@@ -165,3 +165,52 @@ public class ChecksTests
             if (expected[i + 3] != 0) Assert.Equal(expected.AsSpan(i, 4).ToArray(), actual.AsSpan(i, 4).ToArray());
     }
 }
+
+/// <summary>The Taiwan stroke order of characters used only in traditional text.</summary>
+public class StrokeOrderTests
+{
+    static readonly StrokeOrder Codes = new([
+        "name: stroke", "...",
+        "長\tshhhhzpn", "來\thspnpnpn", "人\tpn", "丁\thz", "園\tszhshszhpzpnh",
+        "長\thshhhzpn", "來\thpnpnspn", "人\tpn", "丁\ths", "園\tszhshszhpsznh",
+    ]);
+
+    public static TheoryData<string, int, int[]?, string> Cases => new()
+    {
+        // the vertical of 長 comes first in Taiwan: it is the mainland's second stroke
+        { "長", 8, [1, 0, 2, 3, 4, 5, 6, 7], "reordered" },
+        { "來", 8, [0, 5, 1, 2, 3, 4, 6, 7], "reordered" },
+        { "人", 2, null, "same order" },
+        // a hook is 折 in one table and 豎 in the other: the same order
+        { "丁", 2, null, "same order" },
+        { "園", 13, null, "different strokes" },
+        { "長", 9, null, "the data has 9" },
+        { "永", 5, null, "no Taiwan code" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Taiwan_order_is_taken_only_where_the_strokes_map_one_to_one(string ch, int strokes, int[]? order, string note)
+    {
+        var d = Codes.Decide(ch, strokes);
+        Assert.Equal(order, d.Order);
+        Assert.Contains(note, d.Note);
+    }
+
+    [Fact]
+    public void Strokes_are_classed_by_their_medians_and_data_in_Taiwan_order_is_kept()
+    {
+        // medians y up: a horizontal, a vertical, a turning stroke, a left-falling and a right-falling one
+        List<int[]> H = [[100, 500], [500, 500], [900, 500]], S = [[500, 900], [500, 500], [500, 100]];
+        List<int[]> Z = [[100, 800], [500, 800], [800, 800], [800, 500], [800, 100]], P = [[600, 800], [400, 500], [200, 200]], N = [[400, 800], [600, 500], [800, 200]];
+        Assert.Equal("hszpn", string.Concat(new[] { H, S, Z, P, N }.Select(StrokeOrder.Classify)));
+
+        // 長 drawn in the mainland order (horizontal first) is reordered; drawn in the Taiwan order already, it stays
+        var mainland = new[] { H, S, H, H, H, Z, P, N };
+        Assert.NotNull(Codes.Decide("長", mainland).Order);
+        var taiwan = new[] { S, H, H, H, H, Z, P, N };
+        var kept = Codes.Decide("長", taiwan);
+        Assert.Null(kept.Order);
+        Assert.Contains("kept", kept.Note);
+    }
+}

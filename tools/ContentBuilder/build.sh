@@ -12,6 +12,7 @@ command -v lame >/dev/null 2>&1 || missing+=(lame)
 [ -f /usr/share/unicode/Unihan_IRGSources.txt.bz2 ] || missing+=(unicode-data)
 command -v bzcat >/dev/null 2>&1 || missing+=(bzip2)
 [ -f /usr/share/unicode/cldr/common/annotations/zh.xml ] || missing+=(unicode-cldr-core)
+[ -f /usr/share/rime-data/stroke.dict.yaml ] || missing+=(rime-data-stroke)
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "build.sh: installing ${missing[*]}"

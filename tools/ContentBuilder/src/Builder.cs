@@ -27,6 +27,8 @@ public sealed class BuildInputs
     public bool CheckTones { get; init; }
     /// <summary>Emoji pictures for example words (Hong Kong and mainland form); null draws every picture from motifs.</summary>
     public Func<IEnumerable<(string Hk, string Cn)>, Dictionary<string, EmojiExtract>>? Emoji { get; init; }
+    /// <summary>Taiwan stroke order for characters used only in traditional text; null keeps the data's order.</summary>
+    public StrokeOrder? StrokeOrder { get; init; }
 }
 
 /// <summary>One measured syllable: voice, romanisation, the character, its contour (null: too little voiced) and what is wrong.</summary>
@@ -39,6 +41,7 @@ public sealed record ToneResult(string Voice, string Syllable, string Char, Pitc
 public sealed class Builder(BuildInputs inputs)
 {
     readonly ContentDefinition def = inputs.Definition;
+    public BuildInputs Inputs => inputs;
     public SortedDictionary<string, byte[]> Tree { get; } = new(StringComparer.Ordinal);
     public List<ResolvedBook> Books { get; } = [];
     readonly Dictionary<string, Glyph> glyphs = [];
@@ -132,10 +135,24 @@ public sealed class Builder(BuildInputs inputs)
             foreach (var e in b.Levels.SelectMany(l => l.Examples)) { texts.Add(e.Text.HK); texts.Add(e.Text.CN); }
         }
         data = inputs.Extract(chars, texts, []);
-        foreach (var ch in chars)
+        var simplified = new HashSet<string>(Books.SelectMany(b => b.Requirement(Lang.CN).Concat(b.Name.CN.EnumerateRunes().Select(r => r.ToString()))
+            .Concat(b.Planned?.CN.EnumerateRunes().Select(r => r.ToString()) ?? [])));
+        foreach (var ch in chars.OrderBy(c => c, StringComparer.Ordinal))
         {
             if (!data.Chars.TryGetValue(ch, out var c) || !c.Found) throw new BuildException($"no stroke data for {ch} (U+{Hex(ch)})");
-            glyphs[ch] = new Glyph(ch, c.Strokes, c.Medians);
+            var strokes = c.Strokes;
+            var medians = c.Medians;
+            if (inputs.StrokeOrder != null && !simplified.Contains(ch))
+            {
+                var d = inputs.StrokeOrder.Decide(ch, medians);
+                if (d.Note != "same order") OrderDecisions.Add(d);
+                if (d.Order != null)
+                {
+                    strokes = d.Order.Select(i => c.Strokes[i]).ToList();
+                    medians = d.Order.Select(i => c.Medians[i]).ToList();
+                }
+            }
+            glyphs[ch] = new Glyph(ch, strokes, medians);
         }
         CheckStrokeCounts();
         foreach (var e in Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples))
@@ -170,6 +187,9 @@ public sealed class Builder(BuildInputs inputs)
         StrokeDifferences = glyphs.Keys.Where(inputs.StrokeNotes.ContainsKey).OrderBy(c => c, StringComparer.Ordinal)
             .Select(c => (c, glyphs[c].StrokeCount, inputs.TotalStrokes[c], inputs.StrokeNotes[c])).ToList();
     }
+
+    /// <summary>Characters used only in traditional text whose Taiwan order differs or could not be compared, and what was done.</summary>
+    public List<StrokeOrder.Decision> OrderDecisions { get; } = [];
 
     /// <summary>The explained stroke-count differences of the characters built: character, strokes, Unihan counts, reason.</summary>
     public List<(string Char, int Strokes, int[] Unihan, string Reason)> StrokeDifferences { get; private set; } = [];

@@ -135,9 +135,10 @@ public static class Program
                 Emoji = Emoji,
                 Definition = def, Extract = Extract, Speech = speech, Licenses = licenses, Log = Console.WriteLine,
                 TotalStrokes = totalStrokes, StrokeNotes = strokeNotes, CheckTones = true,
+                StrokeOrder = StrokeOrder.Load("/usr/share/rime-data/stroke.dict.yaml") ?? throw new BuildException("rime-data-stroke is missing"),
             });
             var fullTree = full.Build();
-            var builder = new Builder(new BuildInputs { Definition = def.Shipped(), Extract = Extract, Speech = speech, Licenses = licenses, Reuse = fullTree, Emoji = Emoji });
+            var builder = new Builder(new BuildInputs { Definition = def.Shipped(), Extract = Extract, Speech = speech, Licenses = licenses, Reuse = fullTree, Emoji = Emoji, StrokeOrder = full.Inputs.StrokeOrder });
             var tree = builder.Build();
             foreach (var (name, t) in new[] { ("updates", fullTree), ("Assets.zip", tree) })
             {
@@ -158,6 +159,11 @@ public static class Program
             Outputs.WriteUpdates(fullTree, updates, def.DataVersion);
             Gallery.Write(fullTree, gallery);
             File.WriteAllText(Path.Combine(gallery, "tones.txt"), ToneReport.Text(full.Tones));
+            File.WriteAllText(Path.Combine(gallery, "stroke-order.txt"),
+                "# Characters used only in traditional text: Taiwan (CNS 11643) and mainland stroke codes of rime-data-stroke, and what the content does\n" +
+                string.Concat(full.OrderDecisions.Select(d => $"{d.Char}\t{d.Taiwan ?? "-"}\t{d.Mainland ?? "-"}\t{d.Note}\n")));
+            Console.WriteLine($"stroke order: {full.OrderDecisions.Count(d => d.Order != null)} characters reordered to the Taiwan order, " +
+                              $"{full.OrderDecisions.Count(d => d.Order == null)} differing or unmatched kept (docs/gallery/stroke-order.txt)");
             Console.WriteLine(ToneReport.Summary(full.Tones));
             foreach (var (name, b, v) in new[] { ("shipped", builder, validator), ("with updates", full, fullCheck) })
             {
