@@ -36,7 +36,7 @@ public class ShippedContentTests
         var tree = Fixture.ShippedCached();
         var groups = Xml($"Preview/DescriptionBook_{lang}.xml").DocumentElement!.ChildNodes.OfType<XmlElement>()
             .ToDictionary(g => g.Name, g => g.ChildNodes.OfType<XmlElement>().Where(e => e.Name == "Item").Select(e => e.InnerText.Split('-')).ToList());
-        Assert.True(groups["Ready"].Count >= 4);
+        Assert.Equal(12, groups["Ready"].Count);
         Assert.Single(groups["Preparing"]);
         Assert.Single(groups["ComingSoon"]);
         var levelChars = new List<string>();
@@ -61,7 +61,7 @@ public class ShippedContentTests
                 Assert.InRange(examples.Count, 2, 3);
                 Assert.All(examples, e => { Assert.InRange(e.Length, 2, 7); Assert.Contains(ch, e); });
             }
-            Assert.InRange(learning, 10, 12);
+            Assert.InRange(learning, 10, 14);
             Assert.Contains(levels, l => l["Type"]!.InnerText == "1");
             Assert.Contains(levels, l => l["Type"]!.InnerText == "2" && l["Text"]!.InnerText.StartsWith("Quiz-", StringComparison.Ordinal));
             Assert.True(Xml($"Preview/{id}/Levels_{lang}.xml").DocumentElement!["Story"]!.ChildNodes.Count >= 6);

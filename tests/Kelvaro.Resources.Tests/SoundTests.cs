@@ -69,10 +69,10 @@ public class SoundTests
 
     public static TheoryData<string, double, double> Sounds() => new()
     {
-        // music loops: 15 to 30 s
-        { "Audio/Background/Happiness", 15, 30 },
-        { "Audio/Background/BeHappy", 15, 30 },
-        { "Audio/Background/Test", 15, 30 },
+        // music loops: a minute or more, so they do not grate
+        { "Audio/Background/Happiness", 60, 150 },
+        { "Audio/Background/BeHappy", 60, 150 },
+        { "Audio/Background/Test", 60, 150 },
         { "Audio/Background/test1", 1, 30 },
         { "Audio/Background/test2", 1, 30 },
         // effects: short, the walk long enough for two steps, applause and cheering long enough to be heard

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Rebuilds all shipped content from books/*.json: installs what a fresh machine lacks
-# (npm packages, espeak-ng, lame), extracts the character data with node and runs the C# builder.
+# (npm packages, espeak-ng, lame, Unihan and CLDR data), extracts the character data with node and runs the C# builder.
 # Options go to the builder: --updates DIR (update archives, default artifacts/content-updates).
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
@@ -9,6 +9,10 @@ root="$(cd "$here/../.." && pwd)"
 missing=()
 command -v espeak-ng >/dev/null 2>&1 || missing+=(espeak-ng)
 command -v lame >/dev/null 2>&1 || missing+=(lame)
+[ -f /usr/share/unicode/Unihan_IRGSources.txt.bz2 ] || missing+=(unicode-data)
+command -v bzcat >/dev/null 2>&1 || missing+=(bzip2)
+[ -f /usr/share/unicode/cldr/common/annotations/zh.xml ] || missing+=(unicode-cldr-core)
+[ -f /usr/share/rime-data/stroke.dict.yaml ] || missing+=(rime-data-stroke)
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "build.sh: installing ${missing[*]}"
@@ -21,5 +25,9 @@ if [ ${#missing[@]} -gt 0 ]; then
 fi
 if [ ! -d "$here/js/node_modules/hanzi-writer-data" ] || [ "$here/js/package-lock.json" -nt "$here/js/node_modules/.package-lock.json" ]; then
   (cd "$here/js" && npm ci --no-audit --no-fund --loglevel=error)
+fi
+mkdir -p "$here/work"
+if [ ! -s "$here/work/kTotalStrokes.txt" ]; then
+  bzcat /usr/share/unicode/Unihan_IRGSources.txt.bz2 | grep kTotalStrokes > "$here/work/kTotalStrokes.txt"
 fi
 dotnet run --project "$here/src/ContentBuilder.csproj" -c Release -- "$@"

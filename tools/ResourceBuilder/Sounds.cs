@@ -26,28 +26,61 @@ static class Sounds
         Effect("Audio/Effect/MoveFailWithTest", Fx.WrongTile(), "a wrong tile in the test: a soft uh-oh");
         Effect("Audio/Effect/DrawFinish", Fx.Twinkle(), "a stroke or character traced: twinkle");
         Effect("Audio/Effect/Reach", Fx.Reach(), "a flying reward lands on the bar: a bright pling");
+        for (int i = 0; i < Levels.Count; i++)
+            Console.WriteLine($"sound {SoundSheet.Rendered[i].Path}: {SoundSheet.Rendered[i].Samples.Length / (double)Rate:0.0} s, loudness {Levels[i].Loudness:0.0} dBFS, peak {Levels[i].Peak:0.0} dBFS");
     }
 
     static void Music(string path, float[] samples, string note)
     {
-        Normalize(samples, 0.8f);
+        Level(samples);
         Write(path, samples, 2, note);
     }
 
     static void Effect(string path, float[] samples, string note)
     {
-        Normalize(samples, 0.89f);
         FadeEdges(samples);
+        Level(samples);
         Write(path, samples, 4, note);
     }
 
-    static void Normalize(float[] s, float peak)
+    /// Loudness every sound of the application is levelled to (the spoken content too): the power mean of the
+    /// 100 ms blocks louder than -50 dBFS, in dBFS. Peaks stay below the ceiling, which leaves room for the encoder.
+    public const double TargetLoudness = -20, PeakCeiling = -2;
+
+    public static double Loudness(float[] x)
     {
-        float m = 0;
-        foreach (var v in s) m = Math.Max(m, Math.Abs(v));
-        if (m <= 0) return;
-        for (int i = 0; i < s.Length; i++) s[i] *= peak / m;
+        int block = Rate / 10;
+        double sum = 0; int n = 0;
+        for (int o = 0; o + block <= x.Length; o += block)
+        {
+            double e = 0;
+            for (int i = 0; i < block; i++) e += x[o + i] * (double)x[o + i];
+            e /= block;
+            if (e < 1e-5) continue;
+            sum += e; n++;
+        }
+        if (n == 0 && x.Length > 0)
+        {
+            // shorter than one block: the whole sound
+            foreach (var v in x) sum += v * (double)v;
+            return 10 * Math.Log10(Math.Max(1e-10, sum / x.Length));
+        }
+        return n == 0 ? -100 : 10 * Math.Log10(sum / n);
     }
+
+    public static double PeakDb(float[] x) => 20 * Math.Log10(Math.Max(1e-9, x.Max(v => Math.Abs(v))));
+
+    /// Brings a sound to the common loudness; a sound whose peaks would pass the ceiling first is stopped there.
+    static void Level(float[] s)
+    {
+        double gainDb = Math.Min(TargetLoudness - Loudness(s), PeakCeiling - PeakDb(s));
+        float g = (float)Math.Pow(10, gainDb / 20);
+        for (int i = 0; i < s.Length; i++) s[i] *= g;
+        Levels.Add((Loudness(s), PeakDb(s)));
+    }
+
+    /// Loudness and peak of each sound as written, in the order of <see cref="SoundSheet.Rendered"/>.
+    public static readonly List<(double Loudness, double Peak)> Levels = [];
 
     static void FadeEdges(float[] s)
     {
@@ -279,65 +312,94 @@ sealed class Mix(int length, bool ring)
     }
 }
 
-/// The three background pieces and the sound check clips.
+/// The three background pieces and the sound check clips. Each piece is a minute or more of four
+/// sections (theme, answer, a middle part over other chords with lighter drums, the theme an octave up
+/// with a counter line), rendered around a ring so its end runs into its start.
 static class Songs
 {
-    // chord roots and qualities over one bar each; melody as (beat, degree offset in semitones from the key, length)
-    static float[] Piece(int key, double bpm, int[][] chords, (double Beat, int Note, double Len)[] melody, int bars,
-        bool bounce, int seed)
+    /// One section: its chords (one bar each), melody (beat, semitones from the key, length) and style.
+    sealed record Section(int[][] Chords, (double Beat, int Note, double Len)[] Melody, int Bars, bool Drums = true,
+        int Octave = 0, bool Counter = false, bool Bounce = false, float Arp = 0.05f);
+
+    static float[] Piece(int key, double bpm, int seed, params Section[] sections)
     {
         double beat = 60 / bpm;
+        int bars = sections.Sum(x => x.Bars);
         int length = (int)Math.Round(bars * 4 * beat * Sounds.Rate);
         var m = new Mix(length, ring: true);
         var rnd = new Random(seed);
-        for (int b = 0; b < bars; b++)
+        int bar0 = 0;
+        foreach (var sec in sections)
         {
-            var ch = chords[b % chords.Length];
-            double t0 = b * 4 * beat;
-            m.Pad(t0, ch.Select(n => key + n + 12).ToArray(), 4 * beat, 0.10f);
-            // bass on 1 and 3, a walk-up on the last eighth
-            m.Bass(t0, key + ch[0] - 12, beat * 1.5, 0.34f);
-            m.Bass(t0 + 2 * beat, key + ch[0] - 12 + (bounce ? 7 : 0), beat * 1.5, 0.3f);
-            if (bounce) m.Bass(t0 + 3.5 * beat, key + ch[0] - 10, beat * 0.45, 0.22f);
-            // music box arpeggio in eighths
-            for (int e = 0; e < 8; e++)
+            for (int b = 0; b < sec.Bars; b++)
             {
-                int note = ch[e % ch.Length] + (e >= 4 ? 12 : 0);
-                m.Bell(t0 + e * beat / 2, key + note + 12, 0.05f, 0.6);
+                var ch = sec.Chords[b % sec.Chords.Length];
+                double t0 = (bar0 + b) * 4 * beat;
+                m.Pad(t0, ch.Select(n => key + n + 12).ToArray(), 4 * beat, sec.Drums ? 0.10f : 0.13f);
+                // bass on 1 and 3, a walk-up on the last eighth
+                m.Bass(t0, key + ch[0] - 12, beat * 1.5, 0.34f);
+                m.Bass(t0 + 2 * beat, key + ch[0] - 12 + (sec.Bounce ? 7 : 0), beat * 1.5, 0.3f);
+                if (sec.Bounce) m.Bass(t0 + 3.5 * beat, key + ch[0] - 10, beat * 0.45, 0.22f);
+                // music box arpeggio in eighths, turned round in every second bar
+                for (int e = 0; e < 8; e++)
+                {
+                    int k = b % 2 == 0 ? e : 7 - e;
+                    int note = ch[k % ch.Length] + (k >= 4 ? 12 : 0);
+                    m.Bell(t0 + e * beat / 2, key + note + 12, sec.Arp, 0.6);
+                }
+                // soft drums; the middle part keeps only a shaker
+                for (int q = 0; q < 4; q++)
+                {
+                    if (sec.Drums)
+                    {
+                        if (q % 2 == 0) m.Kick(t0 + q * beat, 0.17f);
+                        else m.Noise(t0 + q * beat, 0.16, 0.06f, 28, 0.9, 0.6);
+                    }
+                    m.Noise(t0 + q * beat + beat / 2, 0.05, 0.03f + (float)rnd.NextDouble() * 0.015f, 70, 0.97);
+                }
+                if (sec.Counter) m.Mallet(t0 + 2 * beat, key + ch[1] + 12, 1.5 * beat, 0.16f, 0.6);
             }
-            // soft drums
-            for (int q = 0; q < 4; q++)
-            {
-                if (q % 2 == 0) m.Kick(t0 + q * beat, 0.17f);
-                else m.Noise(t0 + q * beat, 0.16, 0.06f, 28, 0.9, 0.6);
-                m.Noise(t0 + q * beat + beat / 2, 0.05, 0.03f + (float)rnd.NextDouble() * 0.015f, 70, 0.97);
-            }
+            double s0 = bar0 * 4 * beat;
+            foreach (var (bt, n, len) in sec.Melody)
+                m.Mallet(s0 + bt * beat, key + n + 12 + 12 * sec.Octave, len * beat, sec.Octave > 0 ? 0.32f : 0.45f);
+            bar0 += sec.Bars;
         }
-        foreach (var (bt, n, len) in melody)
-            m.Mallet(bt * beat, key + n + 12, len * beat, 0.45f);
         return m.Buf;
     }
 
-    static readonly int[] I = [0, 4, 7], V = [7, 11, 14], Vi = [9, 12, 16], IV = [5, 9, 12], Ii = [2, 5, 9];
+    static readonly int[] I = [0, 4, 7], V = [7, 11, 14], Vi = [9, 12, 16], IV = [5, 9, 12], Ii = [2, 5, 9], Iii = [4, 7, 11];
 
     static (double, int, double)[] Phrase(params (double Beat, int Note, double Len)[] notes) => notes;
 
     static (double, int, double)[] Shift((double Beat, int Note, double Len)[] p, double by) =>
         p.Select(n => (n.Beat + by, n.Note, n.Len)).ToArray();
 
+    /// The phrase with its notes moved up or down the scale, keeping its rhythm.
+    static (double, int, double)[] Transpose((double Beat, int Note, double Len)[] p, int semitones) =>
+        p.Select(n => (n.Beat, n.Note + semitones, n.Len)).ToArray();
+
+    /// The phrase in longer notes: every second note held, for a calmer middle part.
+    static (double, int, double)[] Calm((double Beat, int Note, double Len)[] p) =>
+        p.Where((n, i) => i % 2 == 0).Select((n, i) => (n.Beat, n.Note, i + 1 < (p.Length + 1) / 2 ? p[Math.Min(p.Length - 1, 2 * i + 2)].Beat - n.Beat : 2.0)).ToArray();
+
     public static float[] Happiness()
     {
-        // C major, 100 bpm, I V vi IV twice: 8 bars = 19.2 s
+        // C major, 100 bpm: A (8 bars) A' (8) B over IV V iii vi (8) A an octave up (8) = 76.8 s
         var a = Phrase((0, 12, 1), (1, 16, 1), (2, 19, 1.5), (3.5, 16, 0.5), (4, 14, 1), (5, 11, 1), (6, 14, 2),
             (8, 16, 1), (9, 19, 1), (10, 21, 1), (11, 19, 1), (12, 17, 1.5), (13.5, 16, 0.5), (14, 14, 2));
         var b = Phrase((0, 12, 0.5), (0.5, 14, 0.5), (1, 16, 1), (2, 19, 1), (3, 24, 1), (4, 23, 1), (5, 19, 1), (6, 14, 2),
             (8, 21, 1), (9, 19, 1), (10, 16, 1), (11, 12, 1), (12, 17, 1), (13, 14, 1), (14, 12, 2));
-        return Piece(60, 100, [I, V, Vi, IV], [.. a, .. Shift(b, 16)], 8, false, 1);
+        var ab = a.Concat(Shift(b, 16)).ToArray();
+        return Piece(60, 100, 1,
+            new Section([I, V, Vi, IV], ab, 8),
+            new Section([I, V, Vi, IV], [.. Shift(Transpose(a, 0), 0).Take(7), .. Shift(Transpose(b, -3), 16)], 8, Counter: true),
+            new Section([IV, V, Iii, Vi, Ii, V, I, V], Calm(ab), 8, Drums: false, Arp: 0.07f),
+            new Section([I, V, Vi, IV], ab, 8, Octave: 1, Counter: true));
     }
 
     public static float[] BeHappy()
     {
-        // G major, 120 bpm, bouncy, I vi IV V: 8 bars = 16 s
+        // G major, 120 bpm, bouncy: A (8 bars) A' (8) B over IV I ii V (8) A an octave up (8) = 64 s
         var a = Phrase((0, 7, 0.5), (0.5, 11, 0.5), (1, 14, 1), (2, 11, 0.5), (2.5, 14, 0.5), (3, 19, 1),
             (4, 16, 0.5), (4.5, 14, 0.5), (5, 12, 1), (6, 16, 1), (7, 14, 1),
             (8, 12, 0.5), (8.5, 11, 0.5), (9, 9, 1), (10, 12, 1), (11, 16, 1),
@@ -346,15 +408,25 @@ static class Songs
             (4, 16, 1), (5, 14, 0.5), (5.5, 12, 0.5), (6, 11, 1), (7, 9, 1),
             (8, 12, 1), (9, 16, 1), (10, 14, 1), (11, 12, 1),
             (12, 11, 0.5), (12.5, 9, 0.5), (13, 11, 0.5), (13.5, 14, 0.5), (14, 7, 2));
-        return Piece(55, 120, [I, Vi, IV, V], [.. a, .. Shift(b, 16)], 8, true, 2);
+        var ab = a.Concat(Shift(b, 16)).ToArray();
+        return Piece(55, 120, 2,
+            new Section([I, Vi, IV, V], ab, 8, Bounce: true),
+            new Section([I, Vi, IV, V], [.. Shift(b, 0), .. Shift(a, 16)], 8, Bounce: true, Counter: true),
+            new Section([IV, I, Ii, V], Calm(ab), 8, Drums: false, Arp: 0.07f),
+            new Section([I, Vi, IV, V], ab, 8, Octave: 1, Bounce: true, Counter: true));
     }
 
     public static float[] TestPiece()
     {
-        // F major, 112 bpm, I IV ii V: 8 bars = 17.1 s
+        // F major, 112 bpm: A (8 bars) A' (8) B over vi IV I V (8) A an octave up (8) = 68.6 s
         var a = Phrase((0, 12, 1), (1, 14, 1), (2, 16, 2), (4, 17, 1), (5, 16, 1), (6, 14, 2),
             (8, 14, 1), (9, 16, 1), (10, 17, 1), (11, 21, 1), (12, 19, 3));
-        return Piece(53, 112, [I, IV, Ii, V], [.. a, .. Shift(a, 16)], 8, false, 3);
+        var aa = a.Concat(Shift(a, 16)).ToArray();
+        return Piece(53, 112, 3,
+            new Section([I, IV, Ii, V], aa, 8),
+            new Section([I, IV, Ii, V], [.. a, .. Shift(Transpose(a, 4), 16)], 8, Counter: true),
+            new Section([Vi, IV, I, V], Calm(aa), 8, Drums: false, Arp: 0.07f),
+            new Section([I, IV, Ii, V], aa, 8, Octave: 1, Counter: true));
     }
 
     public static float[] Check(bool high)
@@ -385,18 +457,26 @@ static class Fx
 
     public static float[] Applause()
     {
+        // a dozen children clapping steadily (each at its own pace, so the sound never thins out),
+        // swelling in over 0.3 s and fading out over the last second
         var m = New(3.0);
         var rnd = new Random(5);
-        for (int i = 0; i < 160; i++)
+        for (int hands = 0; hands < 12; hands++)
         {
-            double t = rnd.NextDouble() * 2.5;
-            double density = t < 0.3 ? t / 0.3 : t > 2.0 ? (2.5 - t) / 0.5 : 1;
-            if (rnd.NextDouble() > density) continue;
-            m.Noise(t, 0.05, 0.25f + (float)rnd.NextDouble() * 0.2f, 70, 0.7 + rnd.NextDouble() * 0.2, 0.5 + rnd.NextDouble() * 0.4);
+            double pace = 0.17 + rnd.NextDouble() * 0.08;
+            for (double t = rnd.NextDouble() * pace; t < 2.9; t += pace * (0.85 + rnd.NextDouble() * 0.3))
+                m.Noise(t, 0.05, 0.22f + (float)rnd.NextDouble() * 0.12f, 70, 0.7 + rnd.NextDouble() * 0.2, 0.5 + rnd.NextDouble() * 0.4);
         }
         int[] sparkle = [84, 88, 91, 96];
         for (int i = 0; i < sparkle.Length; i++) m.Bell(0.05 + i * 0.09, sparkle[i], 0.12f, 1.2);
-        return m.Buf;
+        var buf = m.Buf;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            double t = i / (double)R;
+            double env = Math.Min(1, t / 0.3) * (t < 1.9 ? 1 : Math.Max(0, Math.Cos((t - 1.9) / 1.1 * Math.PI / 2)));
+            buf[i] *= (float)env;
+        }
+        return buf;
     }
 
     public static float[] FootSteps()
@@ -439,16 +519,18 @@ static class Fx
 
     public static float[] SoftMiss()
     {
-        var m = New(0.55);
-        m.Glide(0, 0.5, 480, 240, 0.5f, 0.08, decay: 4.5);
+        // a slow, soft boing downwards: sine only, a gentle start
+        var m = New(0.6);
+        m.Glide(0, 0.55, 440, 260, 0.5f, 0.05, decay: 4);
         return m.Buf;
     }
 
     public static float[] WrongTile()
     {
-        var m = New(0.7);
-        m.Glide(0, 0.22, 494, 480, 0.45f, 0, square: true, decay: 3);
-        m.Glide(0.26, 0.4, 392, 370, 0.45f, 0.015, square: true, decay: 4);
+        // a friendly "uh-oh": two soft marimba notes a minor third down, no buzz
+        var m = New(0.9);
+        m.Mallet(0, 67, 0.2, 0.45f, 0.3);
+        m.Mallet(0.22, 64, 0.35, 0.4f, 0.3);
         return m.Buf;
     }
 

@@ -34,15 +34,14 @@ public class ShippedCatalogTests : IClassFixture<ShippedContent>
         Assert.Equal(code, GameManager.loadDataLang);
         Assert.Equal(code, BookInfo.loadDataLang);
 
-        Assert.Equal(["1", "2", "3", "4", "5", "6"], c.getBookList().Select(b => b.bookID));
-        Assert.Equal(6, c.getBookCount());
+        Assert.Equal(Enumerable.Range(1, 14).Select(i => i.ToString()), c.getBookList().Select(b => b.bookID));
+        Assert.Equal(14, c.getBookCount());
         Assert.Equal(firstName, c.getBook("1")!.bookName);
         Assert.Equal(
-            [BookInfo.BookStatus.Ready, BookInfo.BookStatus.Ready, BookInfo.BookStatus.Ready, BookInfo.BookStatus.Ready,
-             BookInfo.BookStatus.Preparing, BookInfo.BookStatus.ComingSoon],
+            Enumerable.Repeat(BookInfo.BookStatus.Ready, 12).Append(BookInfo.BookStatus.Preparing).Append(BookInfo.BookStatus.ComingSoon),
             c.getBookList().Select(b => b.status));
         Assert.Equal(Directory.GetDirectories(h.Words).Length, c.wordDictionary.Count);
-        Assert.True(c.wordDictionary.Count > 100);
+        Assert.True(c.wordDictionary.Count > 250);
         Assert.False(h.Logged("WARN"), string.Join("\n", h.LogLines));
 
         var book = c.getBook("1")!;
@@ -117,6 +116,7 @@ public class ShippedCatalogTests : IClassFixture<ShippedContent>
         Assert.Null(c.getBook("1")!.basicInfo.getPreviousMission);
         Assert.Same(c.getBook("1"), c.getBook("2")!.basicInfo.getPreviousMission);
         Assert.Same(c.getBook("4"), c.getBook("5")!.basicInfo.getPreviousMission);
+        Assert.Same(c.getBook("12"), c.getBook("13")!.basicInfo.getPreviousMission);
         Assert.Equal("Start|一|二|三|十|人|大|Quiz-1-6|小|口|上|下|永|中|Test-1-13", string.Join("|", c.getBook("1")!.basicInfo.text));
         Assert.StartsWith("一二三十人大小口上下永中個", c.getBook("1")!.basicInfo.requirement);
         Assert.Equal(1, c.getBook("1")!.basicInfo.version);
@@ -127,14 +127,15 @@ public class ShippedCatalogTests : IClassFixture<ShippedContent>
     {
         using var h = Open();
         var c = h.Catalog;
-        Assert.False(c.isBooksDataExist("5"));
-        var preparing = c.getBook("5")!;
+        Assert.False(c.isBooksDataExist("13"));
+        var preparing = c.getBook("13")!;
         Assert.False(preparing.isDownloadedAdvancedInfo);
         preparing.loadAdvancedInfo();
         Assert.False(preparing.isLoadedAdvancedInfo);
         Assert.Empty(preparing.advancedInfo.levels);
         Assert.Equal("", preparing.basicInfo.requirement);
-        Assert.Equal("", c.getBook("6")!.basicInfo.text.Single());
+        Assert.Equal("哥|弟|姐|妹|朋|友|他|她|們|老|公|婆|母", string.Join("|", preparing.basicInfo.text));
+        Assert.Equal("", c.getBook("14")!.basicInfo.text.Single());
     }
 
     [Fact]
@@ -186,10 +187,10 @@ public class ShippedCatalogTests : IClassFixture<ShippedContent>
         Assert.Equal("Vocabulary", book.getVocabularySprite(ProfileConfig.TextLanguage_HongKong)!.Name);
         Assert.Equal("Report_cn", book.getReportSprite(ProfileConfig.TextLanguage_China)!.Name);
 
-        var preparing = c.getBook("5")!;
+        var preparing = c.getBook("13")!;
         Assert.Null(preparing.getReportSprite(ProfileConfig.TextLanguage_China));
         Assert.Empty(preparing.getFullMap());
-        var comingSoon = c.getBook("6")!;
+        var comingSoon = c.getBook("14")!;
         Assert.NotNull(comingSoon.getBookMiniMapSprite());
         Assert.Null(comingSoon.getVocabularySprite(ProfileConfig.TextLanguage_Taiwan));
 

@@ -7,17 +7,40 @@ namespace Kelvaro.Tests.Tracing;
 /// <summary>Tracing the shipped characters on their own scenes, as the draw activity sets them up.</summary>
 public class ShippedCharacterTracingTests
 {
+    /// <summary>Every character of the shipped archive (a word folder with an outline).</summary>
+    public static TheoryData<string> ShippedCharacters() => new(Characters());
+
+    private static List<string> Characters()
+    {
+        using var zip = System.IO.Compression.ZipFile.OpenRead(Path.Combine(ShippedAssetsDir, "Assets.zip"));
+        return zip.Entries.Select(e => e.FullName)
+            .Where(n => n.StartsWith("AppData/Words/", StringComparison.Ordinal) && n.EndsWith("/Outline.xml", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .Select(n => char.ConvertFromUtf32(Convert.ToInt32(n.Split('/')[2], 16))).ToList();
+    }
+
+    [Fact]
+    public void The_shipped_archive_holds_the_books_characters()
+    {
+        var all = Characters();
+        Assert.True(all.Count > 250, $"{all.Count} characters");
+        Assert.Contains("永", all);
+        Assert.Contains("學", all);
+        Assert.Contains("学", all);
+    }
+
     [Theory]
-    [InlineData("人")] [InlineData("永")] [InlineData("學")] [InlineData("学")]
+    [MemberData(nameof(ShippedCharacters))]
     public void Dragging_along_each_strokes_dots_traces_the_whole_character(string character)
     {
+        Assert.NotNull(Kelvaro.TracingStage.UnpackWord(Path.Combine(ShippedAssetsDir, "Assets.zip"), character, ShippedWordsDir));
         using var host = NewHost();
         var stage = OpenShipped(host, character);
         var panel = stage.drawPanel!;
         using var rec = new Recorder();
         panel._delegate = rec;
         var strokes = panel.drawOutline.Count;
-        Assert.True(strokes >= 2);
+        Assert.True(strokes >= 1);
 
         stage.BeginTracing();
         host.Step();

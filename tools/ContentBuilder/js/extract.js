@@ -51,6 +51,49 @@ for (const text of request.texts || []) {
     jyutping: jyutpingOf(text).map(x => x.jp),
   };
 }
+// Example pictures from emoji: a word (Hong Kong or mainland form) that is one of the Chinese keywords
+// of Unicode CLDR's annotations, or that is such a keyword with a small word around it (小貓, 兔子),
+// reviewed by the hand-kept table (a code point, or "none" for a keyword match that shows the wrong thing).
+if (request.emoji && request.emoji.length > 0) {
+  const cldr = request.cldrDir || '/usr/share/unicode/cldr/common/annotations';
+  const keywords = new Map(); // keyword -> [{ cp, tts }]
+  for (const file of ['zh.xml', 'zh_Hant.xml', 'zh_Hant_HK.xml']) {
+    const p = path.join(cldr, file);
+    if (!fs.existsSync(p)) continue;
+    const xml = fs.readFileSync(p, 'utf8');
+    for (const m of xml.matchAll(/<annotation cp="([^"]+)"( type="tts")?>([^<]*)<\/annotation>/g)) {
+      const cp = [...m[1]].map(c => c.codePointAt(0).toString(16)).filter(h => h !== 'fe0f').join('-');
+      for (const k of m[3].split('|').map(x => x.trim()).filter(Boolean)) {
+        if (!keywords.has(k)) keywords.set(k, []);
+        keywords.get(k).push({ cp, tts: !!m[2] });
+      }
+    }
+  }
+  const set = require('@iconify-json/fluent-emoji-flat/icons.json');
+  const chars = require('@iconify-json/fluent-emoji-flat/chars.json');
+  const table = request.emojiTable || {};
+  const lookup = word => {
+    const hits = keywords.get(word);
+    if (!hits) return null;
+    const usable = hits.filter(h => chars[h.cp] && set.icons[chars[h.cp]]);
+    if (usable.length === 0) return null;
+    // a tts name first (the emoji's own name), then the plainest code point
+    usable.sort((a, b) => (b.tts - a.tts) || (a.cp.length - b.cp.length) || (a.cp < b.cp ? -1 : a.cp > b.cp ? 1 : 0));
+    return usable[0].cp;
+  };
+  const around = /^(小|大|一|兩|两|老|好)|(子|兒|儿|們|们)$/g;
+  out.emoji = {};
+  for (const { hk, cn } of request.emoji) {
+    let cp = null, via = 'cldr';
+    if (Object.prototype.hasOwnProperty.call(table, hk)) { cp = table[hk] === 'none' ? null : table[hk]; via = 'table'; }
+    else cp = lookup(cn) || lookup(hk) || lookup(cn.replace(around, '')) || lookup(hk.replace(around, ''));
+    if (!cp) continue;
+    const name = chars[cp];
+    const icon = name && set.icons[name];
+    if (!icon) throw new Error(`no Fluent emoji for ${hk}: ${cp}`);
+    out.emoji[hk] = { cp, name, via, body: icon.body, size: icon.width || set.width || 32 };
+  }
+}
 for (const text of request.variants || []) {
   out.variants[text] = { cn: toCn(text), tw: toTw(text) };
 }

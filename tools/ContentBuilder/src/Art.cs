@@ -28,7 +28,8 @@ public static class Art
     public static byte[] Story(ResolvedExample e, ResolvedBook book)
     {
         using var bmp = CharacterPictures.NewBitmap(StoryWidth, StoryHeight);
-        using var c = new SKCanvas(bmp);
+        using var mainCanvas = new SKCanvas(bmp);
+        var c = mainCanvas;
         string bgKind = e.Def.Background;
         float groundY = StoryHeight * 0.68f;
         var rect = new SKRect(0, 0, StoryWidth, StoryHeight);
@@ -65,9 +66,16 @@ public static class Art
                 break;
         }
 
+        // the figures on a picture of their own, then outlined like the built-in kit's pictures
+        var scene = c;
+        using var figures = CharacterPictures.NewBitmap(StoryWidth, StoryHeight);
+        using var fc = new SKCanvas(figures);
+        c = fc;
         var items = ParseScene(e.Def.Scene);
         var sky = items.Where(i => Motifs.SkyMotifs.Contains(i.Name)).ToList();
         var ground = items.Where(i => !Motifs.SkyMotifs.Contains(i.Name)).ToList();
+        // a word's emoji stands alone under the sky; the drawn motifs are for the other words
+        if (e.Emoji != null) sky.Clear();
         for (int i = 0; i < sky.Count; i++)
         {
             float x = StoryWidth * (sky.Count == 1 ? 0.22f : 0.18f + 0.64f * i / (sky.Count - 1));
@@ -84,7 +92,14 @@ public static class Art
                 Motifs.Flower(c, x, StoryHeight - fd.Range(20, 70), fd.Range(60, 90), i + (int)(fd.Next() * 4));
             }
         }
-        if (ground.Count > 0)
+        if (e.Emoji != null)
+        {
+            // the word's own picture, large on the ground, with a soft shadow under it
+            float size = 430, cx = StoryWidth / 2f, bottom = groundY + 150;
+            using (var shadow = Draw.Fill(new SKColor(0, 0, 0, 40))) c.DrawOval(new SKRect(cx - size * 0.36f, bottom - 26, cx + size * 0.36f, bottom + 10), shadow);
+            EmojiArt.Draw(c, e.Emoji, new SKRect(cx - size / 2, bottom - size, cx + size / 2, bottom));
+        }
+        else if (ground.Count > 0)
         {
             float span = StoryWidth * 0.8f, x0 = StoryWidth * 0.1f;
             for (int i = 0; i < ground.Count; i++)
@@ -96,9 +111,30 @@ public static class Art
                 Motifs.All[ground[i].Name](c, x, y, size, ground[i].Variant);
             }
         }
+        c = scene;
+        fc.Flush();
+        DrawOutlined(c, figures);
         using var border = Draw.Line(SKColors.White, 18);
         c.DrawRoundRect(new SKRect(9, 9, StoryWidth - 9, StoryHeight - 9), 44, 44, border);
         return Png.Encode(bmp);
+    }
+
+    /// <summary>
+    /// Draws a picture of figures rimmed with the kit's dark outline (the figures' shape stamped in ink
+    /// around them) over a soft drop below.
+    /// </summary>
+    public static void DrawOutlined(SKCanvas c, SKBitmap figures, float width = 5)
+    {
+        using var img = SKImage.FromBitmap(figures);
+        using (var drop = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(0, 0, 0, 45), SKBlendMode.SrcIn) })
+            c.DrawImage(img, 0, width * 1.6f, drop);
+        using var ink = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(Pal.Ink, SKBlendMode.SrcIn) };
+        for (int k = 0; k < 12; k++)
+        {
+            float a = k * MathF.PI / 6;
+            c.DrawImage(img, width * MathF.Cos(a), width * MathF.Sin(a), ink);
+        }
+        c.DrawImage(img, 0, 0);
     }
 
     static float SizeOf(string motif) => motif switch
@@ -169,15 +205,18 @@ public static class Art
         int w = MapLayout.Width, h = map.Height + 1;
         using var bmp = CharacterPictures.NewBitmap(w, h);
         using (var c = new SKCanvas(bmp)) DrawMap(c, book, b, map, w, h);
-        var parts = new List<byte[]>();
+        var copies = new List<SKBitmap>();
         for (int i = 0; i < map.Parts; i++)
         {
             using var part = new SKBitmap(new SKImageInfo(w, MapLayout.PartHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
             bmp.ExtractSubset(part, SKRectI.Create(0, i * (MapLayout.PartHeight - 1), w, MapLayout.PartHeight));
-            using var copy = part.Copy();
-            parts.Add(Png.Encode(copy));
+            copies.Add(part.Copy());
         }
-        return parts;
+        // each part is encoded on its own, so doing them side by side gives the same bytes
+        var parts = new byte[copies.Count][];
+        Parallel.For(0, copies.Count, i => parts[i] = Png.Encode(copies[i]));
+        foreach (var c in copies) c.Dispose();
+        return [.. parts];
     }
 
     static (SKColor Top, SKColor Bottom, string[] Decor) MapTheme(string theme) => theme switch
@@ -226,6 +265,11 @@ public static class Art
         }
         // decorations clear of the road, the cells and the stream, drawn from the top down
         var placed = new List<(float X, float Y, float Size, string Name, int V)>();
+        var start = map.ToPicture(map.Start);
+        // the starting gate's house and the finish star are obstacles too
+        var fixedObjects = new List<(SKPoint Centre, float Radius)> { (new SKPoint(start.X + 320, start.Y - 60), 260), (new SKPoint(start.X, start.Y - 120), 200) };
+        var finish = map.ToPicture(map.Cells[^1]);
+        fixedObjects.Add((new SKPoint(finish.X + 250, finish.Y + 60), 140));
         for (int i = 0; i < h / 18; i++)
         {
             var name = decor[(int)(d.Next() * decor.Length) % decor.Length];
@@ -235,18 +279,18 @@ public static class Art
             float clear = (name == "water" ? size * 1.6f : size * 0.6f) + 120;
             if (pts.Any(p => SKPoint.Distance(p, centre) < clear)) continue;
             if (Math.Abs(x - sx) < size * 0.6f + 200) continue;
-            if (placed.Any(q => SKPoint.Distance(new SKPoint(q.X, q.Y - q.Size * 0.45f), centre) < (q.Size + size) * 0.45f)) continue;
+            if (placed.Any(q => SKPoint.Distance(new SKPoint(q.X, q.Y - q.Size * 0.45f), centre) < (q.Size + size) * 0.62f)) continue;
+            if (fixedObjects.Any(o => SKPoint.Distance(o.Centre, centre) < o.Radius + size * 0.6f)) continue;
             if (y < 420 && Math.Abs(x - w / 2f) < 700) continue;
             placed.Add((x, y, size, name, i));
         }
         foreach (var (x, y, size, name, v) in placed.OrderBy(p => p.Y)) Motifs.All[name](c, x, y, size, v);
         // the starting gate at the top
-        var start = map.ToPicture(map.Start);
         Draw.Circle(c, start.X, start.Y, 130, Pal.Road, new SKColor(0xd9, 0xb7, 0x7a), 16);
         Motifs.House(c, start.X + 320, start.Y + 90, 330, 0);
         Draw.Stroke(c, Pal.BrownDark, 16, new SKPoint(start.X - 40, start.Y + 20), new SKPoint(start.X - 40, start.Y - 260));
         Draw.Poly(c, Pal.Red, new SKPoint(start.X - 32, start.Y - 260), new SKPoint(start.X + 110, start.Y - 215), new SKPoint(start.X - 32, start.Y - 170));
-        Draw.Text(c, b, book.Name.HK, w / 2f, 150, 130, SKColors.White, Pal.Ink);
+        // no book name on the map: one picture serves every text language
         // a pad under every level cell
         foreach (var cell in map.Cells)
         {
@@ -283,7 +327,11 @@ public static class Art
         }
         Motifs.All[decor[0]](c, 120, MiniHeight - 80, 170, 1);
         Motifs.All[decor[1]](c, MiniWidth - 110, MiniHeight - 60, 170, 2);
-        var first = book.Levels.FirstOrDefault(l => l.Kind == LevelKind.Learning)?.Text.HK ?? book.Planned?.HK.Substring(0, 1);
+        // one picture serves every text language: the first character written alike in all three
+        var candidates = book.Levels.Where(l => l.Kind == LevelKind.Learning).Select(l => l.Text).ToList();
+        if (book.Planned != null)
+            candidates.AddRange(Enumerable.Range(0, book.Planned.HK.Length).Select(i => new Variants { [Lang.HK] = book.Planned.HK[i..(i + 1)], [Lang.TW] = book.Planned[Lang.TW][i..(i + 1)], [Lang.CN] = book.Planned.CN[i..(i + 1)] }));
+        var first = candidates.FirstOrDefault(v => v.Distinct().Count() == 1)?.HK;
         if (first != null)
         {
             Draw.Circle(c, MiniWidth / 2f, MiniHeight * 0.5f, 130, SKColors.White, Pal.Orange, 12);

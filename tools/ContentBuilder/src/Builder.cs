@@ -17,7 +17,22 @@ public sealed class BuildInputs
     public Action<string> Log { get; init; } = _ => { };
     /// <summary>Shipped books: six story pages, 2-3 examples per level, four characters per test.</summary>
     public bool Strict { get; init; } = true;
+    /// <summary>A tree built before from a definition with the same characters and ready books: their files are taken from it.</summary>
+    public IReadOnlyDictionary<string, byte[]>? Reuse { get; init; }
+    /// <summary>Unihan's kTotalStrokes per character (one or more counts); null skips the check.</summary>
+    public IReadOnlyDictionary<string, int[]>? TotalStrokes { get; init; }
+    /// <summary>Characters whose stroke data is known to differ from kTotalStrokes, with the reason.</summary>
+    public IReadOnlyDictionary<string, string> StrokeNotes { get; init; } = new Dictionary<string, string>();
+    /// <summary>Measure every character's spoken syllable and fail on a tone contour that goes the wrong way.</summary>
+    public bool CheckTones { get; init; }
+    /// <summary>Emoji pictures for example words (Hong Kong and mainland form); null draws every picture from motifs.</summary>
+    public Func<IEnumerable<(string Hk, string Cn)>, Dictionary<string, EmojiExtract>>? Emoji { get; init; }
+    /// <summary>Taiwan stroke order for characters used only in traditional text; null keeps the data's order.</summary>
+    public StrokeOrder? StrokeOrder { get; init; }
 }
+
+/// <summary>One measured syllable: voice, romanisation, the character, its contour (null: too little voiced) and what is wrong.</summary>
+public sealed record ToneResult(string Voice, string Syllable, string Char, Pitch.Contour? Contour, string? Problem);
 
 /// <summary>
 /// Builds the whole content tree: paths relative to "AppData/" (Preview/, Books/, Words/, Other/)
@@ -26,6 +41,7 @@ public sealed class BuildInputs
 public sealed class Builder(BuildInputs inputs)
 {
     readonly ContentDefinition def = inputs.Definition;
+    public BuildInputs Inputs => inputs;
     public SortedDictionary<string, byte[]> Tree { get; } = new(StringComparer.Ordinal);
     public List<ResolvedBook> Books { get; } = [];
     readonly Dictionary<string, Glyph> glyphs = [];
@@ -36,11 +52,26 @@ public sealed class Builder(BuildInputs inputs)
     public SortedDictionary<string, byte[]> Build()
     {
         Resolve();
-        foreach (var ch in AllWordChars().OrderBy(c => c, StringComparer.Ordinal)) BuildWord(ch);
-        foreach (var b in Books) BuildBook(b);
+        foreach (var ch in AllWordChars().OrderBy(c => c, StringComparer.Ordinal))
+            if (!Reused($"Words/{Hex(ch)}/", $"Preview/Words/{Hex(ch)}.png")) BuildWord(ch);
+        var wrong = Tones.Where(t => t.Problem != null).ToList();
+        if (wrong.Count > 0)
+            throw new BuildException("tone contours going the wrong way: " + string.Join("; ", wrong.Select(t => $"{t.Char} {t.Voice} {t.Syllable} {t.Problem}")));
+        foreach (var b in Books)
+            if (b.Def.Status != BookState.Ready || !Reused($"Books/{b.Id}/", $"Preview/{b.Id}/")) BuildBook(b);
         BuildBookLists();
         foreach (var (name, text) in inputs.Licenses) Tree["Other/Licenses/" + name] = Encoding.UTF8.GetBytes(text);
         return Tree;
+    }
+
+    /// <summary>Copies every file under the given prefixes from the earlier tree; false when it has none under the first.</summary>
+    bool Reused(params string[] prefixes)
+    {
+        if (inputs.Reuse == null) return false;
+        var found = inputs.Reuse.Where(kv => prefixes.Any(p => kv.Key.StartsWith(p, StringComparison.Ordinal))).ToList();
+        if (!found.Any(kv => kv.Key.StartsWith(prefixes[0], StringComparison.Ordinal))) return false;
+        foreach (var (k, v) in found) Tree[k] = v;
+        return true;
     }
 
     // ---- texts and variants -------------------------------------------------------------
@@ -104,11 +135,26 @@ public sealed class Builder(BuildInputs inputs)
             foreach (var e in b.Levels.SelectMany(l => l.Examples)) { texts.Add(e.Text.HK); texts.Add(e.Text.CN); }
         }
         data = inputs.Extract(chars, texts, []);
-        foreach (var ch in chars)
+        var simplified = new HashSet<string>(Books.SelectMany(b => b.Requirement(Lang.CN).Concat(b.Name.CN.EnumerateRunes().Select(r => r.ToString()))
+            .Concat(b.Planned?.CN.EnumerateRunes().Select(r => r.ToString()) ?? [])));
+        foreach (var ch in chars.OrderBy(c => c, StringComparer.Ordinal))
         {
             if (!data.Chars.TryGetValue(ch, out var c) || !c.Found) throw new BuildException($"no stroke data for {ch} (U+{Hex(ch)})");
-            glyphs[ch] = new Glyph(ch, c.Strokes, c.Medians);
+            var strokes = c.Strokes;
+            var medians = c.Medians;
+            if (inputs.StrokeOrder != null && !simplified.Contains(ch))
+            {
+                var d = inputs.StrokeOrder.Decide(ch, medians);
+                if (d.Note != "same order") OrderDecisions.Add(d);
+                if (d.Order != null)
+                {
+                    strokes = d.Order.Select(i => c.Strokes[i]).ToList();
+                    medians = d.Order.Select(i => c.Medians[i]).ToList();
+                }
+            }
+            glyphs[ch] = new Glyph(ch, strokes, medians);
         }
+        CheckStrokeCounts();
         foreach (var e in Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples))
         {
             var jp = data.Texts[e.Text.HK].Jyutping;
@@ -116,7 +162,37 @@ public sealed class Builder(BuildInputs inputs)
             e.Jyutping = e.Def.Jyutping.Length > 0 ? e.Def.Jyutping : string.Join(" ", jp);
             e.Pinyin = e.Def.Pinyin.Length > 0 ? e.Def.Pinyin : string.Join(" ", data.Texts[e.Text.CN].PinyinNum);
         }
+        if (inputs.Emoji != null)
+        {
+            var examples = Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples).ToList();
+            var found = inputs.Emoji(examples.Select(e => (e.Text.HK, e.Text.CN)));
+            foreach (var e in examples) e.Emoji = found.GetValueOrDefault(e.Text.HK);
+        }
     }
+
+    /// <summary>Stroke counts against Unihan: a difference must be one of the explained ones, and an explained one must still differ.</summary>
+    void CheckStrokeCounts()
+    {
+        if (inputs.TotalStrokes == null) return;
+        var problems = new List<string>();
+        foreach (var (ch, g) in glyphs.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            if (!inputs.TotalStrokes.TryGetValue(ch, out var counts)) { problems.Add($"{ch} has no kTotalStrokes"); continue; }
+            bool differs = !counts.Contains(g.StrokeCount);
+            bool explained = inputs.StrokeNotes.ContainsKey(ch);
+            if (differs && !explained) problems.Add($"{ch} (U+{Hex(ch)}) has {g.StrokeCount} strokes, Unihan {string.Join("/", counts)}");
+            if (!differs && explained) problems.Add($"{ch} is listed as differing from Unihan but has {g.StrokeCount} strokes as Unihan does");
+        }
+        if (problems.Count > 0) throw new BuildException("stroke counts: " + string.Join("; ", problems) + " (explain real differences in books/strokes.json)");
+        StrokeDifferences = glyphs.Keys.Where(inputs.StrokeNotes.ContainsKey).OrderBy(c => c, StringComparer.Ordinal)
+            .Select(c => (c, glyphs[c].StrokeCount, inputs.TotalStrokes[c], inputs.StrokeNotes[c])).ToList();
+    }
+
+    /// <summary>Characters used only in traditional text whose Taiwan order differs or could not be compared, and what was done.</summary>
+    public List<StrokeOrder.Decision> OrderDecisions { get; } = [];
+
+    /// <summary>The explained stroke-count differences of the characters built: character, strokes, Unihan counts, reason.</summary>
+    public List<(string Char, int Strokes, int[] Unihan, string Reason)> StrokeDifferences { get; private set; } = [];
 
     void CheckBooks()
     {
@@ -178,6 +254,11 @@ public sealed class Builder(BuildInputs inputs)
         Tree[w + "Phonetic.xml"] = Xml($"<Phonetic>\n  <HK>{Esc(c.Jyutping)}</HK>\n  <CN>{Esc(c.PinyinMarks)}</CN>\n  <TW>{Esc(c.PinyinMarks)}</TW>\n</Phonetic>\n");
         Tree[w + "Audio_HK.mp3"] = inputs.Speech.Speak("HK", c.Jyutping);
         Tree[w + "Audio_CN.mp3"] = inputs.Speech.Speak("CN", c.PinyinNum);
+        if (inputs.CheckTones)
+        {
+            Tones.Add(MeasureTone("HK", c.Jyutping, ch, Tree[w + "Audio_HK.mp3"]));
+            Tones.Add(MeasureTone("CN", c.PinyinNum, ch, Tree[w + "Audio_CN.mp3"]));
+        }
         if (def.SecondReadings.TryGetValue(ch, out var second))
         {
             Tree[w + "Audio_0_HK.mp3"] = inputs.Speech.Speak("HK", second.Jyutping);
@@ -189,6 +270,17 @@ public sealed class Builder(BuildInputs inputs)
         using (var bg = CharacterPictures.DrawBackground(g)) Tree[w + "DrawBG.png"] = Png.Encode(bg);
         Tree[w + "iAnimation" + AssetPackage.Extension] = CharacterScene.Build(g, hex, BookOf(ch));
         using (var pic = CharacterPictures.Glyph(g, 256, SKColors.White, 6)) Tree[$"Preview/Words/{hex}.png"] = Png.Encode(pic);
+    }
+
+    /// <summary>Every measured syllable of this build.</summary>
+    public List<ToneResult> Tones { get; } = [];
+
+    public static ToneResult MeasureTone(string voice, string syllable, string ch, byte[] mp3)
+    {
+        var pcm = Mp3.Decode(mp3) ?? throw new BuildException($"{ch}: the {voice} sound does not decode");
+        var contour = Pitch.Measure(Pitch.Track(pcm.Samples, pcm.Rate));
+        var problem = contour == null ? null : Pitch.Wrong(voice, Pitch.ToneOf(syllable), contour);
+        return new ToneResult(voice, syllable, ch, contour, problem);
     }
 
     string BookOf(string ch) =>
@@ -212,22 +304,24 @@ public sealed class Builder(BuildInputs inputs)
         Tree[p + "Report_tw.png"] = Art.Report(b, Lang.TW, this);
         Tree[p + "Report_cn.png"] = Art.Report(b, Lang.CN, this);
 
-        b.Map = new MapLayout(b.Levels.Count - 1);
+        b.Map = new MapLayout(b.Levels.Count - 1, int.TryParse(b.Id, out var idNumber) ? idNumber - 1 : 0);
         foreach (var lang in Lang.All) Tree[p + $"Levels_{lang}.xml"] = LevelsXml(b, lang);
         var parts = Art.MapParts(b, this);
         for (int i = 0; i < parts.Count; i++) Tree[p + $"FullMap_{i}.png"] = parts[i];
 
         string bk = $"Books/{b.Id}/";
         Tree[bk + "iAnimation" + AssetPackage.Extension] = RunningAnimation.Build(b);
-        foreach (var l in b.Levels)
-            for (int n = 0; n < l.Examples.Count; n++)
-            {
-                var e = l.Examples[n];
-                string ex = bk + $"Example/{l.Index}/{n}/";
-                Tree[ex + "Audio_HK.mp3"] = inputs.Speech.Speak("HK", e.Jyutping);
-                Tree[ex + "Audio_CN.mp3"] = inputs.Speech.Speak("CN", e.Pinyin);
-                Tree[ex + "Story_Full.png"] = Art.Story(e, b);
-            }
+        var examples = b.Levels.SelectMany(l => l.Examples.Select((e, n) => (Folder: bk + $"Example/{l.Index}/{n}/", Example: e))).ToList();
+        // each picture depends on its example alone, so drawing them side by side gives the same bytes
+        var stories = new byte[examples.Count][];
+        Parallel.For(0, examples.Count, i => stories[i] = Art.Story(examples[i].Example, b));
+        for (int i = 0; i < examples.Count; i++)
+        {
+            var (ex, e) = examples[i];
+            Tree[ex + "Audio_HK.mp3"] = inputs.Speech.Speak("HK", e.Jyutping);
+            Tree[ex + "Audio_CN.mp3"] = inputs.Speech.Speak("CN", e.Pinyin);
+            Tree[ex + "Story_Full.png"] = stories[i];
+        }
     }
 
     static byte[] Xml(string body) => Encoding.UTF8.GetBytes("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n" + body);

@@ -33,22 +33,34 @@ public sealed class ExtractedData
     public Dictionary<string, CharExtract> Chars { get; set; } = [];
     public Dictionary<string, TextExtract> Texts { get; set; } = [];
     public Dictionary<string, VariantExtract> Variants { get; set; } = [];
+    public Dictionary<string, EmojiExtract> Emoji { get; set; } = [];
 }
 
 /// <summary>Runs the node script of js/ that reads the npm data packages.</summary>
 public static class NodeExtractor
 {
-    public static ExtractedData Run(string jsDir, string workDir, IEnumerable<string> chars, IEnumerable<string> texts, IEnumerable<string> variants)
-    {
-        Directory.CreateDirectory(workDir);
-        var request = Path.Combine(workDir, "extract-request.json");
-        var output = Path.Combine(workDir, "extract-output.json");
-        File.WriteAllText(request, JsonSerializer.Serialize(new
+    public static ExtractedData Run(string jsDir, string workDir, IEnumerable<string> chars, IEnumerable<string> texts, IEnumerable<string> variants) =>
+        Run(jsDir, workDir, new
         {
             chars = chars.Distinct().OrderBy(c => c, StringComparer.Ordinal).ToArray(),
             texts = texts.Distinct().OrderBy(c => c, StringComparer.Ordinal).ToArray(),
             variants = variants.Distinct().OrderBy(c => c, StringComparer.Ordinal).ToArray(),
-        }));
+        });
+
+    /// <summary>The emoji pictures of example words (Hong Kong and mainland forms), reviewed by the hand-kept table.</summary>
+    public static Dictionary<string, EmojiExtract> RunEmoji(string jsDir, string workDir, IEnumerable<(string Hk, string Cn)> words, IReadOnlyDictionary<string, string> table) =>
+        Run(jsDir, workDir, new
+        {
+            emoji = words.Distinct().OrderBy(w => w.Hk, StringComparer.Ordinal).Select(w => new { hk = w.Hk, cn = w.Cn }).ToArray(),
+            emojiTable = new SortedDictionary<string, string>(table.ToDictionary(), StringComparer.Ordinal),
+        }).Emoji;
+
+    static ExtractedData Run(string jsDir, string workDir, object requestBody)
+    {
+        Directory.CreateDirectory(workDir);
+        var request = Path.Combine(workDir, "extract-request.json");
+        var output = Path.Combine(workDir, "extract-output.json");
+        File.WriteAllText(request, JsonSerializer.Serialize(requestBody));
         var psi = new ProcessStartInfo("node") { WorkingDirectory = jsDir, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(jsDir, "extract.js"));
         psi.ArgumentList.Add(request);

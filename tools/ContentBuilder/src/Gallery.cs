@@ -24,6 +24,29 @@ public static class Gallery
         Save(dir, "running.png", Row(Enumerable.Range(0, 4).Select(i => Decode(run[$"pictures/run_{i}.png"])).ToList(), 300, new SKColor(0x9b, 0xdc, 0xff)));
         Save(dir, "strokes_6c38.png", Strokes(tree, "6c38"));
         Save(dir, "strokes_5b78.png", Strokes(tree, "5b78"));
+        // every book's whole map, side by side
+        var books = tree.Keys.Where(k => k.StartsWith("Preview/", StringComparison.Ordinal) && k.EndsWith("/FullMap_0.png", StringComparison.Ordinal))
+            .Select(k => k.Split('/')[1]).OrderBy(id => int.TryParse(id, out var n) ? n : 0).ToList();
+        var maps = books.Select(id =>
+        {
+            var parts = tree.Keys.Where(k => k.StartsWith($"Preview/{id}/FullMap_", StringComparison.Ordinal)).OrderBy(k => int.Parse(k.Split('_')[^1].Split('.')[0])).ToArray();
+            return Scaled(Stack(tree, parts), 150);
+        }).ToList();
+        Save(dir, "maps.png", Grid(maps, 12, SKColors.White));
+        Save(dir, "characters_new.png", Characters(tree, ["貓", "猫", "魚", "鱼", "紅", "红", "吃", "飯", "饭", "春", "風", "风", "校", "書", "书", "時", "时", "衣", "燈", "灯"]));
+        var emoji = tree.Keys.Where(k => k.EndsWith("/Story_Full.png", StringComparison.Ordinal) && (k.StartsWith("Books/5/", StringComparison.Ordinal) || k.StartsWith("Books/8/", StringComparison.Ordinal) || k.StartsWith("Books/17/", StringComparison.Ordinal)))
+            .Order(StringComparer.Ordinal).Where((k, i) => i % 2 == 0).Take(16).Select(k => Scaled(Decode(tree[k]), 256)).ToList();
+        Save(dir, "examples.png", Grid(emoji, 4, SKColors.White));
+    }
+
+    static SKBitmap Grid(List<SKBitmap> pics, int columns, SKColor bg)
+    {
+        int cw = pics.Max(p => p.Width) + 10, ch = pics.Max(p => p.Height) + 10, rows = (pics.Count + columns - 1) / columns;
+        var bmp = CharacterPictures.NewBitmap(Math.Min(columns, pics.Count) * cw + 10, rows * ch + 10);
+        using var c = new SKCanvas(bmp);
+        c.Clear(bg);
+        for (int i = 0; i < pics.Count; i++) { c.DrawBitmap(pics[i], 10 + i % columns * cw, 10 + i / columns * ch); pics[i].Dispose(); }
+        return bmp;
     }
 
     static SKBitmap Decode(byte[] png) => SKBitmap.Decode(png) ?? throw new BuildException("picture does not decode");

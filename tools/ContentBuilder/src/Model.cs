@@ -43,6 +43,28 @@ public sealed class ContentDefinition
         return def;
     }
 
+    /// <summary>
+    /// The definition as the shipped archive holds it: books whose "shipped" is "No" left out, the others
+    /// with their shipped status (a book that is not ready there lists its level characters as planned).
+    /// </summary>
+    public ContentDefinition Shipped()
+    {
+        var copy = new ContentDefinition { DataVersion = DataVersion, SecondReadings = SecondReadings };
+        foreach (var b in Books)
+        {
+            if (b.Shipped.Length == 0 || b.Shipped == b.Status.ToString()) { copy.Books.Add(b); continue; }
+            if (b.Shipped == "No") continue;
+            if (!Enum.TryParse<BookState>(b.Shipped, out var state)) throw new BuildException($"{b.SourceFile}: unknown shipped state '{b.Shipped}'");
+            var planned = b.Planned.Length > 0 ? b.Planned : string.Concat(b.Levels.Where(l => l.Type == LevelKind.Learning).Select(l => l.Char));
+            copy.Books.Add(new BookDefinition
+            {
+                SourceFile = b.SourceFile, Id = b.Id, Order = b.Order, Status = state, Name = b.Name, NameVariants = b.NameVariants,
+                PreviousMission = b.PreviousMission, Version = b.Version, Theme = b.Theme, Planned = state == BookState.Preparing ? planned : "",
+            });
+        }
+        return copy;
+    }
+
     public static T Parse<T>(string json) => JsonSerializer.Deserialize<T>(json, Options) ?? throw new BuildException("empty JSON");
 }
 
@@ -61,6 +83,8 @@ public sealed class BookDefinition
     public int Order { get; set; }
     [JsonConverter(typeof(JsonStringEnumConverter))]
     public BookState Status { get; set; } = BookState.Ready;
+    /// <summary>How the book ships in Assets.zip: its status, or "No" for a book that only the update archives bring.</summary>
+    public string Shipped { get; set; } = "";
     /// <summary>Book name in Hong Kong text; the other variants are converted unless given.</summary>
     public string Name { get; set; } = "";
     public Dictionary<string, string> NameVariants { get; set; } = [];

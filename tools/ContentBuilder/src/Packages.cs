@@ -165,7 +165,10 @@ public sealed class AssetPackage
 
 public static class Png
 {
-    public static byte[] Encode(SKBitmap bmp)
+    /// <summary>The smallest faithful file: indexed (palette with transparency).</summary>
+    public static byte[] Encode(SKBitmap bmp) => PngWriter.Indexed(bmp);
+
+    public static byte[] EncodeTrueColour(SKBitmap bmp)
     {
         using var img = SKImage.FromBitmap(bmp);
         using var data = img.Encode(SKEncodedImageFormat.Png, 100);

@@ -52,8 +52,28 @@ public static class Outputs
     }
 }
 
+public static class Unihan
+{
+    /// <summary>Reads the kTotalStrokes lines of Unihan ("U+4E00\tkTotalStrokes\t1", several counts possible).</summary>
+    public static Dictionary<string, int[]> ReadTotalStrokes(string path)
+    {
+        if (!File.Exists(path)) throw new BuildException($"{path} is missing (build.sh extracts it from the unicode-data package)");
+        var result = new Dictionary<string, int[]>();
+        foreach (var line in File.ReadLines(path))
+        {
+            var p = line.Split('\t');
+            if (p.Length < 3 || !p[0].StartsWith("U+", StringComparison.Ordinal) || p[1] != "kTotalStrokes") continue;
+            result[char.ConvertFromUtf32(Convert.ToInt32(p[0][2..], 16))] = p[2].Split(' ').Select(int.Parse).ToArray();
+        }
+        return result;
+    }
+}
+
 public static class Program
 {
+    /// <summary>The shipped archive's limit.</summary>
+    public const long MaxAssetsBytes = 60L * 1000 * 1000;
+
     public static int Main(string[] args)
     {
         var sw = Stopwatch.StartNew();
@@ -63,6 +83,19 @@ public static class Program
         string updates = Path.Combine(root, "artifacts/content-updates");
         string work = Path.Combine(root, "tools/ContentBuilder/work");
         string gallery = Path.Combine(root, "docs/gallery");
+        if (args.Length >= 1 && args[0] == "--pitch")
+        {
+            // development aid: the pitch track of sound files (semitones re 100 Hz, every 10 ms)
+            foreach (var f in args.Skip(1))
+            {
+                var pcm = File.ReadAllBytes(f) is var b && f.EndsWith(".mp3") ? Mp3.Decode(b) : null;
+                if (pcm == null) { Console.WriteLine($"{f}: not an MP3"); continue; }
+                var track = Pitch.Track(pcm.Value.Samples, pcm.Value.Rate);
+                Console.WriteLine($"{f}: {string.Join(" ", track.Select(x => float.IsNaN(x) ? "." : Pitch.Semitones(x).ToString("0")))}");
+                Console.WriteLine($"  {Pitch.Measure(track)}");
+            }
+            return 0;
+        }
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new BuildException($"{args[i]} needs a value");
@@ -82,34 +115,68 @@ public static class Program
             string lic = Path.Combine(root, "tools/ContentBuilder/licenses");
             var def = ContentDefinition.Load(books);
             CheckDotPicture(Path.Combine(root, "src/Kelvaro/Resources/dotA.png"));
-            var builder = new Builder(new BuildInputs
+            var speech = new EspeakSpeech(Path.Combine(work, "audio"), VoiceData.Prepare(work), variants: true);
+            var licenses = Directory.GetFiles(lic).ToDictionary(f => Path.GetFileName(f), File.ReadAllText);
+            ExtractedData Extract(IEnumerable<string> chars, IEnumerable<string> texts, IEnumerable<string> variants) => NodeExtractor.Run(js, work, chars, texts, variants);
+            // every book as the update archives bring it, then the shipped selection from the same files
+            var totalStrokes = Unihan.ReadTotalStrokes(Path.Combine(work, "kTotalStrokes.txt"));
+            var strokeNotes = ContentDefinition.Parse<Dictionary<string, string>>(File.ReadAllText(Path.Combine(books, "strokes.json")));
+            var emojiTable = ContentDefinition.Parse<Dictionary<string, string>>(File.ReadAllText(Path.Combine(books, "emoji.json")));
+            var emojiCache = new Dictionary<string, EmojiExtract>();
+            Dictionary<string, EmojiExtract> Emoji(IEnumerable<(string Hk, string Cn)> words)
             {
-                Definition = def,
-                Extract = (chars, texts, variants) => NodeExtractor.Run(js, work, chars, texts, variants),
-                Speech = new EspeakSpeech(Path.Combine(work, "audio")),
-                Licenses = Directory.GetFiles(lic).ToDictionary(f => Path.GetFileName(f), File.ReadAllText),
-                Log = Console.WriteLine,
+                var list = words.ToList();
+                if (list.Any(w => !emojiCache.ContainsKey(w.Hk)))
+                    foreach (var (k, v) in NodeExtractor.RunEmoji(js, work, list, emojiTable)) emojiCache[k] = v;
+                return emojiCache;
+            }
+            var full = new Builder(new BuildInputs
+            {
+                Emoji = Emoji,
+                Definition = def, Extract = Extract, Speech = speech, Licenses = licenses, Log = Console.WriteLine,
+                TotalStrokes = totalStrokes, StrokeNotes = strokeNotes, CheckTones = true,
+                StrokeOrder = StrokeOrder.Load("/usr/share/rime-data/stroke.dict.yaml") ?? throw new BuildException("rime-data-stroke is missing"),
             });
+            var fullTree = full.Build();
+            var builder = new Builder(new BuildInputs { Definition = def.Shipped(), Extract = Extract, Speech = speech, Licenses = licenses, Reuse = fullTree, Emoji = Emoji, StrokeOrder = full.Inputs.StrokeOrder });
             var tree = builder.Build();
-            var validator = new Validator(tree);
-            if (!validator.Run())
+            foreach (var (name, t) in new[] { ("updates", fullTree), ("Assets.zip", tree) })
             {
-                foreach (var e in validator.Errors.Take(60)) Console.Error.WriteLine("invalid: " + e);
-                Console.Error.WriteLine($"{validator.Errors.Count} problems; nothing written");
+                var check = new Validator(t);
+                if (check.Run()) continue;
+                foreach (var e in check.Errors.Take(60)) Console.Error.WriteLine($"invalid ({name}): " + e);
+                Console.Error.WriteLine($"{check.Errors.Count} problems; nothing written");
                 return 1;
             }
+            var validator = new Validator(tree);
+            validator.Run();
+            var fullCheck = new Validator(fullTree);
+            fullCheck.Run();
             var zip = Zip.Write(Outputs.AssetsEntries(tree));
+            if (zip.Length > MaxAssetsBytes) { Console.Error.WriteLine($"Assets.zip would be {zip.Length} bytes, more than {MaxAssetsBytes}; nothing written"); return 1; }
             Directory.CreateDirectory(Path.GetDirectoryName(assets)!);
             File.WriteAllBytes(assets, zip);
-            Outputs.WriteUpdates(tree, updates, def.DataVersion);
-            Gallery.Write(tree, gallery);
-            var ready = builder.Books.Where(b => b.Def.Status == BookState.Ready).ToList();
-            Console.WriteLine($"books: {builder.Books.Count} ({ready.Count} ready), levels: {ready.Sum(b => b.Levels.Count - 1)} " +
-                              $"(learning {ready.Sum(b => b.Levels.Count(l => l.Kind == LevelKind.Learning))}), " +
-                              $"characters: {validator.WordFolders.Count}, sounds: {validator.SoundCount}, files: {tree.Count}");
-            Console.WriteLine($"Assets.zip: {zip.Length / 1048576.0:0.0} MB ({zip.Length} bytes) at {assets}");
+            Outputs.WriteUpdates(fullTree, updates, def.DataVersion);
+            Gallery.Write(fullTree, gallery);
+            File.WriteAllText(Path.Combine(gallery, "tones.txt"), ToneReport.Text(full.Tones));
+            File.WriteAllText(Path.Combine(gallery, "stroke-order.txt"),
+                "# Characters used only in traditional text: Taiwan (CNS 11643) and mainland stroke codes of rime-data-stroke, and what the content does\n" +
+                string.Concat(full.OrderDecisions.Select(d => $"{d.Char}\t{d.Taiwan ?? "-"}\t{d.Mainland ?? "-"}\t{d.Note}\n")));
+            Console.WriteLine($"stroke order: {full.OrderDecisions.Count(d => d.Order != null)} characters reordered to the Taiwan order, " +
+                              $"{full.OrderDecisions.Count(d => d.Order == null)} differing or unmatched kept (docs/gallery/stroke-order.txt)");
+            Console.WriteLine(ToneReport.Summary(full.Tones));
+            foreach (var (name, b, v) in new[] { ("shipped", builder, validator), ("with updates", full, fullCheck) })
+            {
+                var ready = b.Books.Where(x => x.Def.Status == BookState.Ready).ToList();
+                Console.WriteLine($"{name}: books: {b.Books.Count} ({ready.Count} ready), levels: {ready.Sum(x => x.Levels.Count - 1)} " +
+                                  $"(learning {ready.Sum(x => x.Levels.Count(l => l.Kind == LevelKind.Learning))}), " +
+                                  $"characters: {v.WordFolders.Count}, sounds: {v.SoundCount}, files: {b.Tree.Count}");
+            }
+            var examples = full.Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples).ToList();
+            Console.WriteLine($"example pictures from emoji: {examples.Count(e => e.Emoji != null)} of {examples.Count} " +
+                              $"({examples.Count(e => e.Emoji?.Via == "table")} through the table)");
+            Console.WriteLine($"Assets.zip: {zip.Length / 1048576.0:0.0} MB ({zip.Length} bytes, {zip.Length / Math.Max(1, validator.WordFolders.Count) / 1024.0:0.0} KiB per character) at {assets}");
             Console.WriteLine($"updates: {updates}; build time {sw.Elapsed.TotalSeconds:0} s");
-            if (zip.Length > 40 * 1024 * 1024) { Console.Error.WriteLine("Assets.zip is larger than 40 MB"); return 1; }
             return 0;
         }
         catch (BuildException e)

@@ -26,6 +26,8 @@ public sealed class ResolvedExample
     public required ExampleDefinition Def { get; init; }
     public string Jyutping { get; set; } = "";
     public string Pinyin { get; set; } = "";
+    /// <summary>The word's emoji picture, when it has one.</summary>
+    public EmojiExtract? Emoji { get; set; }
 }
 
 public sealed class ResolvedLevel
@@ -90,7 +92,8 @@ public sealed class MapLayout
     public List<SKPoint> Cells { get; } = [];
     public List<SKPoint[]> Curves { get; } = [];
 
-    public MapLayout(int cellCount)
+    /// <param name="style">The road's shape: 0 is the plain zig-zag; other books swing and lean in their own way.</param>
+    public MapLayout(int cellCount, int style = 0)
     {
         float depth = TopMargin + cellCount * Step + BottomMargin;
         Parts = Math.Max(1, (int)Math.Ceiling(depth / (PartHeight - 1)));
@@ -99,7 +102,9 @@ public sealed class MapLayout
         Start = new SKPoint(0, Height - top);
         for (int k = 0; k < cellCount; k++)
         {
-            float x = k % 2 == 0 ? -620 - 180 * MathF.Sin(k * 1.7f) : 620 + 180 * MathF.Cos(k * 1.3f);
+            float phase = style * 0.9f, swing = style % 3 == 2 ? 300 : 180, side = style % 3 == 2 ? 520 : 620;
+            float x = k % 2 == 0 ? -side - swing * MathF.Sin(k * 1.7f + phase) : side + swing * MathF.Cos(k * 1.3f + phase);
+            if (style % 2 == 1) x = -x;
             Cells.Add(new SKPoint(MathF.Round(x), MathF.Round(Height - top - (k + 1) * Step)));
         }
         for (int k = 0; k < cellCount; k++)

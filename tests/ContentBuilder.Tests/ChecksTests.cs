@@ -1,0 +1,216 @@
+using Xunit;
+
+namespace Kelvaro.ContentBuilder.Tests;
+
+/// <summary>The build-time checks against outside data: tone contours, Unihan stroke counts, the shipped selection.</summary>
+public class ChecksTests
+{
+    /// <summary>A voiced sound (pulse train through a soft low-pass) whose pitch glides from one frequency to another.</summary>
+    static float[] Glide(float fromHz, float toHz, int rate = 22050, float seconds = 0.5f)
+    {
+        int n = (int)(rate * seconds);
+        var x = new float[n + rate / 10];
+        double phase = 0, y = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double f = fromHz + (toHz - fromHz) * i / n;
+            phase += f / rate;
+            double pulse = phase >= 1 ? 1 : 0;
+            if (phase >= 1) phase -= 1;
+            y = 0.85 * y + pulse;
+            x[i] = (float)(0.3 * y * Math.Sin(Math.PI * i / n));
+        }
+        return x;
+    }
+
+    public static TheoryData<string, int, float, float, bool> Contours => new()
+    {
+        // voice, tone, from Hz, to Hz, right
+        { "CN", 4, 220, 140, true },
+        { "CN", 4, 140, 220, false },
+        { "CN", 2, 140, 220, true },
+        { "CN", 2, 220, 150, false },
+        { "CN", 1, 200, 200, true },
+        { "CN", 1, 250, 150, false },
+        { "CN", 3, 150, 160, true },
+        { "CN", 3, 220, 130, false },
+        { "HK", 4, 150, 120, true },
+        { "HK", 4, 120, 160, false },
+        { "HK", 5, 120, 160, true },
+        { "HK", 2, 200, 150, false },
+        { "HK", 6, 130, 130, true },
+        { "HK", 3, 120, 200, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Contours))]
+    public void Pitch_check_accepts_right_contours_and_names_wrong_ones(string voice, int tone, float from, float to, bool right)
+    {
+        var contour = Pitch.Measure(Pitch.Track(Glide(from, to), 22050));
+        Assert.NotNull(contour);
+        // the tracker follows the glide: the measured change has the glide's sign and part of its size (the measure leaves out the syllable's start)
+        float expected = Pitch.Semitones(to) - Pitch.Semitones(from);
+        if (expected == 0) Assert.InRange(contour!.Change, -0.5f, 0.5f);
+        else Assert.InRange(contour!.Change / expected, 0.3f, 1f);
+        var problem = Pitch.Wrong(voice, tone, contour);
+        if (right) Assert.Null(problem); else Assert.NotNull(problem);
+    }
+
+    [Fact]
+    public void Silence_and_a_short_blip_are_not_measured()
+    {
+        Assert.Null(Pitch.Measure(Pitch.Track(new float[22050], 22050)));
+        Assert.Null(Pitch.Measure(Pitch.Track(Glide(200, 200, seconds: 0.06f), 22050)));
+    }
+
+    [Fact]
+    public void Build_fails_when_a_characters_sound_goes_against_its_tone()
+    {
+        // the fixture's sound is a level tone; read as a falling fourth tone it is wrong
+        ExtractedData Falling(IEnumerable<string> c, IEnumerable<string> t, IEnumerable<string> v)
+        {
+            var d = Fixture.Extract(c, t, v);
+            foreach (var ch in d.Chars.Values) ch.PinyinNum = "yi4";
+            return d;
+        }
+        var wrong = new Builder(new BuildInputs { Definition = Fixture.Definition(), Extract = Falling, Speech = new FixedSpeech(), Strict = false, CheckTones = true });
+        var e = Assert.Throws<BuildException>(() => wrong.Build());
+        Assert.Contains("一 CN yi4 should fall", e.Message);
+
+        var right = new Builder(new BuildInputs { Definition = Fixture.Definition(), Extract = Fixture.Extract, Speech = new FixedSpeech(), Strict = false, CheckTones = true });
+        right.Build();
+        Assert.Equal(4, right.Tones.Count);
+        Assert.All(right.Tones, t => Assert.Null(t.Problem));
+        Assert.Contains("0 wrong", ToneReport.Summary(right.Tones));
+    }
+
+    sealed class FixedSpeech : ISpeech
+    {
+        public byte[] Speak(string voice, string romanised) => Fixture.Tone;
+    }
+
+    public static TheoryData<string, int, string?, string?> StrokeCases => new()
+    {
+        // Unihan count of 二, note for 二, expected failure
+        { "same count", 2, null, null },
+        { "unexplained difference", 3, null, "二 (U+4e8c) has 2 strokes, Unihan 3" },
+        { "explained difference", 3, "written in two strokes here", null },
+        { "explanation no longer needed", 2, "written in two strokes here", "二 is listed as differing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StrokeCases))]
+    public void Stroke_counts_must_match_Unihan_or_be_explained(string @case, int unihan, string? note, string? failure)
+    {
+        _ = @case;
+        var builder = new Builder(new BuildInputs
+        {
+            Definition = Fixture.Definition(), Extract = Fixture.Extract, Speech = new FixedSpeech(), Strict = false,
+            TotalStrokes = new Dictionary<string, int[]> { ["一"] = [1], ["二"] = [unihan] },
+            StrokeNotes = note == null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["二"] = note },
+        });
+        if (failure == null)
+        {
+            builder.Build();
+            Assert.Equal(note == null ? 0 : 1, builder.StrokeDifferences.Count);
+        }
+        else Assert.Contains(failure, Assert.Throws<BuildException>(() => builder.Build()).Message);
+    }
+
+    [Fact]
+    public void Shipped_selection_keeps_ready_books_and_turns_later_ones_into_previews()
+    {
+        var def = Fixture.Definition();
+        var later = Fixture.Definition().Books[0];
+        later.Id = "2"; later.Order = 2; later.Shipped = "Preparing";
+        var updateOnly = Fixture.Definition().Books[0];
+        updateOnly.Id = "3"; updateOnly.Order = 3; updateOnly.Shipped = "No";
+        def.Books.Add(later);
+        def.Books.Add(updateOnly);
+
+        var shipped = def.Shipped();
+        Assert.Equal(["1", "2"], shipped.Books.Select(b => b.Id));
+        Assert.Same(def.Books[0], shipped.Books[0]);
+        Assert.Equal(BookState.Preparing, shipped.Books[1].Status);
+        Assert.Equal("一二", shipped.Books[1].Planned);
+        Assert.Empty(shipped.Books[1].Levels);
+
+        // the full build holds every book; the shipped one the ready book's files, the same bytes, and the preview of the next
+        var fullTree = Fixture.NewBuilder(def).Build();
+        var tree = new Builder(new BuildInputs { Definition = shipped, Extract = Fixture.Extract, Speech = new FixedSpeech(), Strict = false, Reuse = fullTree }).Build();
+        Assert.Contains("Books/3/iAnimation.kpack", fullTree.Keys);
+        Assert.DoesNotContain(tree.Keys, k => k.StartsWith("Books/2/") || k.StartsWith("Books/3/") || k.StartsWith("Preview/3/"));
+        Assert.Equal(fullTree["Books/1/iAnimation.kpack"], tree["Books/1/iAnimation.kpack"]);
+        Assert.Contains("<Text>一|二</Text>", System.Text.Encoding.UTF8.GetString(tree["Preview/2/Word_HK.xml"]));
+        Assert.Contains("2-一二", System.Text.Encoding.UTF8.GetString(tree["Preview/DescriptionBook_HK.xml"]));
+        Assert.True(new Validator(tree).Run());
+    }
+
+    [Fact]
+    public void Indexed_pictures_keep_every_colour_of_a_small_palette()
+    {
+        using var bmp = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(40, 30, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+        bmp.Erase(SkiaSharp.SKColors.Transparent);
+        using (var c = new SkiaSharp.SKCanvas(bmp))
+        {
+            using var p = new SkiaSharp.SKPaint { Color = new SkiaSharp.SKColor(200, 40, 90), IsAntialias = true };
+            c.DrawCircle(20, 15, 11, p);
+        }
+        var png = PngWriter.Indexed(bmp);
+        Assert.Equal(3, png[25]); // colour type: indexed
+        using var back = SkiaSharp.SKBitmap.Decode(png);
+        var expected = PngWriter.Rgba(bmp);
+        var actual = PngWriter.Rgba(back);
+        for (int i = 0; i < expected.Length; i += 4)
+            if (expected[i + 3] != 0) Assert.Equal(expected.AsSpan(i, 4).ToArray(), actual.AsSpan(i, 4).ToArray());
+    }
+}
+
+/// <summary>The Taiwan stroke order of characters used only in traditional text.</summary>
+public class StrokeOrderTests
+{
+    static readonly StrokeOrder Codes = new([
+        "name: stroke", "...",
+        "長\tshhhhzpn", "來\thspnpnpn", "人\tpn", "丁\thz", "園\tszhshszhpzpnh",
+        "長\thshhhzpn", "來\thpnpnspn", "人\tpn", "丁\ths", "園\tszhshszhpsznh",
+    ]);
+
+    public static TheoryData<string, int, int[]?, string> Cases => new()
+    {
+        // the vertical of 長 comes first in Taiwan: it is the mainland's second stroke
+        { "長", 8, [1, 0, 2, 3, 4, 5, 6, 7], "reordered" },
+        { "來", 8, [0, 5, 1, 2, 3, 4, 6, 7], "reordered" },
+        { "人", 2, null, "same order" },
+        // a hook is 折 in one table and 豎 in the other: the same order
+        { "丁", 2, null, "same order" },
+        { "園", 13, null, "different strokes" },
+        { "長", 9, null, "the data has 9" },
+        { "永", 5, null, "no Taiwan code" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Taiwan_order_is_taken_only_where_the_strokes_map_one_to_one(string ch, int strokes, int[]? order, string note)
+    {
+        var d = Codes.Decide(ch, strokes);
+        Assert.Equal(order, d.Order);
+        Assert.Contains(note, d.Note);
+    }
+
+    [Fact]
+    public void Strokes_are_classed_by_their_medians_and_data_in_Taiwan_order_is_kept()
+    {
+        // medians y up: a horizontal, a vertical, a turning stroke, a left-falling and a right-falling one
+        List<int[]> H = [[100, 500], [500, 500], [900, 500]], S = [[500, 900], [500, 500], [500, 100]];
+        List<int[]> Z = [[100, 800], [500, 800], [800, 800], [800, 500], [800, 100]], P = [[600, 800], [400, 500], [200, 200]], N = [[400, 800], [600, 500], [800, 200]];
+        Assert.Equal("hszpn", string.Concat(new[] { H, S, Z, P, N }.Select(StrokeOrder.Classify)));
+
+        // 長 drawn in the mainland order (horizontal first) is reordered; drawn in the Taiwan order already, it stays
+        var mainland = new[] { H, S, H, H, H, Z, P, N };
+        Assert.NotNull(Codes.Decide("長", mainland).Order);
+        var taiwan = new[] { S, H, H, H, H, Z, P, N };
+        var kept = Codes.Decide("長", taiwan);
+        Assert.Null(kept.Order);
+        Assert.Contains("kept", kept.Note);
+    }
+}
