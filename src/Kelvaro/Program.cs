@@ -35,5 +35,8 @@ public static class Program
         TracingDevScene.Register(engine);
         GamePlayDrawView.Register(engine);
         GamePlayTestView.Register(engine);
+        StoryBookView.Register(engine);
+        VocabularyView.Register(engine);
+        TestSoundPanel.Register(engine);
     }
 }
