@@ -86,7 +86,7 @@ public static class StoryBookView
         bottom.Rect.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
         bottom.Rect.Pivot = new Vector2(0.5f, 0.5f);
         bottom.Rect.SizeDelta = new Vector2(100, 100);
-        bottom.Rect.AnchoredPosition = new Vector2(0, 200);
+        bottom.Rect.AnchoredPosition = new Vector2(0, 225);
         var tile = WordTiles.Tile(bottom, "helperCell");
         tile.Rect.SizeDelta = TileSize;
 
