@@ -34,8 +34,14 @@ public sealed class VocabularyCell : Component
     public const int Status_ComingSoon = 1;
     public const int Status_Preparing = 2;
 
-    /// <summary>The colour of a button that opens without recording (pale yellow, laid over the picture).</summary>
-    public static readonly ColorF UnrecordedTint = new(1f, 246 / 255f, 137 / 255f, 0.55f);
+    /// <summary>
+    /// The colour of a button that opens without recording: the picture's own cell is drawn again
+    /// over itself in this colour, so its paper turns pale yellow and its ink stays dark.
+    /// </summary>
+    public static readonly ColorF UnrecordedTint = new(1f, 246 / 255f, 137 / 255f, 1f);
+
+    /// <summary>The same, laid over a cell the picture does not cover.</summary>
+    public static readonly ColorF UnrecordedOverlay = new(1f, 246 / 255f, 137 / 255f, 0.3f);
 
     public const string DiamondSlotPicture = "Data/Vocabulary/VocabularyDiamond_slot";
     public const string StarBallPicture = "Data/DragBall/starBall_played_";
@@ -131,8 +137,13 @@ public sealed class VocabularyCell : Component
             setContent(m.getVocabularySprite(Profile.selectedProfile?.profileConfig.textLang ?? ProfileConfig.TextLanguage_HongKong));
             setText(m);
         }
-        // A card that is being prepared takes no presses.
-        foreach (var b in _btnTextList.Concat(_btnQuizList)) b.Interactable = status == Status_Ready && b.GetComponent<VocabularyButton>()!.isWired;
+        // A card that is being prepared takes no presses; its dim says so, without the tints.
+        foreach (var b in _btnTextList.Concat(_btnQuizList))
+        {
+            var target = b.GetComponent<VocabularyButton>()!;
+            b.Interactable = status == Status_Ready && target.isWired;
+            if (status == Status_Preparing && target.tint != null) target.tint.Color = ColorF.Clear;
+        }
     }
 
     public void initCellStatus(BookInfo m)
@@ -293,14 +304,32 @@ public sealed class VocabularyCell : Component
         return parts.Length >= 3 && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : int.MaxValue;
     }
 
-    private static void wire(Button b, string text, bool updateHistory, Vector2 cell)
+    private void wire(Button b, string text, bool updateHistory, Vector2 cell)
     {
         var target = b.GetComponent<VocabularyButton>()!;
         target.text = text;
         target.updateHistory = updateHistory;
-        if (target.tint != null) target.tint.Color = updateHistory ? ColorF.Clear : UnrecordedTint;
+        if (target.tint is { } tint)
+        {
+            tint.Type = ImageType.Simple;
+            tint.Sprite = updateHistory ? null : cellPicture(cell);
+            tint.Color = updateHistory ? ColorF.Clear : tint.Sprite != null ? UnrecordedTint : UnrecordedOverlay;
+        }
         b.Owner.SetActive(true);
         placeOnCell(b.Rect, cell);
+    }
+
+    /// <summary>The part of the vocabulary picture under a cell, or none where the picture does not reach.</summary>
+    private Sprite? cellPicture(Vector2 topLeft)
+    {
+        if (_imgContent.Sprite is not { } picture) return null;
+        var ppu = picture.PixelsPerUnit;
+        var r = picture.PixelRect;
+        var x = r.X + topLeft.X * ppu;
+        var y = r.Y + topLeft.Y * ppu;
+        var size = CellSize * ppu;
+        if (x < r.X || y < r.Y || x + size > r.X + r.Width || y + size > r.Y + r.Height) return null;
+        return new Sprite(picture.Texture, picture.Name + "#cell", default, ppu, new RectF(x, y, size, size));
     }
 
     private static void unwire(Button b)

@@ -26,6 +26,7 @@ public static class VocabularyView
         strip.Rect.Pivot = new Vector2(0.5f, 0);
         strip.Rect.AnchoredPosition = Vector2.Zero;
         strip.Rect.SizeDelta = new Vector2(0, -(NavigationBar.BarHeight + 60));
+        strip.Content.Owner.Name = "scrollabelPanel";
         var template = Card(strip.Content.Owner, "defaultExampleCell");
         template.Owner.SetActive(false);
 
@@ -58,6 +59,10 @@ public static class VocabularyView
         picture.Sprite = null;
         picture.Color = ColorF.Clear;
 
+        var characters = Enumerable.Range(0, CharacterButtons).Select(i => cellButton(main, "btnText" + i)).ToList();
+        var quizzes = Enumerable.Range(0, QuizButtons).Select(i => cellButton(main, "btnQuiz" + i)).ToList();
+        var diamond = cellButton(main, "btnDiamond", opens: false);
+        // The quiz balls lie over the buttons (their tint must not cover them); they take no touches.
         var balls = Kit.Group(main, "gmStarBallPanel", Vector2.Zero, Edge.Fill);
         var quizPictures = new List<Image>();
         for (var i = 0; i < QuizButtons; i++)
@@ -67,25 +72,28 @@ public static class VocabularyView
             ball.PreserveAspect = true;
             quizPictures.Add(ball);
         }
-        var characters = Enumerable.Range(0, CharacterButtons).Select(i => cellButton(main, "btnText" + i)).ToList();
-        var quizzes = Enumerable.Range(0, QuizButtons).Select(i => cellButton(main, "btnQuiz" + i)).ToList();
-        var diamond = cellButton(main, "btnDiamond", opens: false);
+
+        // Coming soon: a cover instead of the picture.
+        var soon = Kit.Panel(o, "gmOtherFullDimPanel", "Kit/Panel/card", Vector2.Zero, Edge.Fill, fallback: Palette.Cream);
+        Kit.Picture(soon.Owner, "cover", "Kit/Screen/coming_soon_cover", Edge.Center, new Vector2(0, 120), new Vector2(360, 360));
+        var comingSoon = Kit.Button(soon.Owner, "btnComingSoon", ButtonStyle.LargeOrange, "STRING_Vocabulary_ComingSoon", anchor: Edge.Center, offset: new Vector2(0, -200));
 
         var bookName = Kit.Label(o, "txtBookName", KitStyles.Of(LabelStyle.Heading) with { Wrap = false, Alignment = TextAnchor.MiddleLeft },
             anchor: Edge.BottomLeft, offset: new Vector2(80, 45), size: new Vector2(820, 110));
         var book = Kit.Button(o, "btnBook", ButtonStyle.LargePink, "STRING_Vocabulary_StoryBook", anchor: Edge.BottomRight, offset: new Vector2(-70, 40));
         Kit.Picture(book.Owner, "icon", "Kit/Icon/icon_book", Edge.Left, new Vector2(-60, 8), new Vector2(120, 120));
 
-        // Being prepared: the card is dimmed and takes no presses.
-        var dim = Kit.Panel(o, "gmFullDimPanel", "Kit/Panel/dim", Vector2.Zero, Edge.Fill, fallback: Palette.Dim);
+        // Being prepared: the card is dimmed, says so, and takes no presses.
+        var dim = Kit.Panel(o, "gmFullDimPanel", "Kit/Panel/card", Vector2.Zero, Edge.Fill, fallback: Palette.Dim);
         dim.Color = Palette.Dim;
-        var preparing = Kit.Button(dim.Owner, "btnPreparingLock", ButtonStyle.LargeYellow, "STRING_Vocabulary_Preparing");
-        Kit.Picture(preparing.Owner, "icon", "Kit/Icon/icon_preparing", Edge.Left, new Vector2(-70, 8), new Vector2(120, 120));
-
-        // Coming soon: a cover instead of the picture.
-        var soon = Kit.Panel(o, "gmOtherFullDimPanel", "Kit/Panel/card", Vector2.Zero, Edge.Fill, fallback: Palette.Cream);
-        Kit.Picture(soon.Owner, "cover", "Kit/Screen/coming_soon_cover", Edge.Center, new Vector2(0, 120), new Vector2(360, 360));
-        var comingSoon = Kit.Button(soon.Owner, "btnComingSoon", ButtonStyle.LargeOrange, "STRING_Vocabulary_ComingSoon", anchor: Edge.Center, offset: new Vector2(0, -200));
+        var badge = Kit.Panel(dim.Owner, "preparingBadge", "Kit/Panel/panel_cream", new Vector2(560, 200), Edge.Center, new Vector2(0, -40));
+        badge.RaycastTarget = false;
+        Kit.Picture(badge.Owner, "icon", "Kit/Icon/icon_preparing", Edge.Left, new Vector2(50, 0), new Vector2(120, 120));
+        Kit.Label(badge.Owner, "txtPreparing", LabelStyle.Heading, "STRING_Vocabulary_Preparing", anchor: Edge.Right, offset: new Vector2(-50, 0), size: new Vector2(340, 120));
+        var preparing = new SceneObject("btnPreparingLock", dim.Owner);
+        preparing.Rect.Stretch();
+        preparing.AddComponent<Image>().Color = ColorF.Clear;
+        var preparingButton = preparing.AddComponent<Button>();
 
         var cell = o.AddComponent<VocabularyCell>();
         cell._gmMainContentPanel = main;
@@ -97,7 +105,7 @@ public static class VocabularyView
         cell._btnDiamond = diamond;
         cell._btnBook = book;
         cell._gmFullDimPanel = dim.Owner;
-        cell._btnPreparingLock = preparing;
+        cell._btnPreparingLock = preparingButton;
         cell._gmOtherFullDimPanel = soon.Owner;
         cell._btnComingSoon = comingSoon;
         cell._txtBookName = bookName;
@@ -111,7 +119,6 @@ public static class VocabularyView
         Kit.Place(o.Rect, Edge.TopLeft, Vector2.Zero, new Vector2(VocabularyCell.CellSize, VocabularyCell.CellSize));
         o.AddComponent<Image>().Color = ColorF.Clear;
         var tint = Kit.Panel(o, "tint", "Kit/Tile/tile", Vector2.Zero, Edge.Fill, fallback: ColorF.White);
-        tint.Sprite = null;
         tint.Color = ColorF.Clear;
         tint.RaycastTarget = false;
         var pressed = Kit.Panel(o, "pressed", "Kit/Tile/tile_border", Vector2.Zero, Edge.Fill, fallback: Palette.Gold);
