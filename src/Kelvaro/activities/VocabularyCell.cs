@@ -41,11 +41,12 @@ public sealed class VocabularyCell : Component
     public static readonly ColorF UnrecordedTint = new(1f, 246 / 255f, 137 / 255f, 1f);
 
     /// <summary>The same, laid over a cell the picture does not cover.</summary>
-    public static readonly ColorF UnrecordedOverlay = new(1f, 246 / 255f, 137 / 255f, 0.3f);
+    public static readonly ColorF UnrecordedOverlay = new(1f, 246 / 255f, 137 / 255f, 0.45f);
 
     public const string DiamondSlotPicture = "Data/Vocabulary/VocabularyDiamond_slot";
     public const string StarBallPicture = "Data/DragBall/starBall_played_";
     public const string FinalQuizPicture = "Kit/Map/starball";
+    public const string RoundVeilPicture = "Kit/Screen/vocabulary_char";
 
     // The vocabulary picture's layout: one cell per level after the start, six to a row.
     public const int Columns = 6;
@@ -273,7 +274,7 @@ public sealed class VocabularyCell : Component
                 picture.Sprite = path == null ? null : Engine.Current.Resources.LoadSprite(path);
                 picture.Color = picture.Sprite == null ? ColorF.Clear : ColorF.White;
             }
-            wire(b, quiz, result >= 1 || c >= last, cell);
+            wire(b, quiz, result >= 1 || c >= last, cell, round: true);
         }
     }
 
@@ -304,7 +305,7 @@ public sealed class VocabularyCell : Component
         return parts.Length >= 3 && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : int.MaxValue;
     }
 
-    private void wire(Button b, string text, bool updateHistory, Vector2 cell)
+    private void wire(Button b, string text, bool updateHistory, Vector2 cell, bool round = false)
     {
         var target = b.GetComponent<VocabularyButton>()!;
         target.text = text;
@@ -312,8 +313,9 @@ public sealed class VocabularyCell : Component
         if (target.tint is { } tint)
         {
             tint.Type = ImageType.Simple;
-            tint.Sprite = updateHistory ? null : cellPicture(cell);
-            tint.Color = updateHistory ? ColorF.Clear : tint.Sprite != null ? UnrecordedTint : UnrecordedOverlay;
+            // A quiz's cell is round: a round veil, under its star ball.
+            tint.Sprite = updateHistory ? null : round ? Engine.Current.Resources.LoadSprite(RoundVeilPicture) : cellPicture(cell);
+            tint.Color = updateHistory ? ColorF.Clear : tint.Sprite != null && !round ? UnrecordedTint : UnrecordedOverlay;
         }
         b.Owner.SetActive(true);
         placeOnCell(b.Rect, cell);

@@ -30,8 +30,10 @@ public static class VocabularyView
         var template = Card(strip.Content.Owner, "defaultExampleCell");
         template.Owner.SetActive(false);
 
-        var previous = Kit.IconButton(root, "btnPrevious", "round_prev", Edge.Left, new Vector2(110, -92));
-        var next = Kit.IconButton(root, "btnNext", "round_next", Edge.Right, new Vector2(-110, -92));
+        // The page buttons sit at the card's sides, in the gaps to its neighbours.
+        var side = CardSize.X / 2 + VocabularyController.CardGap / 2;
+        var previous = Kit.IconButton(root, "btnPrevious", "round_prev", Edge.Center, new Vector2(-side, -130));
+        var next = Kit.IconButton(root, "btnNext", "round_next", Edge.Center, new Vector2(side, -130));
 
         var bar = NavigationBar.Create(root);
 
@@ -81,7 +83,9 @@ public static class VocabularyView
         var bookName = Kit.Label(o, "txtBookName", KitStyles.Of(LabelStyle.Heading) with { Wrap = false, Alignment = TextAnchor.MiddleLeft },
             anchor: Edge.BottomLeft, offset: new Vector2(80, 45), size: new Vector2(820, 110));
         var book = Kit.Button(o, "btnBook", ButtonStyle.LargePink, "STRING_Vocabulary_StoryBook", anchor: Edge.BottomRight, offset: new Vector2(-70, 40));
-        Kit.Picture(book.Owner, "icon", "Kit/Icon/icon_book", Edge.Left, new Vector2(-60, 8), new Vector2(120, 120));
+        Kit.Picture(book.Owner, "icon", "Kit/Icon/icon_book", Edge.Left, new Vector2(30, 6), new Vector2(100, 100));
+        Kit.LabelOf(book)!.Rect.AnchoredPosition = new Vector2(50, 6);
+        book.GetComponent<ButtonWidthFit>()!.padding += 110;
 
         // Being prepared: the card is dimmed, says so, and takes no presses.
         var dim = Kit.Panel(o, "gmFullDimPanel", "Kit/Panel/card", Vector2.Zero, Edge.Fill, fallback: Palette.Dim);
