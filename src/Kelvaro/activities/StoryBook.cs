@@ -237,6 +237,7 @@ public sealed class StoryBook : Component, LoadingManagerDelegate, NavigationBar
         y = 0;
         _page = new Vector2(x, y);
         _isMoving = true;
+        Log.Info("StoryBook:page:" + ((int)x).ToString(CultureInfo.InvariantCulture));
     }
 
     public void moveToNextPageH(bool animation) => moveToPage((int)_page.X + 1, 0, animation);
