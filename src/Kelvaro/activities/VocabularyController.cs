@@ -201,6 +201,9 @@ public sealed class VocabularyController : Component, LoadingManagerDelegate, Na
         if (_leaving) return;
         _leaving = true;
         loadedMissionID = "";
+        // Leaving the review: what is played from the map afterwards is recorded again.
+        GamePlay_DrawController.DisableUpdateScore = false;
+        GamePlay_TestController.DisableUpdateScore = false;
         StoredSettings.SetStringAndSave(StoryBook.PreviousSetting, "Home");
         Engine.Current.Scenes.Load(GameMenu.SceneName);
     }

@@ -15,6 +15,7 @@ public class StoryBookTests
         using var h = new ActivityHarness();
         var s = h.OpenStory("1");
         Assert.Empty(KitBinding.Problems(s));
+        Assert.Empty(KitBinding.Problems(Page(s, 0)));
         Assert.Equal(9, s._maxPage);
         Assert.Equal("字詞溫習", s._navigationBar._gmIndexList![0].GetComponentInChildren<Text>()!.Content);
         Assert.Equal((false, true, false), Buttons(s));

@@ -215,6 +215,7 @@ public class VocabularyTests
         h.Host.Tap(v._navigationBar._btnLeftTop!.Owner);
         Assert.True(h.Host.StepUntil(() => h.Engine.Scenes.IsLoaded(GameMenu.SceneName), 5), h.LastLog());
         Assert.Equal("", VocabularyController.loadedMissionID);
+        Assert.False(GamePlay_DrawController.DisableUpdateScore || GamePlay_TestController.DisableUpdateScore, "no stale review flag on the way to the map");
         Assert.Equal("Home", StoredSettings.GetString(StoryBook.PreviousSetting));
         Assert.False(LoadingManager.sharedManager!.isCanvasEnabled);
     }
