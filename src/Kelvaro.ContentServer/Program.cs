@@ -17,6 +17,7 @@ public static class Program
                   --database CS         PostgreSQL ("Host=...;Database=...;Username=...;Password=...") or SQLite ("Data Source=FILE")
                   --public-url URL      base of the confirmation links (default: the first listen address + /Kelvaro/)
                   --cert FILE.pfx       serve HTTPS with this certificate; --cert-password PW
+                  --trusted-proxies L   reverse proxies (addresses or networks, ';'-separated) whose X-Forwarded-For names the client
                   --smtp-host H  --smtp-port P  --smtp-ssl true|false  --smtp-user U  --smtp-password PW  --smtp-from ADDR
                   --config FILE.json    further settings (see docs/content-server.md)
                 Every setting can also come from KELVARO_SERVER_<Key> variables (e.g. KELVARO_SERVER_Smtp__Password).
@@ -48,13 +49,6 @@ public static class Program
         }
     }
 
-    static string? ConfigFile(string[] args)
-    {
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--config" && i + 1 < args.Length) return args[i + 1];
-            if (args[i].StartsWith("--config=", StringComparison.Ordinal)) return args[i]["--config=".Length..];
-        }
-        return null;
-    }
+    /// <summary>The settings file named on the command line, read with the application's one command-line reader.</summary>
+    static string? ConfigFile(string[] args) => new Kelvaro.Platform.CommandLine(args).ArgValue("--config");
 }

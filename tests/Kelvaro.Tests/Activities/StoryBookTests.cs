@@ -173,4 +173,27 @@ public class StoryBookTests
         Assert.Equal(0, s._maxPage);
         Assert.Equal((false, false, true), Buttons(s));
     }
+
+    [Fact]
+    public void A_finished_book_tile_opens_its_story_and_back_returns_to_the_book_selection()
+    {
+        using var h = new ActivityHarness();
+        h.Catalogue.reload();
+        h.Child.missionRecordInfo.setCompletedLastLevelIndex("2", h.Catalogue.getBook("2")!.basicInfo.text.Count - 1);
+        LoadingManager.sharedManager!.loadLevel(MissionSelection.SceneName);
+        Assert.True(h.Host.StepUntil(() => h.Engine.Scenes.IsLoaded(MissionSelection.SceneName)
+            && LoadingManager.sharedManager is { isCanvasEnabled: false, _isLoadingLevel: false }, 10), h.LastLog());
+        h.Host.Step(5);
+        var tile = h.Engine.Scenes.FindAll<MissionExample>().Single(t => t._mInfo?.bookID == "2");
+        Assert.True(tile._imgComplete.ActiveInHierarchy);
+        h.Host.Tap(tile._imgComplete);
+        Assert.True(h.Host.StepUntil(() => h.Engine.Scenes.FindAll<StoryBook>().SingleOrDefault() is { isLoaded: true, isCurrentActiveButton: true }, 10), h.LastLog());
+        var s = h.Engine.Scenes.FindAll<StoryBook>().Single();
+        Assert.Equal(("2", MissionSelection.SceneName), (StoryBook.MissionID, StoryBook.ComeFromView));
+        Assert.Equal("大自然", s._navigationBar._btnTitle!.Owner.Find("TextTitle")!.GetComponent<Text>()!.Content);
+        Assert.Equal("日出", Page(s, 0)._storyText);
+        Assert.Equal("選擇任務", s._navigationBar._gmIndexList![0].GetComponentInChildren<Text>()!.Content);
+        h.Host.Tap(s._navigationBar._btnLeftTop!.Owner);
+        Assert.True(h.Host.StepUntil(() => h.Engine.Scenes.IsLoaded(MissionSelection.SceneName) && !h.Engine.Scenes.IsLoaded(StoryBook.SceneName), 10), h.LastLog());
+    }
 }

@@ -45,14 +45,10 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
 
     private bool _connected;
 
-    /// <summary>The support mail's address as opened last (tests read it).</summary>
-    internal static string? lastOpenedUrl;
-
     internal static new void ResetForTests()
     {
         mRunOneUpdateResult = true;
         HistoryWaitSeconds = 20f;
-        lastOpenedUrl = null;
     }
 
     // ---- opening
@@ -218,7 +214,7 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
         if (gm == null) return;
         for (var i = 0; i < 2 && i < gm.perviewBookList.Count; i++)
         {
-            var levels = gm.MissionLevelsOf(gm.perviewBookList[i].bookID);
+            var levels = MissionCatalogue.levelsOf(gm.perviewBookList[i].bookID);
             if (levels is { Count: >= 3 }) profile.completeMissionLevel((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), levels[^3].text, 360, 1);
         }
     }
@@ -318,11 +314,7 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
 
     // ---- links
 
-    private static bool open(string url)
-    {
-        lastOpenedUrl = url;
-        return openURL(url);
-    }
+    private static bool open(string url) => openURL(url);
 
     public void visitWebSite() => open(AppConfig.App_WebSiteAddress);
 
