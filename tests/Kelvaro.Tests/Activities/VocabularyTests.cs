@@ -102,10 +102,15 @@ public class VocabularyTests
         Assert.Equal(VocabularyController.SceneName, h.Engine.Scenes.ActiveScene?.Name);
         Assert.False(LoadingManager.sharedManager!._isLoadingLevel);
 
+        // A swipe over a card, starting on one of its buttons, turns the strip by hand.
+        var from = HeadlessHost.ScreenPoint(preparing._btnTextList[2].Owner);
+        h.Host.Drag(from, from + new System.Numerics.Vector2(-400, 0), 10);
+        Assert.True(h.Host.StepUntil(() => v.nearestPage() == 5 && MathF.Abs(v._scrollabelPanel.AnchoredPosition.X + v._contentPanel.pageWidth * 5) < 1, 5), "the swipe did not turn the strip");
+        Assert.False(LoadingManager.sharedManager!._isLoadingLevel);
+
         var soon = v._exampleCellList[5];
         Assert.False(soon._gmMainContentPanel.ActiveSelf);
         Assert.True(soon._gmOtherFullDimPanel.ActiveSelf);
-        ShowCard(h, v, 5);
         h.Shot("vocabulary-comingsoon");
         Assert.False(v._btnNext.Owner.ActiveSelf);
         Assert.True(v._btnPrevious.Owner.ActiveSelf);
