@@ -37,5 +37,8 @@ public static class Program
         SaveLoopDevScene.Register(engine);
         GamePlayDrawView.Register(engine);
         GamePlayTestView.Register(engine);
+        StoryBookView.Register(engine);
+        VocabularyView.Register(engine);
+        TestSoundPanel.Register(engine);
     }
 }

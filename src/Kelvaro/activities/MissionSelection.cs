@@ -96,12 +96,8 @@ public sealed class MissionSelection : CheckUpdateBase, MissionExampleDelegate, 
     /// <summary>Real time of the tap that opened a book.</summary>
     public double tappedAt;
 
-    /// <summary>Opens the story book of a finished book (once the story book exists).</summary>
-    public static void openStory(string bookID)
-    {
-        StoredSettings.SetStringAndSave("Previous", "Vocabulary");
-        LoadingManager.sharedManager?.loadLevel(StoryBookScene);
-    }
+    /// <summary>Opens the story book of a finished book; it returns here.</summary>
+    public static void openStory(string bookID) => StoryBook.loadScene(bookID, SceneName, true);
 
     protected override void Start()
     {

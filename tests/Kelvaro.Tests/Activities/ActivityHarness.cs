@@ -113,6 +113,35 @@ public sealed class ActivityHarness : IDisposable
         }
     }
 
+    /// <summary>Opens the story book of a book under the loading cover, until its first page shows its buttons.</summary>
+    public StoryBook OpenStory(string bookID, string comeFromView = VocabularyController.SceneName)
+    {
+        if (Catalogue.getBookCount() == 0) Catalogue.reload();
+        StoryBook.loadScene(bookID, comeFromView, true);
+        Assert.True(Host.StepUntil(() => Engine.Scenes.IsLoaded(StoryBook.SceneName)
+            && LoadingManager.sharedManager is { isCanvasEnabled: false, _isLoadingLevel: false }
+            && Engine.Scenes.FindAll<StoryBook>().SingleOrDefault() is { isLoaded: true, isCurrentActiveButton: true }, 10), "the story book did not open:\n" + LastLog());
+        return Engine.Scenes.FindAll<StoryBook>().Single();
+    }
+
+    /// <summary>Opens the vocabulary as the game menu does (at once), until its cards are built and the cover is gone.</summary>
+    public VocabularyController OpenVocabulary()
+    {
+        if (Catalogue.getBookCount() == 0) Catalogue.reload();
+        Engine.Scenes.Load(VocabularyController.SceneName);
+        return WaitForVocabulary();
+    }
+
+    /// <summary>Waits until the vocabulary (opened by any road) shows its cards.</summary>
+    public VocabularyController WaitForVocabulary()
+    {
+        Assert.True(Host.StepUntil(() => Engine.Scenes.IsLoaded(VocabularyController.SceneName)
+            && LoadingManager.sharedManager is { isCanvasEnabled: false, _isLoadingLevel: false }
+            && Engine.Scenes.FindAll<VocabularyController>().SingleOrDefault() is { _exampleCellList.Count: > 0 }, 10), "the vocabulary did not open:\n" + LastLog());
+        Host.Step(2);
+        return Engine.Scenes.FindAll<VocabularyController>().Single();
+    }
+
     /// <summary>With KELVARO_TEST_SHOTS set to a folder, saves the frame drawn now there as NAME.png (for looking at a screen).</summary>
     public void Shot(string name)
     {
