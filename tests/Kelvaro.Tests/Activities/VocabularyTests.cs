@@ -84,16 +84,26 @@ public class VocabularyTests
         Assert.Equal(h.Catalogue.getBookCount(), v._exampleCellList.Count);
         Assert.Equal(v._exampleCellList.Count - 1, v._pageMaxCount);
         var statuses = v._exampleCellList.Select(c => (c._mission!.bookID, c.status)).ToList();
-        Assert.Equal([("1", 0), ("2", 0), ("3", 0), ("4", 0), ("5", VocabularyCell.Status_Preparing), ("6", VocabularyCell.Status_ComingSoon)], statuses);
+        var expected = h.Catalogue.getBookList().Select(b => (b.bookID, b.status switch
+        {
+            BookInfo.BookStatus.Preparing => VocabularyCell.Status_Preparing,
+            BookInfo.BookStatus.ComingSoon => VocabularyCell.Status_ComingSoon,
+            _ => 0,
+        })).ToList();
+        Assert.Equal(expected, statuses);
+        // the shipped list ends with a book being prepared and one coming soon
+        var preparingAt = statuses.FindIndex(x => x.status == VocabularyCell.Status_Preparing);
+        var soonAt = statuses.FindIndex(x => x.status == VocabularyCell.Status_ComingSoon);
+        Assert.Equal((statuses.Count - 2, statuses.Count - 1), (preparingAt, soonAt));
         Assert.True(v._btnNext.Owner.ActiveSelf);
         Assert.False(v._btnPrevious.Owner.ActiveSelf);
         h.Shot("vocabulary-first");
 
-        var preparing = v._exampleCellList[4];
+        var preparing = v._exampleCellList[preparingAt];
         Assert.True(preparing._gmFullDimPanel.ActiveSelf);
         Assert.False(preparing._btnDiamond.Owner.ActiveSelf);
         Assert.All(preparing._btnTextList.Concat(preparing._btnQuizList), b => Assert.False(b.Interactable));
-        ShowCard(h, v, 4);
+        ShowCard(h, v, preparingAt);
         h.Shot("vocabulary-preparing");
         h.Host.Tap(preparing._btnTextList[0].Owner);
         preparing._btnTextList[0].Press();
@@ -105,10 +115,10 @@ public class VocabularyTests
         // A swipe over a card, starting on one of its buttons, turns the strip by hand.
         var from = HeadlessHost.ScreenPoint(preparing._btnTextList[2].Owner);
         h.Host.Drag(from, from + new System.Numerics.Vector2(-400, 0), 10);
-        Assert.True(h.Host.StepUntil(() => v.nearestPage() == 5 && MathF.Abs(v._scrollabelPanel.AnchoredPosition.X + v._contentPanel.pageWidth * 5) < 1, 5), "the swipe did not turn the strip");
+        Assert.True(h.Host.StepUntil(() => v.nearestPage() == soonAt && MathF.Abs(v._scrollabelPanel.AnchoredPosition.X + v._contentPanel.pageWidth * soonAt) < 1, 5), "the swipe did not turn the strip");
         Assert.False(LoadingManager.sharedManager!._isLoadingLevel);
 
-        var soon = v._exampleCellList[5];
+        var soon = v._exampleCellList[soonAt];
         Assert.False(soon._gmMainContentPanel.ActiveSelf);
         Assert.True(soon._gmOtherFullDimPanel.ActiveSelf);
         h.Shot("vocabulary-comingsoon");

@@ -188,15 +188,17 @@ public sealed class MapPlayTests
         h.App.WaitFor(() => h.CurrentMap is { } x && x != m && !x.isLoadingFlag, 10, "the next book's map");
         Assert.Equal("2", GameManager.selectedBook!.bookID);
 
-        h.Play("4", h.Book("4").advancedInfo.levels.Count - 1);
-        h.Record.setStay("4", h.Book("4").advancedInfo.levels.Count - 2);
-        MissionMap.finishedLevel = h.Book("4").advancedInfo.levels.Count - 2;
-        var last = h.ReturnToMap("4");
-        h.App.WaitFor(() => last._gmCompleteMission.ActiveSelf, 30, "book 4's complete panel");
+        // the last ready book: the one after it is still being prepared
+        var lastReady = GameManager.currentManager!.getBookList().Last(b => b.status == BookInfo.BookStatus.Ready).bookID;
+        h.Play(lastReady, h.Book(lastReady).advancedInfo.levels.Count - 1);
+        h.Record.setStay(lastReady, h.Book(lastReady).advancedInfo.levels.Count - 2);
+        MissionMap.finishedLevel = h.Book(lastReady).advancedInfo.levels.Count - 2;
+        var last = h.ReturnToMap(lastReady);
+        h.App.WaitFor(() => last._gmCompleteMission.ActiveSelf, 30, "the last ready book's complete panel");
         h.Host.Step(30);
-        h.Host.Tap(last._btnCompleteAndNextMission.Owner); // book 5 is still being prepared
+        h.Host.Tap(last._btnCompleteAndNextMission.Owner);
         h.App.WaitFor(() => h.Host.Engine.Scenes.FindAll<AlertController>().Any(a => a.tag == "alertTag"), 5, "the all-missions alert");
-        Assert.Equal("4", GameManager.selectedBook!.bookID);
+        Assert.Equal(lastReady, GameManager.selectedBook!.bookID);
     }
 
     [Fact]

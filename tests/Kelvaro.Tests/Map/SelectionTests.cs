@@ -23,11 +23,14 @@ public sealed class SelectionTests
         Directory.Delete(h.App.Storage("Resource/AppData/Books/2"), recursive: true);
         h.App.Catalog.reload();
         var s = h.OpenSelection();
-        Assert.Equal(6, s._cells.Count);
-        Assert.Equal(["map+complete", "none", "map", "map", "grey+preparing", "none+soon"], Enumerable.Range(0, 6).Select(i => State(Tile(h, i))));
+        Assert.Equal(Update.UpdateArchives.ShippedBookCount, s._cells.Count);
+        var n = s._cells.Count;
+        // book 1 done, book 2 without data, the other ready books with their maps, then one being prepared and one coming soon
+        var expected = new[] { "map+complete", "none" }.Concat(Enumerable.Repeat("map", n - 4)).Concat(["grey+preparing", "none+soon"]);
+        Assert.Equal(expected, Enumerable.Range(0, n).Select(i => State(Tile(h, i))));
         Assert.Equal(h.App.Catalog.getBook(0)!.bookName, Tile(h, 0)._txtTitle.Content);
         Assert.NotNull(Tile(h, 2)._imgContent.Sprite);
-        Assert.Equal(s._cells[3].Rect.AnchoredPosition + MissionSelection.FingerOffset, s._gmFinger.Rect.AnchoredPosition);
+        Assert.Equal(s._cells[n - 3].Rect.AnchoredPosition + MissionSelection.FingerOffset, s._gmFinger.Rect.AnchoredPosition);
         Assert.Equal(TextLocalized.getText("String_MissionSelection_Title"), s._navigationBar._btnTitle!.Owner.GetComponentInChildren<Text>()!.Content);
         Assert.Contains(h.App.LogLines, l => l.Contains("Book_List"));
     }
@@ -39,20 +42,25 @@ public sealed class SelectionTests
         Directory.Delete(h.App.Storage("Resource/AppData/Books/2"), recursive: true);
         h.App.Catalog.reload();
         var s = h.OpenSelection();
+        var n = s._cells.Count;
+        string tile(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        void scrollTo(float end) { s._scrollRect.NormalizedPosition = new System.Numerics.Vector2(end, 1 - end); h.Host.Step(3); }
 
-        h.Host.Tap(h.Host.Get("5")); // coming soon: nothing at all
+        scrollTo(1); // the last tiles, as a child scrolls to them
+        h.Host.Tap(h.Host.Get(tile(n - 1))); // coming soon: nothing at all
         h.Host.Step(10);
         Assert.Empty(Alerts(h));
         Assert.False(LoadingManager.sharedManager!.isCanvasEnabled);
 
-        h.Host.Tap(h.Host.Get("4")); // preparing
+        h.Host.Tap(h.Host.Get(tile(n - 2))); // preparing
         h.App.WaitFor(() => Alerts(h).Any(a => a.tag == MissionSelection.SelectMissionAlert), 5, "the preparing alert");
         var preparing = Alerts(h).Single();
         Assert.Equal(TextLocalized.getText("Alert_StoryBook_Preparing_Title"), preparing._txtTitle.Content);
-        Assert.Contains(h.App.Catalog.getBook("5")!.bookName, preparing._txtHint.Content);
+        Assert.Contains(h.App.Catalog.getBook(n - 2)!.bookName, preparing._txtHint.Content);
         preparing.hideUI();
         h.Host.Step(5);
 
+        scrollTo(0);
         h.Host.Tap(h.Host.Get("1")); // no data: the needs-update alert
         h.App.WaitFor(() => Alerts(h).Any(a => a.tag == CheckUpdateBase.ALERT_Force_Update2), 5, "the update alert");
         Assert.Equal(TextLocalized.getText("STRING_HOME_Alert_ForceUpdateMessage_NoData"), Alerts(h).Single(a => a.tag == CheckUpdateBase.ALERT_Force_Update2)._txtHint.Content);

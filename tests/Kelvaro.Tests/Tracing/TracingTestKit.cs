@@ -54,12 +54,14 @@ internal static class TracingTestKit
 
     private static readonly Lazy<string> ShippedWords = new(() =>
     {
-        var dir = Directory.CreateTempSubdirectory("kelvaro-tracing-words").FullName;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(dir, true); } catch (IOException) { } };
+        // Beside the test build rather than in the temporary folder: a test host that is stopped
+        // does not always run its exit handlers, and this copy is the same on every run.
+        var dir = Path.Combine(AppContext.BaseDirectory, "shipped-words");
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        Directory.CreateDirectory(dir);
         var archive = Path.Combine(RepoRoot, "src", "Kelvaro", "Assets", "Assets.zip");
         foreach (var ch in new[] { "人", "永", "學", "学" })
             Assert.NotNull(TracingStage.UnpackWord(archive, ch, dir));
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(dir, true); } catch (IOException) { } };
         return dir;
     });
 

@@ -126,15 +126,22 @@ public static class UpdateArchives
         return list;
     }
 
-    /// <summary>A new book "7" (a copy of book 4 under a new name) and the book lists that offer it as ready.</summary>
+    /// <summary>The id of the book the server offers: one the shipped content does not have.</summary>
+    public const string NewBookID = "99";
+
+    /// <summary>The books of the shipped book list.</summary>
+    public static int ShippedBookCount =>
+        System.Text.RegularExpressions.Regex.Matches(Encoding.UTF8.GetString(Shipped("AppData/Preview/DescriptionBook_HK.xml", n => n).Single().data), "<Item>").Count;
+
+    /// <summary>A new book (a copy of book 4 under a new id and name) and the book lists that offer it as ready.</summary>
     public static (byte[] book, byte[] previews) NewBook(string name = "新的書")
     {
-        var book = Zip(Shipped("AppData/Books/4/", n => "7/" + n));
-        var previews = Shipped("AppData/Preview/4/", n => "7/" + n);
+        var book = Zip(Shipped("AppData/Books/4/", n => NewBookID + "/" + n));
+        var previews = Shipped("AppData/Preview/4/", n => NewBookID + "/" + n);
         foreach (var lang in new[] { "HK", "TW", "CN" })
         {
             var list = Shipped("AppData/Preview/DescriptionBook_" + lang + ".xml", n => "DescriptionBook_" + lang + ".xml").Single();
-            var xml = Encoding.UTF8.GetString(list.data).Replace("</Ready>", "  <Item>7-" + name + "</Item>\n  </Ready>");
+            var xml = Encoding.UTF8.GetString(list.data).Replace("</Ready>", "  <Item>" + NewBookID + "-" + name + "</Item>\n  </Ready>");
             previews.Add((list.name, Encoding.UTF8.GetBytes(xml)));
         }
         return (book, Zip(previews));

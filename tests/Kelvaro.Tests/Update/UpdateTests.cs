@@ -66,7 +66,7 @@ public sealed class UpdateTests
     {
         using var server = new ContentServerProcess();
         var (book, previews) = UpdateArchives.NewBook();
-        server.Offer(("Books", "Books/7.zip", book, 2001), ("Previews", "Previews/2001.zip", previews, 2001), ("Roots", "Roots/2001.zip", UpdateArchives.Root(), 2001));
+        server.Offer(("Books", "Books/" + UpdateArchives.NewBookID + ".zip", book, 2001), ("Previews", "Previews/2001.zip", previews, 2001), ("Roots", "Roots/2001.zip", UpdateArchives.Root(), 2001));
         using var h = new AppHarness(server.BaseUrl);
         h.Start(); // the start-up's check finds them; the home screen downloads them with the panel
         h.WaitFor(() => h.Downloader.isShowing, 10, "the download panel");
@@ -74,28 +74,32 @@ public sealed class UpdateTests
         FinishPanel(h);
         Assert.False(h.Downloader.isShowing);
         Assert.Equal(2001, h.DataVersion);
-        Assert.True(File.Exists(h.Storage("Resource/AppData/Books/7/iAnimation.kpack")));
+        Assert.True(File.Exists(h.Storage("Resource/AppData/Books/" + UpdateArchives.NewBookID + "/iAnimation.kpack")));
         Assert.True(File.Exists(h.Storage("Resource/AppData/Other/Licenses/UPDATE.txt")));
         Assert.Empty(Directory.GetFiles(Path.Combine(h.CacheDir, "Downloads"))); // fetched archives go once unpacked
         Assert.Equal("100%", h.Downloader.progressText);
 
         h.Catalog.reload(); // as the home screen's start button does
-        Assert.Equal(BookInfo.BookStatus.Ready, h.Catalog.getBook("7")!.status);
+        Assert.Equal(BookInfo.BookStatus.Ready, h.Catalog.getBook(UpdateArchives.NewBookID)!.status);
         var w = new RunWatcher();
-        Assert.Equal("新的書", h.Catalog.getBook("7")!.bookName);
+        Assert.Equal("新的書", h.Catalog.getBook(UpdateArchives.NewBookID)!.bookName);
 
         // the book screen shows it as a ready tile, and it opens
         h.Host.Engine.Scenes.Load(MissionSelection.SceneName);
         h.WaitFor(() => h.Host.Engine.Scenes.IsLoaded(MissionSelection.SceneName), 5, "the book selection");
         h.Host.Step(3);
-        var index = h.Catalog.getBookIndex("7");
+        var index = h.Catalog.getBookIndex(UpdateArchives.NewBookID);
         var tile = h.Host.Get(index.ToString()).GetComponent<MissionExample>()!;
         Assert.Equal("新的書", tile._txtTitle.Content);
         Assert.True(tile._imgContent.Owner.ActiveSelf);
         Assert.False(tile._imgPreparing.ActiveSelf || tile._imgComingSoon.ActiveSelf);
+        // the new book is the last tile: scroll the list to its end, as a child would, before the tap
+        var selection = h.Host.Engine.Scenes.FindAll<MissionSelection>().Single();
+        selection._scrollRect.NormalizedPosition = new System.Numerics.Vector2(1, 0);
+        h.Host.Step(3);
         h.Host.Tap(tile.Owner);
         h.WaitFor(() => h.Host.Engine.Scenes.FindAll<MissionMap>().Any(m => !m.isLoadingFlag), 10, "the new book's map");
-        Assert.Equal("7", GameManager.selectedBook!.bookID);
+        Assert.Equal(UpdateArchives.NewBookID, GameManager.selectedBook!.bookID);
 
         // the next check has nothing newer
         Assert.False(CheckAndDownload(h, w));
@@ -118,7 +122,7 @@ public sealed class UpdateTests
             "not a zip" => Encoding.UTF8.GetBytes("<html>not found</html>"),
             _ => Corrupt(book),
         };
-        server.Offer(("Books", "Books/7.zip", broken, 2001), ("Previews", "Previews/2001.zip", previews, 2001), ("Roots", "Roots/2001.zip", UpdateArchives.Root(), 2001));
+        server.Offer(("Books", "Books/" + UpdateArchives.NewBookID + ".zip", broken, 2001), ("Previews", "Previews/2001.zip", previews, 2001), ("Roots", "Roots/2001.zip", UpdateArchives.Root(), 2001));
         using var h = new AppHarness(server.BaseUrl);
         h.Start();
         FinishPanel(h); // the home screen's download fails and the run ends
@@ -128,7 +132,7 @@ public sealed class UpdateTests
         Assert.Empty(Directory.GetFiles(Path.Combine(h.CacheDir, "Downloads")));
 
         h.Catalog.reload();
-        Assert.Equal(6, h.Catalog.getBookCount()); // the old content still works
+        Assert.Equal(UpdateArchives.ShippedBookCount, h.Catalog.getBookCount()); // the old content still works
         var b1 = h.Catalog.getBook("1")!;
         b1.loadAdvancedInfo();
         Assert.True(b1.isLoadedAdvancedInfo);
@@ -161,8 +165,8 @@ public sealed class UpdateTests
         local.Handler = r => kind switch
         {
             "HTTP 500" => Answer.Json("{\"result\":{\"code\":99}}", 500),
-            "no result" => Answer.Json("{\"code\":1,\"Books\":[\"Books/7.zip|10\"]}"),
-            "code 0" => Answer.Json("{\"result\":{\"code\":0,\"Books\":[\"Books/7.zip|10\"]}}"),
+            "no result" => Answer.Json("{\"code\":1,\"Books\":[\"Books/" + UpdateArchives.NewBookID + ".zip|10\"]}"),
+            "code 0" => Answer.Json("{\"result\":{\"code\":0,\"Books\":[\"Books/" + UpdateArchives.NewBookID + ".zip|10\"]}}"),
             _ => Answer.Json("<html>busy</html>"),
         };
         var url = kind == "server down" ? "http://127.0.0.1:9/Kelvaro" : local.BaseUrl;
