@@ -146,13 +146,13 @@ public sealed class Report_User_Sub_Content : Component
 {
     public static readonly ColorF LearnedColor = new(0.9490196f, 0.4117647f, 0.4f, 1);
     public static readonly ColorF SlotColor = Palette.White;
-    public const int SlotsPerLine = 10;
+    public const int SlotsPerLine = 9;
     public const float SlotSize = 130, SlotGap = 14, PictureWidth = 300, TopPadding = 40;
 
     public Image _imgBackground = null!, _imgDim = null!;
     public SceneObject _gmPreparing = null!, _gmFullDim = null!;
     public SceneObject _slotArea = null!;
-    public Text _slotTemplate = null!;
+    public Image _slotTemplate = null!;
     public List<Text> _txtText = new();
     public Dictionary<string, Text> _textDictionary = new();
 
@@ -346,10 +346,10 @@ public static class ReportView
         dimImage.RaycastTarget = false;
         var preparing = Kit.Panel(row, "gmPreparing", "Kit/Panel/panel_header", new Vector2(560, 120), Edge.Left, new Vector2(400, 0), Palette.Yellow).Owner;
         Kit.Label(preparing, "txtPreparing", LabelStyle.Heading, "Report_Book_Preparing", anchor: Edge.Fill, size: new Vector2(-40, -10));
-        var area = Kit.Group(row, "slotArea", new Vector2(10 * 144, 0), Edge.TopLeft, new Vector2(Report_User_Sub_Content.PictureWidth + 80, -Report_User_Sub_Content.TopPadding));
+        var area = Kit.Group(row, "slotArea", new Vector2(9 * 144, 0), Edge.TopLeft, new Vector2(Report_User_Sub_Content.PictureWidth + 80, -Report_User_Sub_Content.TopPadding));
         area.Rect.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
         area.Rect.Pivot = new Vector2(0, 1);
-        area.Rect.SizeDelta = new Vector2(10 * 144, -2 * Report_User_Sub_Content.TopPadding);
+        area.Rect.SizeDelta = new Vector2(9 * 144, -2 * Report_User_Sub_Content.TopPadding);
         var slot = Kit.Panel(area, "slotTemplate", "Kit/Panel/input_field", new Vector2(Report_User_Sub_Content.SlotSize, Report_User_Sub_Content.SlotSize), Edge.TopLeft, fallback: Palette.White);
         slot.Color = Report_User_Sub_Content.SlotColor;
         var slotText = Kit.Label(slot.Owner, "txtSlot", LabelStyle.Title, text: "", anchor: Edge.Fill);
@@ -361,7 +361,7 @@ public static class ReportView
         c._gmPreparing = preparing;
         c._gmFullDim = fullDim;
         c._slotArea = area;
-        c._slotTemplate = slotText;
+        c._slotTemplate = slot;
         row.SetActive(false);
         return c;
     }
