@@ -148,10 +148,20 @@ public sealed class MemberRegister : RegisterControllerDelegate, AlertController
         finish(TextLocalized.getText(complete ? "STRING_Profile_Complete_Hint" : "STRING_Profile_History_Later"), true);
     }
 
-    /// <summary>Ends the download alert with a hint and a single button.</summary>
-    private void finish(string hint, bool downloaded)
+    /// <summary>Ends the download alert with a hint and a single button, once the alert is on screen.</summary>
+    private void finish(string hint, bool downloaded) => _home.StartSequence(finishWhenShown(hint, downloaded));
+
+    private static bool pending(string name) =>
+        name.Length > 0 && AlertController.getAlert(name) == null &&
+        (AlertController.alertDict?.GetValueOrDefault(AlertController.KeyAlertName) as string == name ||
+         AlertController.alertQueue.Any(r => r.GetValueOrDefault(AlertController.KeyAlertName) as string == name));
+
+    private IEnumerator finishWhenShown(string hint, bool downloaded)
     {
-        var alert = AlertController.getAlert(mAlert);
+        var name = mAlert;
+        var until = Engine.Current.RealTime + 5;
+        while (pending(name) && Engine.Current.RealTime < until) yield return null;
+        var alert = AlertController.getAlert(name);
         mAlert = "";
         if (alert == null)
         {

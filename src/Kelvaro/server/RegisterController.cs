@@ -181,6 +181,8 @@ public sealed class RegisterController : Component, ConnectionDelegate, AlertCon
                     AppConfig.saveData();
                 }
                 Log.Info("Register:verified");
+                // a new account takes this device's profiles; an account with profiles offers its own instead
+                if (config is { hasPreviousProfile: false }) Profile.asyncProfile();
                 if (alertView == null || AlertController.getAlert(alertView) == null && !alertPending)
                 {
                     alertView = AlertController.showAlert(this, ALERT_REGISTER_SUCCESS, TextLocalized.getText("STRING_Register_ConnectingTitle"),

@@ -19,6 +19,9 @@ public sealed class ContentServerProcess : IDisposable
 
     public string BaseUrl => "http://127.0.0.1:" + _port + "/Kelvaro";
 
+    /// <summary>The server's data folder (its database and mail outbox).</summary>
+    public string DataDir => _dataDir;
+
     public ContentServerProcess(bool start = true)
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
