@@ -136,6 +136,7 @@ public sealed class WebViewController : Singleton<WebViewController>
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(to)!);
                 File.Copy(from, to, overwrite: true);
+                Log.Info("webview: copied " + name);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
