@@ -42,6 +42,7 @@ public static class HomeViews
 
         var version = Kit.Label(root, "versionText", LabelStyle.Small, text: "", anchor: Edge.BottomLeft, offset: new Vector2(110, 40), size: new Vector2(700, 70));
         version.Alignment = TextAnchor.MiddleLeft;
+        version.RaycastTarget = true;
         version.Owner.AddComponent<LongPressObject>(); // holding the version reveals the testers' console
 
         var cs = parentsPage(root, out var mail, out var site, out var privacy, out var close);
