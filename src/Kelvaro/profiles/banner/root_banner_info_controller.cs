@@ -44,6 +44,7 @@ public sealed class root_banner_info_controller : Component
         {
             _btnClose.Owner.SetActive(true);
             _btnBackground.Interactable = true;
+            Device.logHistory("AboutGame"); // a visit asked for; the first start's showing is not one
             open();
             return;
         }
@@ -68,7 +69,6 @@ public sealed class root_banner_info_controller : Component
 
     private void open()
     {
-        Device.logHistory("AboutGame");
         _view.SetActive(true);
         _animator.Alpha = 1;
         page = -1; // always from the first page, in the current text variant
