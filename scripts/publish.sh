@@ -43,7 +43,10 @@ if [ "$smoke" = 1 ]; then
   work="$(mktemp -d)"
   trap 'rm -rf "$work"' EXIT
   # no .NET on the path: the build must carry its own runtime
-  if env -u DOTNET_ROOT PATH=/usr/bin:/bin "$exe" --headless --exit-after 3 --splash-time 0 \
+  # the run ends as soon as Home has opened (a script of one step); no server is asked
+  echo '{"waitScene": "Home", "timeout": 60}' > "$work/home.jsonl"
+  if env -u DOTNET_ROOT PATH=/usr/bin:/bin "$exe" --headless --splash-time 0 --automate "$work/home.jsonl" \
+       --server-url http://127.0.0.1:9/Kelvaro \
        --data-dir "$work/data" --cache-dir "$work/cache" --log "$work/log.txt" >"$work/out.txt" 2>&1 \
      && grep -q "sceneLoaded:Home" "$work/log.txt"; then
     echo "publish.sh: the $host build ran headless to the home screen"

@@ -3,7 +3,7 @@
 // beside a minimal ASP.NET Core endpoint that answers the same small JSON, measured in the same run so their ratio holds.
 // The server runs with its default limits; wrk's requests come through a trusted proxy (127.0.0.1) on behalf of many
 // client addresses, as behind a reverse proxy. Bounded: every wrk run stops after its duration. Usage:
-//   dotnet run -c Release --project bench/ContentServer.LoadTest -- [--seconds 20] [--connections 32] [--threads 4] [--only sqlite|postgres] [--pg "Host=..."]
+//   dotnet run -c Release --project bench/ContentServer.LoadTest -- [--seconds 20] [--warmup 3] [--connections 32] [--threads 4] [--only sqlite|postgres] [--pg "Host=..."]
 // Without --pg (or KELVARO_TEST_PG) it starts a throw-away cluster with scripts/test-services.d/postgres.sh.
 using System.Diagnostics;
 using System.Globalization;
@@ -20,7 +20,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-int seconds = 20, connections = 32, threads = 4;
+int seconds = 20, connections = 32, threads = 4, warmup = 3;
 string? only = null, pg = Environment.GetEnvironmentVariable("KELVARO_TEST_PG");
 for (int i = 0; i < args.Length - 1; i++)
 {
@@ -29,6 +29,7 @@ for (int i = 0; i < args.Length - 1; i++)
         case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--connections": connections = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--threads": threads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--only": only = args[++i]; break;
         case "--pg": pg = args[++i]; break;
     }
@@ -36,6 +37,7 @@ for (int i = 0; i < args.Length - 1; i++)
 seconds = Math.Clamp(seconds, 1, 120);
 connections = Math.Clamp(connections, 1, 256);
 threads = Math.Clamp(threads, 1, Math.Min(connections, 16));
+warmup = Math.Clamp(warmup, 1, 30);
 
 if (!EnsureWrk()) return 2;
 
@@ -45,20 +47,24 @@ if (only != "sqlite" && string.IsNullOrEmpty(pg))
 
 var work = Directory.CreateTempSubdirectory("kelvaro-load-").FullName;
 var results = new List<string>();
+var created = new List<string>();
 try
 {
     // The minimal endpoint: same request, same reply body, nothing else.
     var minimal = await StartMinimalAsync();
     const int devices = 64;
     var fakeGuids = Enumerable.Range(0, devices).Select(_ => Guid.NewGuid().ToString()).ToArray();
+    await Warm(minimal.Url + "min", HistoryScript(fakeGuids));
     var baseline = await Wrk("minimal endpoint", minimal.Url + "min", HistoryScript(fakeGuids));
     results.Add(baseline.Line(null));
 
-    foreach (var (name, database) in new[] { ("SQLite", (string?)null), ("PostgreSQL", pg) })
+    foreach (var (name, cluster) in new[] { ("SQLite", (string?)null), ("PostgreSQL", pg) })
     {
+        var database = cluster;
         if ((name == "SQLite" && only == "postgres") || (name == "PostgreSQL" && only == "sqlite")) continue;
         if (name == "PostgreSQL" && string.IsNullOrEmpty(database)) { results.Add("PostgreSQL: skipped (no cluster)"); continue; }
         var dir = Directory.CreateDirectory(Path.Combine(work, name)).FullName;
+        if (database != null) created.Add(database = await FreshDatabaseAsync(database));
         var settings = new ServerSettings { DataDir = dir, Urls = "http://127.0.0.1:0", Database = database, TrustedProxies = "127.0.0.1" };
         await using var server = await ContentServerApp.StartAsync(settings, l => l.SetMinimumLevel(LogLevel.Warning));
         using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
@@ -82,10 +88,12 @@ try
                 ("Diamand", "0"), ("TotalTime", "0"), ("MaxLevel", ""), ("CreateDate", $"01-01-2025 10:{c / 60:00}:{c % 60:00}")], "load-0", member))
                 .GetProperty("profileKey").GetInt32();
 
+        await Warm(server.BaseUrl + "DeviceHistory.asp", HistoryScript(guids));
         long before = await Count(server, "device_history");
         var history = await Wrk($"{name} DeviceHistory.asp", server.BaseUrl + "DeviceHistory.asp", HistoryScript(guids));
         long stored = await Count(server, "device_history") - before;
         results.Add(history.Line(baseline) + $"  stored {stored}");
+        await Warm(server.BaseUrl + "MemberProfileHistory.asp", PlayScript(keys, member));
         before = await Count(server, "profile_history");
         var plays = await Wrk($"{name} AHistory", server.BaseUrl + "MemberProfileHistory.asp", PlayScript(keys, member));
         stored = await Count(server, "profile_history") - before;
@@ -95,6 +103,7 @@ try
 }
 finally
 {
+    foreach (var cs in created) await DropDatabaseAsync(cs);
     if (stopPg != null) Process.Start("bash", ["-c", stopPg])!.WaitForExit();
     try { Directory.Delete(work, true); } catch (IOException) { }
 }
@@ -103,10 +112,23 @@ Console.WriteLine($"wrk: {connections} connections, {threads} threads, {seconds}
 foreach (var line in results) Console.WriteLine(line);
 return 0;
 
+// A short unmeasured run first, so that the measured one sees compiled code and settled pools.
+async Task Warm(string url, string script)
+{
+    var file = Path.Combine(work, "warm.lua");
+    File.WriteAllText(file, script);
+    using var warm = Process.Start(new ProcessStartInfo("wrk", ["-t", threads.ToString(CultureInfo.InvariantCulture), "-c",
+        connections.ToString(CultureInfo.InvariantCulture), "-d", warmup + "s", "-s", file, url]) { RedirectStandardOutput = true })!;
+    await warm.StandardOutput.ReadToEndAsync();
+    await warm.WaitForExitAsync();
+}
+
 async Task<Run> Wrk(string label, string url, string script)
 {
     var file = Path.Combine(work, "script.lua");
     File.WriteAllText(file, script);
+    var gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+    var paused = GC.GetTotalPauseDuration();
     var psi = new ProcessStartInfo("wrk", ["-t", threads.ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture),
         "-d", seconds + "s", "--timeout", "10s", "--latency", "-s", file, url]) { RedirectStandardOutput = true, RedirectStandardError = true };
     using var p = Process.Start(psi)!;
@@ -123,7 +145,8 @@ async Task<Run> Wrk(string label, string url, string script)
     var rps = double.Parse(Regex.Match(output, @"Requests/sec:\s+([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
     var total = long.Parse(Regex.Match(output, @"(\d+) requests in").Groups[1].Value, CultureInfo.InvariantCulture);
     var bad = Regex.Match(output, @"Non-2xx or 3xx responses: (\d+)") is { Success: true } b ? long.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
-    var run = new Run(label, rps, Latency("50"), Latency("99"), total, bad);
+    var run = new Run(label, rps, Latency("50"), Latency("90"), Latency("99"), total, bad);
+    Console.WriteLine($"  ({GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcs} collections, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms paused)");
     Console.WriteLine(run.Line(null));
     return run;
 }
@@ -149,7 +172,7 @@ static string PlayScript(int[] keys, (string Email, string Token) member) => Lua
     local tail = "&DeviceUID=load-0&AppVersion=1.0.0&AppTextLanguage=English&Culture=zh-HK&Email={{Uri.EscapeDataString(member.Email)}}&Password={{Uri.EscapeDataString(member.Token)}}"
     request = function()
       counter = counter + 1
-      local body = "action=AHistory&ProfileKey=" .. keys[(counter + id) % #keys + 1] .. "&Mission=12&MissionLevel=L" .. id .. "-" .. counter
+      local body = "action=AHistory&ProfileKey=" .. keys[(counter + id) % #keys + 1] .. "&Mission=12&MissionLevel=L{{Guid.NewGuid().ToString("N")[..8]}}-" .. id .. "-" .. counter
         .. "&MissionSource=1&PlayTime=40&CompateDate=05-03-2024+14%3A07%3A09" .. tail
       return wrk.format("POST", nil, { ["Content-Type"] = "application/x-www-form-urlencoded", ["X-Forwarded-For"] = client() }, body)
     end
@@ -172,6 +195,31 @@ static async Task<(WebApplication App, string Url)> StartMinimalAsync()
     await app.StartAsync();
     var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
     return (app, url.TrimEnd('/') + "/");
+}
+
+// Each run gets an empty database of its own on the cluster, dropped at the end.
+static async Task<string> FreshDatabaseAsync(string cs)
+{
+    var name = "kelvaro_load_" + Guid.NewGuid().ToString("N")[..12];
+    await using (var c = new Npgsql.NpgsqlConnection(cs))
+    {
+        await c.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+    return new Npgsql.NpgsqlConnectionStringBuilder(cs) { Database = name }.ConnectionString;
+}
+
+static async Task DropDatabaseAsync(string cs)
+{
+    var b = new Npgsql.NpgsqlConnectionStringBuilder(cs);
+    var name = b.Database;
+    b.Database = "postgres";
+    Npgsql.NpgsqlConnection.ClearAllPools();
+    await using var c = new Npgsql.NpgsqlConnection(b.ConnectionString);
+    await c.OpenAsync();
+    await using var cmd = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
+    await cmd.ExecuteNonQueryAsync();
 }
 
 static Task<long> Count(ContentServerApp server, string table) =>
@@ -241,11 +289,11 @@ static (string? Cs, string? Stop) StartCluster()
     return (cs, stop);
 }
 
-sealed record Run(string Label, double Rps, double P50, double P99, long Requests, long Failed)
+sealed record Run(string Label, double Rps, double P50, double P90, double P99, long Requests, long Failed)
 {
     public string Line(Run? baseline) =>
         $"{Label,-32} {Rps,9:0} req/s" + (baseline == null ? "         " : $"  {Rps / baseline.Rps,5:0.000}x") +
-        $"   p50 {P50,6:0.00} ms   p99 {P99,6:0.00} ms   ({Requests} requests, {Failed} not 2xx)";
+        $"   p50 {P50,6:0.00} ms   p90 {P90,6:0.00} ms   p99 {P99,6:0.00} ms   ({Requests} requests, {Failed} not 2xx)";
 }
 
 static class Lua

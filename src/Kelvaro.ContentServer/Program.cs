@@ -17,6 +17,7 @@ public static class Program
                   --database CS         PostgreSQL ("Host=...;Database=...;Username=...;Password=...") or SQLite ("Data Source=FILE")
                   --public-url URL      base of the confirmation links (default: the first listen address + /Kelvaro/)
                   --cert FILE.pfx       serve HTTPS with this certificate; --cert-password PW
+                  --trusted-proxies L   reverse proxies (addresses or networks, ';'-separated) whose X-Forwarded-For names the client
                   --smtp-host H  --smtp-port P  --smtp-ssl true|false  --smtp-user U  --smtp-password PW  --smtp-from ADDR
                   --config FILE.json    further settings (see docs/content-server.md)
                 Every setting can also come from KELVARO_SERVER_<Key> variables (e.g. KELVARO_SERVER_Smtp__Password).

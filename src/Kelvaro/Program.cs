@@ -35,9 +35,11 @@ public static class Program
         engine.Scenes.Register(GameMenu.SceneName, HomeScene.BuildMenu);
         engine.Scenes.Register(ProfileController.SceneName, ProfileController.Build);
         engine.Scenes.Register(DevPlatformScene.Name, DevPlatformScene.Build);
+        MissionViews.Register(engine);
         AlertController.RegisterScene(engine);
         TracingComponents.Register();
         TracingDevScene.Register(engine);
+        SaveLoopDevScene.Register(engine);
         GamePlayDrawView.Register(engine);
         GamePlayTestView.Register(engine);
         engine.Scenes.Register(PersonalController.SceneName, PersonalController.Build);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -166,5 +167,26 @@ public class HostingTests
         }
 
         public void Dispose() => _listener.Stop();
+    }
+}
+
+public class SettingsTests
+{
+    [Fact]
+    public void The_limits_have_their_documented_keys_and_defaults()
+    {
+        var defaults = ServerSettings.From(new Microsoft.Extensions.Configuration.ConfigurationBuilder().Build());
+        Assert.Equal((10, 3, 30, 3600, 2000, 5.0, 100_000, 90, (string?)null),
+            (defaults.MailsPerAddress, defaults.MailsPerDevice, defaults.RegisterPerClient, defaults.RateWindowSeconds, defaults.PostsPerClient,
+             defaults.PostsPerClientPerSecond, defaults.RecordsPerDevice, defaults.LogRetentionDays, defaults.TrustedProxies));
+
+        var config = new Microsoft.Extensions.Configuration.ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Limits:MailsPerAddress"] = "4", ["Limits:MailsPerDevice"] = "2", ["Limits:PostsPerClient"] = "100",
+            ["Limits:PostsPerClientPerSecond"] = "0.5", ["Limits:RecordsPerDevice"] = "0", ["Logs:RetentionDays"] = "0",
+        }).AddCommandLine(["--trusted-proxies", "10.0.0.1;10.1.0.0/16"], new Dictionary<string, string>(ServerSettings.Switches)).Build();
+        var s = ServerSettings.From(config);
+        Assert.Equal((4, 2, 100, 0.5, 0, 0, "10.0.0.1;10.1.0.0/16"),
+            (s.MailsPerAddress, s.MailsPerDevice, s.PostsPerClient, s.PostsPerClientPerSecond, s.RecordsPerDevice, s.LogRetentionDays, s.TrustedProxies));
     }
 }

@@ -38,6 +38,37 @@ public class StorageTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_failing_single_statement_among_concurrent_ones_fails_alone(Backend backend)
+    {
+        // Single statements go without a savepoint (SQLite) or together in one batch (PostgreSQL).
+        var dir = Directory.CreateTempSubdirectory("kelvaro-db-").FullName;
+        var cs = backend == Backend.Postgres ? await TestServer.NewPostgresDatabaseAsync() : null;
+        try
+        {
+            await using var db = Database.Create(new ServerSettings { DataDir = dir, Database = cs });
+            await Schema.MigrateAsync(db);
+            var writes = Enumerable.Range(0, 300).Select(i => db.ExecuteAsync(
+                "INSERT INTO rate_limits (bucket, window_start, hits) VALUES (@b, 0, 1)", ("@b", i % 30 == 7 ? "dup" : "b" + i))).ToList();
+            var outcomes = new List<int?>();
+            foreach (var w in writes)
+            {
+                try { outcomes.Add(await w); }
+                catch (Exception) { outcomes.Add(null); }
+            }
+            Assert.Equal(290 + 1, outcomes.Count(o => o == 1));
+            Assert.Equal(9, outcomes.Count(o => o == null));
+            Assert.Equal(291, await db.ReadAsync(async c => Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM rate_limits"))));
+            Assert.Equal(291, await db.ExecuteAsync("UPDATE rate_limits SET hits = 2 WHERE window_start = 0"));
+        }
+        finally
+        {
+            if (cs != null) await TestServer.DropPostgresDatabaseAsync(cs);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
     public async Task Concurrent_uploads_are_all_kept(Backend backend)
     {
         await using var server = await TestServer.StartAsync(backend);

@@ -35,7 +35,9 @@ public class ShortRunTests
     public async Task AShortRunOfANativeDecoderEndsCleanlyInItsOwnProcess(string reader)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Kelvaro.Fuzz.dll");
-        var psi = new ProcessStartInfo("dotnet", [exe, reader, "--inputs", "1000", "--seed", "20"])
+        // the JPEG seeds are full-size backgrounds: a few hundred of them take as long as thousands of the others
+        var inputs = reader == "jpeg" ? "300" : "2000";
+        var psi = new ProcessStartInfo("dotnet", [exe, reader, "--inputs", inputs, "--seed", "20"])
         {
             RedirectStandardOutput = true, RedirectStandardError = true,
         };
@@ -45,7 +47,7 @@ public class ShortRunTests
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         await p.WaitForExitAsync(limit.Token);
         Assert.True(p.ExitCode == 0, $"{reader}: exit {p.ExitCode}\n{await output}\n{await errors}");
-        Assert.Contains(reader + ": inputs 1000, crashes 0, hangs 0, memory 0, violations 0", await output);
+        Assert.Contains(reader + ": inputs " + inputs + ", crashes 0, hangs 0, memory 0, violations 0", await output);
     }
 
     /// <summary>The harness itself: a reader that throws, hangs or accepts the wrong input is reported with the input kept.</summary>

@@ -48,6 +48,34 @@ for (var i = 0; i < args.Length; i++)
                 File.WriteAllBytes(Path.Combine(args[i + 4], $"{target.Name}-{k}.bin"), Runner.InputAt(target, dumpSeed, k));
             return 0;
         }
+        case "--kill-test":
+        {
+            // --kill-test [KILLS] [--modes kill,full-disk,read-only] [--seed S]: the sudden-death test of the saves
+            var kills = i + 1 < args.Length && int.TryParse(args[i + 1], out var k) ? k : 100;
+            var modes = args.SkipWhile(a => a != "--modes").Skip(1).FirstOrDefault()?.Split(',')
+                ?? (SuddenDeath.CanMount() ? ["kill", "full-disk", "read-only"] : ["kill"]);
+            var killSeed = args.SkipWhile(a => a != "--seed").Skip(1).FirstOrDefault() is { } ks ? int.Parse(ks, CultureInfo.InvariantCulture) : 1;
+            var root = Directory.CreateTempSubdirectory("kelvaro-sudden-death").FullName;
+            var lost = 0;
+            try
+            {
+                var test = new SuddenDeath(killSeed, Console.Out);
+                foreach (var mode in modes)
+                {
+                    var figures = mode switch
+                    {
+                        "kill" => test.Kills(Path.Combine(root, "kill"), kills),
+                        "full-disk" => test.FullDisk(Path.Combine(root, "full"), Math.Max(1, kills / 10)),
+                        "read-only" => test.ReadOnly(Path.Combine(root, "ro"), Math.Max(1, kills / 10)),
+                        _ => throw new ArgumentException("unknown mode " + mode),
+                    };
+                    Console.WriteLine(figures);
+                    if (figures.Lost > 0 || figures.DamagedFiles > 0 || figures.Problems.Count > 0) lost++;
+                }
+            }
+            finally { Directory.Delete(root, recursive: true); }
+            return lost == 0 ? 0 : 1;
+        }
         case "--inputs" when i + 1 < args.Length: inputs = long.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--seed" when i + 1 < args.Length: seed = ulong.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--out" when i + 1 < args.Length: outDir = args[++i]; break;

@@ -68,7 +68,7 @@ public static class Runner
         Log.EchoToConsole = false;
         Log.AddListener(listener);
         if (o.OutDir != null) Directory.CreateDirectory(o.OutDir);
-        var current = o.OutDir == null ? null : Path.Combine(o.OutDir, target.Name + ".current");
+        var current = o.OutDir == null ? null : CurrentInputFile(o.OutDir, target.Name, o.Seed);
 
         using var work = new SemaphoreSlim(0);
         using var done = new SemaphoreSlim(0);
@@ -161,9 +161,11 @@ public static class Runner
             Log.RemoveListener(listener);
             Log.EchoToConsole = echo;
             if (current != null && !report.Stopped) File.Delete(current);
-            if (!report.Stopped) target.Dispose();
         }
     }
+
+    /// <summary>Where a run keeps the input it is on, so that one which ends the process is not lost.</summary>
+    public static string CurrentInputFile(string outDir, string reader, ulong seed) => Path.Combine(outDir, $"{reader}-{seed}.current");
 
     private static string TopFrame(Exception e) =>
         new StackTrace(e, false).GetFrames().FirstOrDefault(f => f.GetMethod()?.DeclaringType?.Namespace?.StartsWith("Kelvaro", StringComparison.Ordinal) == true)?.GetMethod()?.ToString()

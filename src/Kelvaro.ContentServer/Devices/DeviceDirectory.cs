@@ -13,8 +13,9 @@ public sealed class DeviceDirectory
     readonly ILogger _log;
     readonly ConcurrentDictionary<string, Task<Entry>> _entries = new(StringComparer.Ordinal);
     const int MaxEntries = 200_000;
-    // An identity this server has not given may be given later by another server on the same database.
-    static readonly long UnknownRecheckMs = 60_000;
+    // An identity this server has not given may be given later by another server on the same database. Until then its
+    // records are counted in memory only.
+    static readonly long UnknownRecheckMs = 10 * 60_000;
 
     public sealed class Entry(long? id, long stored, long loadedAt)
     {
@@ -58,7 +59,7 @@ public sealed class DeviceDirectory
                 _entries.TryRemove(new KeyValuePair<string, Task<Entry>>(guid, task));
                 throw;
             }
-            if (entry.Id == null && Sql.Now() - entry.LoadedAt > UnknownRecheckMs)
+            if (entry.Id == null && Sql.Now() - entry.LoadedAt > UnknownRecheckMs && entry.Stored == 0)
             {
                 _entries.TryRemove(new KeyValuePair<string, Task<Entry>>(guid, task));
                 continue;
@@ -72,10 +73,12 @@ public sealed class DeviceDirectory
         if (_entries.Count > MaxEntries) _entries.Clear();
         return await _db.ReadAsync(async c =>
         {
-            var id = await c.ScalarAsync("SELECT id FROM devices WHERE guid = @g", ("@g", guid));
+            var found = await c.ScalarAsync("SELECT id FROM devices WHERE guid = @g", ("@g", guid));
+            if (found == null) return new Entry(null, 0, Sql.Now()); // counted from now, in this process
+            long id = Convert.ToInt64(found);
             long stored = _cap <= 0 ? 0 : Convert.ToInt64(await c.ScalarAsync(
-                "SELECT (SELECT COUNT(*) FROM device_history WHERE guid = @g) + (SELECT COUNT(*) FROM device_actions WHERE guid = @g)", ("@g", guid)));
-            return new Entry(id == null ? null : Convert.ToInt64(id), stored, Sql.Now());
+                "SELECT (SELECT COUNT(*) FROM device_history WHERE device_id = @d) + (SELECT COUNT(*) FROM device_actions WHERE device_id = @d)", ("@d", id)));
+            return new Entry(id, stored, Sql.Now());
         });
     }
 
@@ -131,21 +134,32 @@ public sealed class LogRetention : IAsyncDisposable
         }
     }
 
-    /// <summary>Removes what is older than the retention period; gives the number of records removed.</summary>
+    const int Step = 2000;
+
+    /// <summary>Removes what is older than the retention period; gives the number of records removed. Records are numbered
+    /// in the order they arrive, so the old ones are found at the low numbers without an index on their age.</summary>
     public async Task<long> SweepAsync(CancellationToken ct)
     {
         long cutoff = Sql.Now() - _days * 86_400_000L;
         long removed = 0;
         foreach (var table in new[] { "device_history", "device_actions" })
         {
+            long from = 0;
             while (!ct.IsCancellationRequested)
             {
+                // The last of the next few thousand records, and when it came.
+                var edge = await _db.ReadAsync(async c =>
+                {
+                    await using var q = c.Command($"SELECT id, received_at FROM {table} WHERE id > @from ORDER BY id LIMIT 1 OFFSET {Step - 1}", ("@from", from));
+                    await using var r = await q.ExecuteReaderAsync(ct);
+                    return await r.ReadAsync(ct) ? (r.Long(0), r.Long(1)) : ((long Id, long At)?)null;
+                }, ct);
                 // Small steps keep the writer free for devices in between.
-                int n = await _db.ExecuteAsync(
-                    $"DELETE FROM {table} WHERE id IN (SELECT id FROM {table} WHERE received_at < @cut ORDER BY received_at LIMIT 2000)",
-                    [("@cut", cutoff)], ct);
-                removed += n;
-                if (n < 2000) break;
+                removed += await _db.ExecuteAsync(
+                    $"DELETE FROM {table} WHERE id > @from AND id <= @upto AND received_at < @cut",
+                    [("@from", from), ("@upto", edge?.Id ?? long.MaxValue), ("@cut", cutoff)], ct);
+                if (edge is not { } e || e.At >= cutoff) break;
+                from = e.Id;
             }
         }
         if (removed > 0)

@@ -331,7 +331,9 @@ public sealed class ContentServerApp : IAsyncDisposable
         ctx.Response.StatusCode = reply.StatusCode;
         ctx.Response.ContentType = "application/json; charset=utf-8";
         ctx.Response.Headers.CacheControl = "no-store";
-        return ctx.Response.WriteAsync(reply.ToJson());
+        var body = reply.ToUtf8();
+        ctx.Response.ContentLength = body.Length;
+        return ctx.Response.Body.WriteAsync(body).AsTask();
     }
 
     public async ValueTask DisposeAsync()

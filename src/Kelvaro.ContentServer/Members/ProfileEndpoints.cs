@@ -138,12 +138,12 @@ public sealed class ProfileEndpoints
             return await MemberEndpoints.OwnsProfileAsync(c, member, key, ct) ? null : MemberEndpoints.NoSuchProfile();
         }, ct);
         if (refusal != null) return refusal;
-        await _db.WriteAsync(c => c.ExecAsync(
+        await _db.ExecuteAsync(
             """
             INSERT INTO profile_history (profile_id, mission, mission_level, mission_source, play_time, compate_date, received_at)
             VALUES (@k, @mi, @l, @s, @p, @d, @now)
             ON CONFLICT (profile_id, mission, mission_level, compate_date) DO NOTHING
-            """, ("@k", key), ("@mi", mission), ("@l", level), ("@s", source), ("@p", played), ("@d", WireDate.ToStore(date)), ("@now", Sql.Now())), ct);
+            """, [("@k", key), ("@mi", mission), ("@l", level), ("@s", source), ("@p", played), ("@d", WireDate.ToStore(date)), ("@now", Sql.Now())], ct);
         return Reply.Ok();
     }
 

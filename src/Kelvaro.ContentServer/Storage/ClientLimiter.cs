@@ -41,7 +41,7 @@ public sealed class ClientLimiter
         if (Stopwatch.GetElapsedTime(look, now) > TimeSpan.FromSeconds(1) && Interlocked.CompareExchange(ref _lastLook, now, look) == look &&
             (Stopwatch.GetElapsedTime(Volatile.Read(ref _lastSweep), now) > TimeSpan.FromMinutes(1) || _buckets.Count > MaxClients))
             Sweep(now);
-        var bucket = _buckets.GetOrAdd(client, _ => new Bucket(_size, now));
+        if (!_buckets.TryGetValue(client, out var bucket)) bucket = _buckets.GetOrAdd(client, new Bucket(_size, now));
         lock (bucket)
         {
             bucket.Tokens = Math.Min(_size, bucket.Tokens + Stopwatch.GetElapsedTime(bucket.At, now).TotalSeconds * _perSecond);

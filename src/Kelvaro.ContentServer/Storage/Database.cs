@@ -29,6 +29,7 @@ public sealed class Database : IAsyncDisposable
         _sqlite = sqlite;
         _pg = pg;
         Description = description;
+        if (pg != null) _pgBatcher = new PostgresBatcher(pg, 4);
         if (kind == DatabaseKind.Sqlite)
         {
             _writes = System.Threading.Channels.Channel.CreateUnbounded<WriteOp>(new() { SingleReader = true });
@@ -39,6 +40,7 @@ public sealed class Database : IAsyncDisposable
     }
 
     readonly Timer? _checkpoints;
+    readonly PostgresBatcher? _pgBatcher;
     int _checkpointing;
 
     /// <summary>Copies the write-ahead log into the database file without holding up changes.</summary>
@@ -144,18 +146,13 @@ public sealed class Database : IAsyncDisposable
 
     /// <summary>Runs one INSERT, UPDATE or DELETE and gives the rows it changed. On SQLite it joins the writer's next
     /// commit as a prepared statement kept for the next such change, with no savepoint of its own (a statement that fails
-    /// is undone by itself).</summary>
+    /// is undone by itself); on PostgreSQL it goes out in one batch with the others waiting.</summary>
     public Task<int> ExecuteAsync(string sql, params (string Name, object? Value)[] parameters) => ExecuteAsync(sql, parameters, default);
 
     public async Task<int> ExecuteAsync(string sql, (string Name, object? Value)[] parameters, CancellationToken ct)
     {
-        if (_writer == null)
-        {
-            await using var c = await OpenAsync(ct);
-            await using var cmd = c.Command(sql, parameters);
-            return await cmd.ExecuteNonQueryAsync(ct);
-        }
         ct.ThrowIfCancellationRequested();
+        if (_pgBatcher != null) return await _pgBatcher.ExecuteAsync(sql, parameters);
         var op = new StatementOp(this, sql, parameters);
         if (!_writes!.Writer.TryWrite(op)) throw new ObjectDisposedException(nameof(Database));
         return await op.Done.Task;
@@ -335,6 +332,7 @@ public sealed class Database : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_pgBatcher != null) await _pgBatcher.DisposeAsync();
         if (_pg != null) await _pg.DisposeAsync();
         if (_checkpoints != null) await _checkpoints.DisposeAsync();
         if (_writes != null)

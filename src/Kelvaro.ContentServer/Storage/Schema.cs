@@ -142,11 +142,6 @@ public static class Schema
             // The confirmation page names the request in the parent's language, and its button carries a one-time token.
             "ALTER TABLE registrations ADD COLUMN app_text_language TEXT NOT NULL DEFAULT ''",
             "ALTER TABLE registrations ADD COLUMN form_hash TEXT",
-            // Per-device caps count by claimed identity; old records go by age.
-            "CREATE INDEX device_history_guid ON device_history(guid)",
-            "CREATE INDEX device_actions_guid ON device_actions(guid)",
-            "CREATE INDEX device_history_received ON device_history(received_at)",
-            "CREATE INDEX device_actions_received ON device_actions(received_at)",
         ],
     ];
 

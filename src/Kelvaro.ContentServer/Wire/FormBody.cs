@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Http;
@@ -41,17 +42,40 @@ public sealed class FormBody
         if (request.ContentLength is long declared && declared > maxBytes)
             return (null, Reply.Error(Codes.TooLarge, $"The request is larger than {maxBytes} bytes."));
 
-        var buffer = new byte[Math.Min(maxBytes + 1, 16 * 1024)];
-        using var body = new MemoryStream();
+        var reader = request.BodyReader;
         while (true)
         {
-            int n = await request.Body.ReadAsync(buffer, ct);
-            if (n == 0) break;
-            body.Write(buffer, 0, n);
-            if (body.Length > maxBytes)
+            var read = await reader.ReadAsync(ct);
+            var buffer = read.Buffer;
+            if (buffer.Length > maxBytes)
+            {
+                reader.AdvanceTo(buffer.End);
                 return (null, Reply.Error(Codes.TooLarge, $"The request is larger than {maxBytes} bytes."));
+            }
+            if (!read.IsCompleted)
+            {
+                reader.AdvanceTo(buffer.Start, buffer.End);
+                continue;
+            }
+            try
+            {
+                if (buffer.IsSingleSegment) return Parse(buffer.FirstSpan);
+                var copy = ArrayPool<byte>.Shared.Rent((int)buffer.Length);
+                try
+                {
+                    buffer.CopyTo(copy);
+                    return Parse(copy.AsSpan(0, (int)buffer.Length));
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(copy);
+                }
+            }
+            finally
+            {
+                reader.AdvanceTo(buffer.End);
+            }
         }
-        return Parse(body.GetBuffer().AsSpan(0, (int)body.Length));
     }
 
     static readonly UTF8Encoding Strict = new(false, true);
@@ -60,7 +84,19 @@ public sealed class FormBody
     public static (FormBody? Form, Reply? Refusal) Parse(ReadOnlySpan<byte> body)
     {
         var form = new FormBody();
-        var scratch = new byte[Math.Min(body.Length, 64 * 1024)];
+        var rented = ArrayPool<byte>.Shared.Rent(Math.Max(16, body.Length));
+        try
+        {
+            return Parse(body, form, rented);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    static (FormBody? Form, Reply? Refusal) Parse(ReadOnlySpan<byte> body, FormBody form, byte[] scratch)
+    {
         while (body.Length > 0)
         {
             int amp = body.IndexOf((byte)'&');
@@ -72,12 +108,12 @@ public sealed class FormBody
             var rawValue = eq < 0 ? default : pair[(eq + 1)..];
             if (form._order.Count == MaxFields)
                 return (null, Reply.Error(Codes.BadField, $"The form has more than {MaxFields} fields."));
-            var name = Decode(rawName, ref scratch);
+            var name = Decode(rawName, scratch);
             if (name == null)
                 return (null, Reply.Error(Codes.BadField, "A field name holds an invalid %-escape or is not UTF-8 text."));
             if (name.Length > MaxNameLength)
                 return (null, Reply.Error(Codes.BadField, $"A field name is longer than {MaxNameLength} characters."));
-            var value = Decode(rawValue, ref scratch);
+            var value = Decode(rawValue, scratch);
             if (value == null)
                 return (null, Reply.Error(Codes.BadField, $"The field {Shown(name)} holds an invalid %-escape or is not UTF-8 text."));
             if (!form._fields.TryAdd(name, value))
@@ -88,10 +124,9 @@ public sealed class FormBody
     }
 
     /// <summary>The text of one encoded name or value; null for a bad escape or bytes that are not UTF-8.</summary>
-    static string? Decode(ReadOnlySpan<byte> raw, ref byte[] scratch)
+    static string? Decode(ReadOnlySpan<byte> raw, byte[] scratch)
     {
         if (raw.Length == 0) return "";
-        if (scratch.Length < raw.Length) scratch = new byte[raw.Length];
         int n = 0;
         for (int i = 0; i < raw.Length; i++)
         {

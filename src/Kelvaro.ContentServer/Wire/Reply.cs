@@ -31,4 +31,13 @@ public sealed class Reply
     public int Code => (int)Result["code"]!;
 
     public string ToJson() => new JsonObject { ["result"] = Result }.ToJsonString();
+
+    static readonly byte[][] Plain = [.. Enumerable.Range(0, 2).Select(c => System.Text.Encoding.UTF8.GetBytes("{\"result\":{\"code\":" + c + "}}"))];
+
+    /// <summary>The reply as UTF-8 JSON (the common bare successes come ready-made).</summary>
+    public byte[] ToUtf8()
+    {
+        if (Result.Count == 1 && Code is >= 0 and < 2) return Plain[Code];
+        return System.Text.Encoding.UTF8.GetBytes(ToJson());
+    }
 }

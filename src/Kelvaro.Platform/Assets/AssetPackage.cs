@@ -138,7 +138,7 @@ public sealed class AssetPackage
     /// <summary>An entry's data, never more than <see cref="MaxEntryBytes"/> whatever its header says.</summary>
     private static byte[] ReadBytes(ZipFile zip, ZipEntry e)
     {
-        using var s = zip.GetInputStream(e);
+        using var s = SafeZip.Open(zip, e);
         using var ms = new MemoryStream((int)Math.Max(0, Math.Min(e.Size, MaxEntryBytes)));
         var buffer = new byte[81920];
         int n;

@@ -68,6 +68,8 @@ public sealed class AudioClip
 
     private static AudioClip? DecodeVorbis(ReadOnlySpan<byte> data, string name)
     {
+        // damaged pages are refused before decoding: the decoder can loop for ever resynchronising over them
+        if (OggProblem(data) is { } problem) { Log.Warn("sound could not be decoded: " + name + ": " + problem); return null; }
         try
         {
             using var reader = new NVorbis.VorbisReader(new MemoryStream(data.ToArray(), writable: false), closeOnDispose: true);
@@ -91,6 +93,47 @@ public sealed class AudioClip
             Log.Warn("sound could not be decoded: " + name + ": " + e.GetType().Name + ": " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>Why an Ogg stream is damaged: its pages must follow each other to the end, each whole and with its own checksum.</summary>
+    internal static string? OggProblem(ReadOnlySpan<byte> d)
+    {
+        var pos = 0;
+        var pages = 0;
+        while (pos < d.Length)
+        {
+            if (d.Length - pos < 27 || !d.Slice(pos, 4).SequenceEqual("OggS"u8) || d[pos + 4] != 0) return "no Ogg page at byte " + pos;
+            var segments = d[pos + 26];
+            if (d.Length - pos < 27 + segments) return "page header cut short at byte " + pos;
+            var body = 0;
+            foreach (var b in d.Slice(pos + 27, segments)) body += b;
+            var length = 27 + segments + body;
+            if (d.Length - pos < length) return "page cut short at byte " + pos;
+            var stored = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(d[(pos + 22)..]);
+            if (OggCrc(d.Slice(pos, length)) != stored) return "page checksum mismatch at byte " + pos;
+            pos += length;
+            pages++;
+        }
+        return pages == 0 ? "no Ogg page" : null;
+    }
+
+    private static readonly uint[] OggCrcTable = Enumerable.Range(0, 256).Select(i =>
+    {
+        var r = (uint)i << 24;
+        for (var k = 0; k < 8; k++) r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
+        return r;
+    }).ToArray();
+
+    /// <summary>The Ogg page checksum (CRC-32, polynomial 0x04C11DB7, no reflection), its own field counted as zero.</summary>
+    internal static uint OggCrc(ReadOnlySpan<byte> page)
+    {
+        uint crc = 0;
+        for (var i = 0; i < page.Length; i++)
+        {
+            var b = i is >= 22 and < 26 ? (byte)0 : page[i];
+            crc = (crc << 8) ^ OggCrcTable[((crc >> 24) ^ b) & 0xFF];
+        }
+        return crc;
     }
 
     /// <summary>

@@ -58,7 +58,7 @@ public static class SafeXml
             doc.Load(reader);
             return doc;
         }
-        catch (Exception e) when (e is XmlException or InvalidOperationException or IOException or System.Text.DecoderFallbackException)
+        catch (Exception e) when (e is XmlException or InvalidOperationException or IOException or System.Text.DecoderFallbackException or ArgumentException)
         {
             Log.Warn("xml: rejected " + source + ": " + e.Message);
             return null;

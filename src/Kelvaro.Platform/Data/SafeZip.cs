@@ -106,7 +106,7 @@ public sealed class SafeZip : IDisposable
         }
         try
         {
-            using var input = _zip.GetInputStream(entry);
+            using var input = Open(_zip, entry);
             var output = new MemoryStream();
             ZipExtraction.CopyChecked(entry, input, output);
             return output.ToArray();
@@ -124,11 +124,20 @@ public sealed class SafeZip : IDisposable
     /// </summary>
     internal static bool IsDamage(Exception e) =>
         e is ICSharpCode.SharpZipLib.SharpZipBaseException or IOException or InvalidDataException or InvalidOperationException
-            or NotSupportedException or IndexOutOfRangeException or ArgumentOutOfRangeException or ArgumentException or OverflowException;
+            or NotSupportedException or IndexOutOfRangeException or ArgumentException or OverflowException
+        // it throws a bare Exception for an AES strength it does not support (192 bits)
+        || e.GetType() == typeof(Exception);
 
     internal int EntryCount => _entries.Count;
     internal ZipEntry EntryAt(int i) => _entries[i];
-    internal Stream OpenEntry(ZipEntry e) => _zip.GetInputStream(e);
+    internal Stream OpenEntry(ZipEntry e) => Open(_zip, e);
+
+    /// <summary>An entry's data stream; an entry the zip library cannot decrypt is refused as damage.</summary>
+    internal static Stream Open(ZipFile zip, ZipEntry e)
+    {
+        if (e.AESKeySize is not (0 or 128 or 256)) throw new ZipException("entry " + e.Name + ": AES-" + e.AESKeySize + " encryption is not supported");
+        return zip.GetInputStream(e);
+    }
 
     public void Dispose() => _zip.Close();
 

@@ -64,7 +64,29 @@ public static class AtomicFile
     }
 
     /// <summary>Second half: renames the temporary file over the target (atomic on one file system).</summary>
-    internal static void Commit(string temporary, string path) => File.Move(temporary, Path.GetFullPath(path), overwrite: true);
+    internal static void Commit(string temporary, string path)
+    {
+        var full = Path.GetFullPath(path);
+        File.Move(temporary, full, overwrite: true);
+        RemoveStaleTemporaries(full);
+    }
+
+    private static readonly DateTime ProcessStart = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+
+    /// <summary>
+    /// Temporary files of <paramref name="full"/> left by a run that ended in the middle of a write
+    /// (older than this process, so none of them is being written now).
+    /// </summary>
+    private static void RemoveStaleTemporaries(string full)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(full)!;
+            foreach (var f in Directory.EnumerateFiles(dir, "." + Path.GetFileName(full) + ".tmp-*"))
+                if (File.GetLastWriteTimeUtc(f) < ProcessStart) TryDelete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* best effort */ }
+    }
 
     private static void TryDelete(string path)
     {

@@ -258,8 +258,14 @@ public sealed class DrawContentCell : Component, LoadingManagerDelegate, FileMan
             setRowTouches(true);
             layoutButtons();
         }
-        if (_imgDraw != null) _imgDraw.Color = autoOpen && myPanUI != null ? ColorF.Black : ColorF.White;
+        // One guide colour whichever way the character is presented.
+        showGuide();
         if (_addedDrawPanel && drawPanel != null) drawPanel.hintAnimator = animatorHint;
+        if (drawPanel != null)
+        {
+            drawPanel.StrokeEnded += onStrokeEnded;
+            TracingLook.ScaleMarkers(drawPanel);
+        }
         if (autoDrawPanel != null)
         {
             var size = autoDrawPanel.Rect.Size;
@@ -371,7 +377,7 @@ public sealed class DrawContentCell : Component, LoadingManagerDelegate, FileMan
         yield return null;
         for (var k = 0; k <= 7; k++)
         {
-            _imgDraw.Color = ColorF.Lerp(_imgDraw.Color, ColorF.White, k / 7f);
+            _imgDraw.Color = ColorF.Lerp(_imgDraw.Color, TracingLook.GuideColor, k / 7f);
             yield return null;
         }
         isTextAnimating = false;
@@ -403,8 +409,7 @@ public sealed class DrawContentCell : Component, LoadingManagerDelegate, FileMan
 
     public void didButtonAutoDrawClicked(bool speakAfter)
     {
-        if (!speakAfter && _imgDraw != null) _imgDraw.Enabled = false;
-        if (_imgDraw != null) _imgDraw.Color = ColorF.White;
+        showGuide();
         clearNormalDrawPanel();
         if (animatorDraw == null || myPanUI == null)
         {
@@ -456,20 +461,8 @@ public sealed class DrawContentCell : Component, LoadingManagerDelegate, FileMan
         }
         while (isSpeakAfter || isTextAnimating) yield return Wait.Seconds(0.5f);
         pen.clearAll();
-        if (config.tranning == ProfileConfig.Tranning_Close)
-        {
-            if (_imgDraw != null) _imgDraw.Color = ColorF.White;
-        }
-        else if (_imgDraw != null)
-        {
-            _imgDraw.Enabled = true;
-            yield return Wait.Seconds(0.5f);
-            while (_imgDraw.Alpha > 0)
-            {
-                _imgDraw.Alpha = Math.Max(0, _imgDraw.Alpha - 0.05f);
-                yield return null;
-            }
-        }
+        showGuide();
+        if (config.tranning == ProfileConfig.Tranning_Open) yield return Wait.Seconds(0.5f);
         canNormalDraw = true;
         animatorDrawing = false;
         if (idleTrigger != null) idleTrigger.enable = true;
@@ -502,15 +495,43 @@ public sealed class DrawContentCell : Component, LoadingManagerDelegate, FileMan
     private IEnumerator whiteToManualDraw()
     {
         if (_imgDraw == null) { didButtonNormalDrawClicked(); yield break; }
-        _imgDraw.Enabled = true;
-        _imgDraw.Color = ColorF.White;
+        showGuide();
         yield return Wait.Seconds(0.5f);
-        while (_imgDraw.Alpha > 0)
-        {
-            _imgDraw.Alpha = Math.Max(0, _imgDraw.Alpha - 0.05f);
-            yield return null;
-        }
         didButtonNormalDrawClicked();
+    }
+
+    /// <summary>The character's picture as the guide the child traces over.</summary>
+    private void showGuide()
+    {
+        if (_imgDraw == null) return;
+        _imgDraw.Enabled = true;
+        _imgDraw.Color = TracingLook.GuideColor;
+    }
+
+    // An accepted stroke settles into the character's own stroke; a rejected one shakes away in red.
+    private void onStrokeEnded(int stroke, DrawLine? line, bool accepted)
+    {
+        if (line == null || drawPanel == null) return;
+        var masks = myPanUI?.masks ?? myPanUIValue?.masks;
+        if (accepted)
+        {
+            var mask = masks != null && stroke >= 0 && stroke < masks.Count ? masks[stroke] : null;
+            if (mask != null) _looks.Add(StartSequence(TracingLook.SettleLine(line, mask)));
+        }
+        else _looks.Add(StartSequence(TracingLook.RejectCue(line, drawPanel.Owner)));
+        _looks.RemoveAll(s => !s.IsRunning);
+    }
+
+    private readonly List<Sequence> _looks = new();
+
+    private void clearLook()
+    {
+        var masks = myPanUI?.masks ?? myPanUIValue?.masks;
+        if (masks != null) TracingLook.ClearSettled(masks);
+        foreach (var seq in _looks) StopSequence(seq);
+        _looks.Clear();
+        if (drawPanel != null)
+            foreach (var cue in drawPanel.Owner.Children.Where(c => c.Name == TracingLook.RejectedName).ToList()) cue.Destroy();
     }
 
     public void didButtonNormalDrawClicked()
@@ -523,14 +544,14 @@ public sealed class DrawContentCell : Component, LoadingManagerDelegate, FileMan
             if (animatorDraw != null && myPanUI != null && animatorDrawing) didButtonStopDrawClicked(false);
             drawPanel?.drawNext();
         }
-        if (_imgDraw != null)
-        {
-            _imgDraw.Color = ColorF.Black;
-            _imgDraw.Alpha = 0;
-        }
+        showGuide();
     }
 
-    public void clearNormalDrawPanel() => drawPanel?.clearDrawPanel();
+    public void clearNormalDrawPanel()
+    {
+        drawPanel?.clearDrawPanel();
+        clearLook();
+    }
 
     protected override void OnDestroy()
     {

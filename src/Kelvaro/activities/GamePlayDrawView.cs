@@ -46,11 +46,11 @@ public static class GamePlayDrawView
             starTemplates.Add(star.Owner);
         }
 
-        var next = Kit.Button(root, "btnNext", ButtonStyle.LargeGreen, "STRING_GamePlay_Draw_Next", anchor: Edge.BottomRight, offset: new Vector2(-130, 110));
-        var replay = Kit.Button(root, "btnReplay", ButtonStyle.LargeOrange, "STRING_GamePlay_Draw_Replay", anchor: Edge.BottomRight, offset: new Vector2(-560, 110));
-        var finish = Kit.Button(root, "btnFinish", ButtonStyle.LargeGreen, "STRING_GamePlay_Draw_Finish", anchor: Edge.BottomRight, offset: new Vector2(-130, 110));
+        var next = Kit.Button(root, "btnNext", ButtonStyle.LargeGreen, "STRING_GamePlay_Draw_Next", anchor: Edge.BottomRight, offset: new Vector2(-130, 150));
+        var replay = Kit.Button(root, "btnReplay", ButtonStyle.LargeOrange, "STRING_GamePlay_Draw_Replay", anchor: Edge.BottomRight, offset: new Vector2(-560, 150));
+        var finish = Kit.Button(root, "btnFinish", ButtonStyle.LargeGreen, "STRING_GamePlay_Draw_Finish", anchor: Edge.BottomRight, offset: new Vector2(-130, 150));
 
-        var finger = Kit.Picture(next.Owner, "fingerIdleAnimation", "Animation/button/sprite/indicator_finger_1", Edge.Center, new Vector2(60, -40));
+        var finger = Kit.Picture(next.Owner, "fingerIdleAnimation", "Animation/button/sprite/indicator_finger_1", Edge.Center, new Vector2(-110, 40));
         finger.Rect.Pivot = new Vector2(0, 1);
         var hand = finger.Owner.AddComponent<FingerIdleAnimation>();
 
@@ -93,8 +93,9 @@ public static class GamePlayDrawView
         phonetic.RaycastTarget = false;
         var txtPhonetic = Kit.Label(phonetic.Owner, "txtPhonetic", KitStyles.Of(LabelStyle.Heading) with { Size = 96, Wrap = false }, anchor: Edge.Fill, size: new Vector2(-60, -20));
 
-        var buttons = Kit.Group(left, "gmActionButtonPanel", new Vector2(1200, 260), Edge.Bottom, new Vector2(110, 100));
-        buttons.Rect.LocalScale = new Vector3(0.8f, 0.8f, 1);
+        // Four buttons 300 apart need 1200 units: the row is shown at 70% to fit its half of the page.
+        var buttons = Kit.Group(left, "gmActionButtonPanel", new Vector2(1200, 260), Edge.Bottom, new Vector2(0, 160));
+        buttons.Rect.LocalScale = new Vector3(0.7f, 0.7f, 1);
         var auto = actionButton(buttons, "btnAuto", "round_play", "STRING_Gameplay_AutoDraw");
         var normal = actionButton(buttons, "btnNormal", "round_edit", "STRING_Gameplay_NormalDraw");
         var cantonese = actionButton(buttons, "btnSpeakCantonese", "round_speak", "STRING_Gameplay_Cantonese");
@@ -120,8 +121,8 @@ public static class GamePlayDrawView
     public static Button actionButton(SceneObject row, string name, string icon, string key)
     {
         var b = Kit.IconButton(row, name, icon, Edge.Center, Vector2.Zero, new Vector2(200, 210));
-        var caption = Kit.Label(b.Owner, Kit.LabelNameFor(name), KitStyles.Of(LabelStyle.Caption) with { Size = 52, Wrap = false },
-            key, anchor: Edge.Bottom, offset: new Vector2(0, -80), size: new Vector2(290, 80));
+        var caption = Kit.Label(b.Owner, Kit.LabelNameFor(name), KitStyles.Of(LabelStyle.Caption) with { Size = 66, Wrap = false },
+            key, anchor: Edge.Bottom, offset: new Vector2(0, -60), size: new Vector2(290, 80));
         caption.Rect.Pivot = new Vector2(0.5f, 0.5f);
         var animator = b.Owner.AddComponent<Animator>();
         animator.Controller = Engine.Current.Resources.LoadController("Animation/gameplay/idle_hint");

@@ -25,7 +25,9 @@ public static class GamePlayTestView
         var emptyBack = Kit.Button(empty.Owner, "btnEmptyBack", ButtonStyle.LargeGreen, "STRING_GamePlay_Exit", anchor: Edge.Bottom, offset: new Vector2(0, 70));
         empty.Owner.SetActive(false);
 
-        // The result overlay: a dim and one of three panels.
+        var bar = NavigationBar.Create(root);
+
+        // The result overlay: a dim over the screen and its bar, and one of three panels.
         var alert = Kit.Group(root, "gm_Alert", Vector2.Zero, Edge.Fill);
         Kit.Dim(alert);
         var (right, btnRight) = resultPanel(alert, "gm_Alert_Right", "STRING_GamePlay_Right_Title", null, "btn_Alert_Right", ButtonStyle.LargeGreen, "Kit/Fly/fly_star");
@@ -33,8 +35,6 @@ public static class GamePlayTestView
         var (fail, btnTry) = resultPanel(alert, "gm_Alert_Fail", "STRING_GamePlay_Fail_Title", "STRING_GamePlay_Fail_Hint", "btn_Alert_Fail_Try", ButtonStyle.LargeGreen, "Kit/Heart/heart_empty");
         btnTry.Rect.AnchoredPosition = new Vector2(190, 80);
         var btnCancel = Kit.Button(fail, "btn_Alert_Fail_Cancel", ButtonStyle.LargeOrange, "STRING_GamePlay_Exit", anchor: Edge.Bottom, offset: new Vector2(-190, 80));
-
-        var bar = NavigationBar.Create(root);
 
         var c = root.AddComponent<GamePlay_TestController>();
         c._canvas = root.GetComponent<Canvas>()!;
@@ -60,9 +60,9 @@ public static class GamePlayTestView
     {
         var panel = Kit.Panel(parent, name, "Kit/Panel/panel_cream", new Vector2(1100, 640));
         panel.Owner.AddComponent<CanvasGroup>();
-        Kit.Picture(panel.Owner, "picture", picture, Edge.Top, new Vector2(0, 90));
-        Kit.Label(panel.Owner, "txtTitle", LabelStyle.Heading, titleKey, anchor: Edge.Center, offset: new Vector2(0, 40), size: new Vector2(960, 120));
-        if (hintKey != null) Kit.Label(panel.Owner, "txtHint", LabelStyle.Body, hintKey, anchor: Edge.Center, offset: new Vector2(0, -60), size: new Vector2(960, 90));
+        Kit.Picture(panel.Owner, "picture", picture, Edge.Top, new Vector2(0, -50));
+        Kit.Label(panel.Owner, "txtTitle", LabelStyle.Heading, titleKey, anchor: Edge.Center, offset: new Vector2(0, 20), size: new Vector2(960, 120));
+        if (hintKey != null) Kit.Label(panel.Owner, "txtHint", LabelStyle.Body, hintKey, anchor: Edge.Center, offset: new Vector2(0, -70), size: new Vector2(960, 90));
         var button = Kit.Button(panel.Owner, buttonName, style, anchor: Edge.Bottom, offset: new Vector2(0, 80));
         panel.Owner.SetActive(false);
         return (panel.Owner, button);
@@ -75,15 +75,13 @@ public static class GamePlayTestView
         page.Rect.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         page.Rect.SizeDelta = new Vector2(2048, 1536);
 
-        var frame = Kit.Panel(page, "pictureFrame", "Kit/Tile/picture_frame", new Vector2(760, 500), Edge.Center, new Vector2(0, 330), Palette.White);
-        frame.RaycastTarget = false;
-        var picture = Kit.Picture(frame.Owner, "imgBackground", "Kit/Tile/picture_frame", Edge.Fill);
-        picture.Rect.SizeDelta = new Vector2(-60, -60);
+        // The story picture carries its own frame.
+        var picture = Kit.Picture(page, "imgBackground", "Kit/Tile/picture_frame", Edge.Center, new Vector2(0, 360), new Vector2(520, 380));
         picture.PreserveAspect = true;
         picture.Sprite = null;
 
         var game = Kit.Group(page, "gamePanel", new Vector2(100, 100), Edge.Center);
-        var location = Kit.Group(game, "targetLocationPanel", new Vector2(100, 100), Edge.Center, new Vector2(0, -30));
+        var location = Kit.Group(game, "targetLocationPanel", new Vector2(100, 100), Edge.Center, new Vector2(0, 10));
         var targets = Kit.Group(game, "targetPanel", new Vector2(100, 100), Edge.Center);
         var helpers = Kit.Group(game, "helperPanel", new Vector2(100, 100), Edge.Center);
         var choose = Kit.Group(game, "choosePanel", new Vector2(100, 100), Edge.Center);
@@ -94,7 +92,8 @@ public static class GamePlayTestView
         var border = Kit.Picture(targets, "defaultBorderCell", "Kit/Tile/tile_border", Edge.Center, Vector2.Zero, GamePlayDrawView.SlotSize);
         border.Owner.SetActive(false);
 
-        var action = Kit.Group(page, "gmActionPanel", new Vector2(440, 230), Edge.Center, new Vector2(720, 330));
+        var action = Kit.Group(page, "gmActionPanel", new Vector2(440, 230), Edge.Center, new Vector2(720, 400));
+        action.Rect.LocalScale = new Vector3(0.75f, 0.75f, 1);
         var group = action.AddComponent<CanvasGroup>();
         group.Alpha = 0.98f;
         var cantonese = GamePlayDrawView.actionButton(action, "btnSpeakCantonese", "round_speak", "STRING_GamePlay_Draw_Choose_HK");
@@ -103,7 +102,6 @@ public static class GamePlayTestView
         {
             b.Rect.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
             b.Rect.Pivot = new Vector2(0, 0.5f);
-            b.Rect.SizeDelta = new Vector2(180, 190);
             b.Rect.AnchoredPosition = new Vector2(x, 30);
         }
         var idle = page.AddComponent<ETAnimation_IdleTrigger>();

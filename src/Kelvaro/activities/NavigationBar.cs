@@ -113,7 +113,7 @@ public sealed class NavigationBar : Component
         o.Rect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         o.Rect.Pivot = new Vector2(0.5f, 1);
         o.Rect.SizeDelta = new Vector2(0, BarHeight);
-        o.Rect.AnchoredPosition = new Vector2(0, -60);
+        o.Rect.AnchoredPosition = new Vector2(0, -20);
         var bar = o.AddComponent<NavigationBar>();
         bar._font = AppLanguageManager.currentFontName();
         bar._spriteProgressEmpty = sprite("Kit/Progress/progress_empty");

@@ -21,8 +21,8 @@ public sealed class TestContentCell : Component, StringDragDropHelperDelegate, S
     public enum status { Playing = 0, CompletedAnimation = 1, Completed = 2 }
 #pragma warning restore CS8981
 
-    /// <summary>The word's own tiles (the right answer among them) are drawn in ink.</summary>
-    public static readonly ColorF WordColor = Palette.Ink;
+    /// <summary>The word's own tiles (the right answer among them) are black like the others: the colour gives nothing away.</summary>
+    public static readonly ColorF WordColor = ColorF.Black;
 
     public TestContentCellDelegate? _delegate;
     public CanvasGroup? _canvaGroup;

@@ -232,6 +232,8 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
 
     public void didSelectButton(AlertController alert, int index)
     {
+        // the screen that borrowed the downloader hears of the failed download's alert
+        if (alert.tag == ALERT_Download_Fail && _delegate is AlertControllerDelegate screen) screen.didSelectButton(alert, index);
         if (alert.tag is not (ALERT_Force_Update1 or ALERT_Force_Update2)) return;
         var forced = alert.tag == ALERT_Force_Update1;
         // the forced alert's only button is the update button

@@ -175,6 +175,11 @@ public sealed class PersonalController : Component
                 if (p[..2] != CompleteLevelPair || profile == null) return;
                 var book = int.Parse(p[2..4], CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
                 var levels = MissionCatalogue.levelsOf(book);
+                if (levels == null && GameManager.currentManager is { } gm && gm.getBookCount() == 0)
+                {
+                    gm.reload(); // the book's level list is read from the catalogue
+                    levels = MissionCatalogue.levelsOf(book);
+                }
                 if (levels is not { Count: > 0 }) return;
                 var index = Math.Min(int.Parse(p[4..6], CultureInfo.InvariantCulture), levels.Count - 1);
                 profile.completeMissionLevel(book, levels[index].text, 1, 1);

@@ -52,6 +52,9 @@ public sealed class ProfileSettings : Component, ETButtonSelectionGroupDelegate,
         _groupTranning = null!, _groupPath = null!, _groupDrawSpeed = null!, _groupWriteSide = null!;
     public SceneObject _gmDrawSpeedDim = null!, _gmWriteSideDim = null!;
 
+    public RectTransform _groupsViewport = null!, _groupsContent = null!;
+    public Button _btnGroupsUp = null!, _btnGroupsDown = null!;
+
     public Profile? _editingProfile;
     public bool isEdit;
     public ProfileSettingsDelegate? _delegate;
@@ -80,15 +83,53 @@ public sealed class ProfileSettings : Component, ETButtonSelectionGroupDelegate,
         _btnCross.OnClick.AddListener(onCancelClicked);
         _btnConfirm.OnClick.AddListener(onConfirmClicked);
         foreach (var g in groups) g.setDelegate(this);
+        _btnGroupsUp.OnClick.AddListener(() => pageGroups(-1));
+        _btnGroupsDown.OnClick.AddListener(() => pageGroups(1));
+    }
+
+    /// <summary>Whole rows of groups that fit between the name row and the buttons.</summary>
+    public int visibleGroupRows { get; private set; } = ProfileSettingsView.Groups.Length;
+
+    private float groupsScrollMax => _groupsContent.SizeDelta.Y - _groupsViewport.SizeDelta.Y;
+
+    /// <summary>Shows the next or the previous page of groups.</summary>
+    public void pageGroups(int direction)
+    {
+        var y = Math.Clamp(_groupsContent.AnchoredPosition.Y + direction * visibleGroupRows * ProfileSettingsView.GroupRowHeight, 0, Math.Max(0, groupsScrollMax));
+        _groupsContent.AnchoredPosition = new System.Numerics.Vector2(0, y);
+    }
+
+    /// <summary>The viewport holds whole rows only; the arrows show when some rows are out of view.</summary>
+    private void fitGroups()
+    {
+        var available = _myUI.Rect.Height - ProfileSettingsView.TopArea - ProfileSettingsView.BottomArea;
+        var total = ProfileSettingsView.Groups.Length;
+        visibleGroupRows = Math.Clamp((int)(available / ProfileSettingsView.GroupRowHeight), 1, total);
+        var height = visibleGroupRows * ProfileSettingsView.GroupRowHeight;
+        if (Math.Abs(_groupsViewport.SizeDelta.Y - height) > 0.5f) _groupsViewport.SizeDelta = new System.Numerics.Vector2(_groupsViewport.SizeDelta.X, height);
+        var paging = visibleGroupRows < total;
+        var y = _groupsContent.AnchoredPosition.Y;
+        // rows stay whole: the list rests on a row's edge
+        var snapped = Math.Clamp(MathF.Round(y / ProfileSettingsView.GroupRowHeight) * ProfileSettingsView.GroupRowHeight, 0, Math.Max(0, groupsScrollMax));
+        if (_groupsViewport.Owner.GetComponent<ScrollView>() is not { IsDragging: true } && Math.Abs(snapped - y) > 0.5f)
+            _groupsContent.AnchoredPosition = new System.Numerics.Vector2(0, snapped);
+        _btnGroupsUp.Owner.SetActive(paging);
+        _btnGroupsDown.Owner.SetActive(paging);
+        var half = height / 2;
+        // both at the rows' lower end, clear of the close button above
+        var bottomY = _groupsViewport.AnchoredPosition.Y - half + 75;
+        _btnGroupsDown.Rect.AnchoredPosition = new System.Numerics.Vector2(_btnGroupsDown.Rect.AnchoredPosition.X, bottomY);
+        _btnGroupsUp.Rect.AnchoredPosition = new System.Numerics.Vector2(_btnGroupsUp.Rect.AnchoredPosition.X, bottomY + 175);
+        _btnGroupsUp.Interactable = _groupsContent.AnchoredPosition.Y > 0.5f;
+        _btnGroupsDown.Interactable = _groupsContent.AnchoredPosition.Y < groupsScrollMax - 0.5f;
     }
 
     public void showUI(bool enable)
     {
         _myUI.SetActive(enable);
-        if (enable)
-        {
-            _tfName.ActivateInputField();
-        }
+        if (!enable) return;
+        _groupsContent.AnchoredPosition = System.Numerics.Vector2.Zero;
+        _tfName.ActivateInputField();
     }
 
     /// <summary>Opens the form on a listed profile.</summary>
@@ -163,6 +204,7 @@ public sealed class ProfileSettings : Component, ETButtonSelectionGroupDelegate,
     protected override void Update()
     {
         if (!_myUI.ActiveSelf || _tfName.TextComponent == null) return;
+        fitGroups();
         var width = Math.Clamp(_tfName.TextComponent.PreferredWidth + inputFieldSpaceWidth, inputFieldMinWidth, inputFieldMaxnWidth);
         _tfName.Rect.SetSizeWithCurrentAnchors(0, width);
     }
@@ -263,6 +305,7 @@ public static class ProfileSettingsView
     public const float GroupRowHeight = 140;
     public const float TopArea = 200;
     public const float BottomArea = 210;
+    public const float ViewportWidth = 1500;
 
     /// <summary>The groups in the order of the form, each with its title and the labels of its positions (position i is value i).</summary>
     public static readonly (string Name, string Title, string[] Options)[] Groups =
@@ -291,14 +334,12 @@ public static class ProfileSettingsView
         ((Text)field.Placeholder!).Owner.Name = "txtPlaceHolder";
 
         // the groups scroll when the window is too low for all of them
-        var viewport = Kit.Group(form, "groupsViewport", new System.Numerics.Vector2(1760, 400), Edge.Fill);
-        viewport.Rect.SetAnchors(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0.5f, 1));
-        viewport.Rect.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
-        viewport.Rect.SizeDelta = new System.Numerics.Vector2(1760, -(TopArea + BottomArea));
-        viewport.Rect.AnchoredPosition = new System.Numerics.Vector2(0, (BottomArea - TopArea) / 2);
+        // as many whole rows as the window's height holds; the arrows beside them page through the rest
+        var viewport = Kit.Group(form, "groupsViewport", new System.Numerics.Vector2(ViewportWidth, GroupRowHeight * Groups.Length),
+            offset: new System.Numerics.Vector2(0, (BottomArea - TopArea) / 2));
         viewport.AddComponent<Image>().Color = ColorF.Clear;
         viewport.AddComponent<RectMask>();
-        var content = Kit.Group(viewport, "groupsContent", new System.Numerics.Vector2(1760, GroupRowHeight * Groups.Length), Edge.Top);
+        var content = Kit.Group(viewport, "groupsContent", new System.Numerics.Vector2(ViewportWidth, GroupRowHeight * Groups.Length), Edge.Top);
         var scroll = viewport.AddComponent<ScrollView>();
         scroll.Content = content.Rect;
         scroll.Viewport = viewport.Rect;
@@ -309,28 +350,33 @@ public static class ProfileSettingsView
         for (var i = 0; i < Groups.Length; i++)
         {
             var (name, groupTitle, options) = Groups[i];
-            var row = Kit.Group(content, name + "Row", new System.Numerics.Vector2(1760, GroupRowHeight), Edge.Top, new System.Numerics.Vector2(0, -GroupRowHeight * i));
-            var label = Kit.Label(row, name + "Title", LabelStyle.Body, groupTitle, anchor: Edge.Left, size: new System.Numerics.Vector2(400, 110));
+            var row = Kit.Group(content, name + "Row", new System.Numerics.Vector2(ViewportWidth, GroupRowHeight), Edge.Top, new System.Numerics.Vector2(0, -GroupRowHeight * i));
+            var label = Kit.Label(row, name + "Title", LabelStyle.Body, groupTitle, anchor: Edge.Left, size: new System.Numerics.Vector2(360, 110));
             label.Alignment = TextAnchor.MiddleRight;
             label.Wrap = false;
-            var buttons = Kit.Group(row, name, new System.Numerics.Vector2(1300, 120), Edge.Left, new System.Numerics.Vector2(440, 0));
+            var buttons = Kit.Group(row, name, new System.Numerics.Vector2(1100, 120), Edge.Left, new System.Numerics.Vector2(400, 0));
             var group = buttons.AddComponent<ETButtonSelectionGroup>();
             for (var j = 0; j < options.Length; j++)
             {
-                var b = Kit.Button(buttons, name + "_" + j, ButtonStyle.MediumWhite, options[j], anchor: Edge.Left, offset: new System.Numerics.Vector2(j * 420, 0), width: 380);
+                var b = Kit.Button(buttons, name + "_" + j, ButtonStyle.MediumWhite, options[j], anchor: Edge.Left, offset: new System.Numerics.Vector2(j * 370, 0), width: 340);
                 group.buttonGroup.Add(b);
             }
             built[name] = (group, row);
         }
         SceneObject dim(string groupName, string dimName)
         {
-            var d = Kit.Panel(built[groupName].row, dimName, "Kit/Panel/panel_white", new System.Numerics.Vector2(1300, 130), Edge.Left, new System.Numerics.Vector2(430, 0));
+            var d = Kit.Panel(built[groupName].row, dimName, "Kit/Panel/panel_white", new System.Numerics.Vector2(1120, 130), Edge.Left, new System.Numerics.Vector2(390, 0));
             d.Color = new ColorF(1, 1, 1, 0.7f);
             d.RaycastTarget = true;
             return d.Owner;
         }
         var speedDim = dim("groupDrawSpeed", "gmDrawSpeedDim");
         var sideDim = dim("groupWriteSide", "gmWriteSideDim");
+
+        var up = Kit.IconButton(form, "btnGroupsUp", "round_next", offset: new System.Numerics.Vector2(ViewportWidth / 2 + 90, 0), size: new System.Numerics.Vector2(140, 147));
+        up.Rect.Rotation = 90;
+        var down = Kit.IconButton(form, "btnGroupsDown", "round_next", offset: new System.Numerics.Vector2(ViewportWidth / 2 + 90, 0), size: new System.Numerics.Vector2(140, 147));
+        down.Rect.Rotation = -90;
 
         var bottom = Kit.Group(form, "formButtons", new System.Numerics.Vector2(1700, 140), Edge.Bottom, new System.Numerics.Vector2(0, 60));
         var delete = Kit.Button(bottom, "btnDelete", ButtonStyle.LargePink, "STRING_ProfileSetting_Delete", offset: new System.Numerics.Vector2(-560, 0), width: 420);
@@ -357,6 +403,10 @@ public static class ProfileSettingsView
         s._groupWriteSide = built["groupWriteSide"].group;
         s._gmDrawSpeedDim = speedDim;
         s._gmWriteSideDim = sideDim;
+        s._groupsViewport = viewport.Rect;
+        s._groupsContent = content.Rect;
+        s._btnGroupsUp = up;
+        s._btnGroupsDown = down;
         form.SetActive(false);
         return s;
     }

@@ -335,9 +335,9 @@ public static class ReportView
     private static Report_User_Sub_Content bookRow(SceneObject content)
     {
         var row = Kit.Panel(content, "userSubContent", "Kit/Panel/panel_cream", new Vector2(PageWidth, 300), Edge.Top).Owner;
-        var picture = Kit.Picture(row, "imgBackground", "", Edge.Left, new Vector2(40, 0), new Vector2(Report_User_Sub_Content.PictureWidth, 220));
+        var picture = Kit.Picture(row, "imgBackground", "Kit/Panel/panel_cream", Edge.Left, new Vector2(40, 0), new Vector2(Report_User_Sub_Content.PictureWidth, 220));
         picture.PreserveAspect = true;
-        var dimPicture = Kit.Picture(picture.Owner, "imgDim", "", Edge.Fill);
+        var dimPicture = Kit.Picture(picture.Owner, "imgDim", "Kit/Panel/panel_cream", Edge.Fill);
         dimPicture.PreserveAspect = true;
         dimPicture.Alpha = 0.35f;
         var fullDim = Kit.Group(row, "gmFullDim", Vector2.Zero, Edge.Fill);

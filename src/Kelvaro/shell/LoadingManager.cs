@@ -39,6 +39,7 @@ public sealed class LoadingManager : Component
 
     private void setCanvasEnabled(bool enabled)
     {
+        if (enabled) loadPictures();
         _canvas.Enabled = enabled;
         _content?.SetActive(enabled);
     }
@@ -98,6 +99,36 @@ public sealed class LoadingManager : Component
         yield return Wait.Seconds(0);
     }
 
+    // The cover's pictures are decoded after start-up, not before the first screen.
+    private (Image Image, string Path)[] _pictures = [];
+    private bool _picturesLoaded;
+
+    /// <summary>Seconds after start at which the cover's pictures are decoded, if no scene change needed them sooner.</summary>
+    public const float PictureLoadDelay = 1.5f;
+
+    protected override void Start() => StartSequence(loadPicturesLater());
+
+    private IEnumerator loadPicturesLater()
+    {
+        yield return Wait.Seconds(PictureLoadDelay);
+        loadPictures();
+    }
+
+    private void loadPictures()
+    {
+        if (_picturesLoaded) return;
+        _picturesLoaded = true;
+        var res = Engine.Current.Resources;
+        foreach (var (image, path) in _pictures)
+        {
+            image.Sprite = res.LoadSprite(path);
+            if (image.Sprite != null) continue;
+            // Without its picture the cover is a warm plain colour; the badge and the plane are left out.
+            if (path.EndsWith("loading_cover", StringComparison.Ordinal)) image.Color = ColorF.FromHex("#FFE9A8");
+            else image.Owner.SetActive(false);
+        }
+    }
+
     // ---- building the overlay
 
     /// <summary>Cover timings used when the built-in animations are missing.</summary>
@@ -120,13 +151,9 @@ public sealed class LoadingManager : Component
         var cover = new SceneObject("cover", coverAnim);
         cover.Rect.Stretch();
         var coverImage = cover.AddComponent<Image>();
-        coverImage.Sprite = res.LoadSprite("Kit/Loading/loading_cover");
-        if (coverImage.Sprite == null) coverImage.Color = ColorF.FromHex("#FFE9A8");
         var badge = new SceneObject("badge", cover);
         badge.Rect.SizeDelta = new Vector2(420, 420);
         var badgeImage = badge.AddComponent<Image>();
-        badgeImage.Sprite = res.LoadSprite("Kit/Loading/loading_badge");
-        if (badgeImage.Sprite == null) badge.SetActive(false);
         var animator = coverAnim.AddComponent<Animator>();
         animator.Controller = res.LoadController("Animation/loading/loading") ?? AnimatorController.Parse(FallbackCover, "loading");
 
@@ -134,8 +161,6 @@ public sealed class LoadingManager : Component
         var plane = new SceneObject("plane", planeAnim);
         plane.Rect.SizeDelta = new Vector2(260, 200);
         var planeImage = plane.AddComponent<Image>();
-        planeImage.Sprite = res.LoadSprite("Kit/Loading/plane");
-        if (planeImage.Sprite == null) plane.SetActive(false);
         var planeAnimator = planeAnim.AddComponent<Animator>();
         planeAnimator.Controller = res.LoadController("Animation/loading/plane") ?? AnimatorController.Parse(FallbackPlane, "plane");
 
@@ -144,6 +169,7 @@ public sealed class LoadingManager : Component
         m._content = content;
         m._animator = animator;
         m._planeAnimator = planeAnimator;
+        m._pictures = [(coverImage, "Kit/Loading/loading_cover"), (badgeImage, "Kit/Loading/loading_badge"), (planeImage, "Kit/Loading/plane")];
         canvas.Enabled = false;
         content.SetActive(false);
         return m;

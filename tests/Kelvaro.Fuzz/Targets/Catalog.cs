@@ -53,8 +53,8 @@ public sealed class CatalogTarget(string name, string description, string file, 
         });
         yield return new CatalogTarget("levels", "level files (Levels_HK.xml): BookInfo.loadAdvancedInfo", "Preview/1/Levels_HK.xml", app =>
         {
-            if (app.Catalog.getBookCount() == 0) app.Catalog.reload();
-            var b = app.Catalog.getBook("1") ?? throw new InvalidOperationException("book 1 missing from the shipped list");
+            // a book reads its levels once: a new one for every input
+            var b = new BookInfo("1", "Book", BookInfo.BookStatus.Ready, app.Catalog);
             b.loadAdvancedInfo();
             foreach (var l in b.advancedInfo.levels) _ = l.positionVector2 + new System.Numerics.Vector2(l.examples.Count, (int)l.type);
             foreach (var c in b.advancedInfo.curves1) new BezierCurve().setCurve(c);

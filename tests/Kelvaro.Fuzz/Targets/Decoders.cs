@@ -22,9 +22,31 @@ public static class DecoderTargets
         () => Mutator.Mutations(Seeds.ShippedFiles(n => n.EndsWith(".mp3", StringComparison.Ordinal), 4), SoundTokens),
         input => Sound(input));
 
-    public static FuzzTarget Ogg() => new FunctionTarget("ogg", "OGG sounds: AudioClip.Decode",
-        () => Mutator.Mutations(Seeds.ResourceFiles("*.ogg", 3, 64 * 1024), SoundTokens),
+    /// <summary>Damaged Ogg files, half of them with their page checksums made right again, so that the Vorbis decoder itself is reached.</summary>
+    public static FuzzTarget Ogg() => new FunctionTarget("ogg", "OGG sounds: AudioClip.Decode (pages re-checksummed half of the time)",
+        () =>
+        {
+            var raw = Mutator.Mutations(Seeds.ResourceFiles("*.ogg", 3, 64 * 1024), SoundTokens);
+            return Gen.Frequency((1, raw), (1, raw.Select(FixPageChecksums)));
+        },
         input => Sound(input));
+
+    /// <summary>The checksum of every page that still parses, recomputed.</summary>
+    public static byte[] FixPageChecksums(byte[] d)
+    {
+        var pos = 0;
+        while (d.Length - pos >= 27 && d.AsSpan(pos, 4).SequenceEqual("OggS"u8))
+        {
+            var segments = d[pos + 26];
+            if (d.Length - pos < 27 + segments) break;
+            var length = 27 + segments;
+            for (var i = 0; i < segments; i++) length += d[pos + 27 + i];
+            if (d.Length - pos < length) break;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(pos + 22), AudioClip.OggCrc(d.AsSpan(pos, length)));
+            pos += length;
+        }
+        return d;
+    }
 
     public static FuzzTarget Wav() => new FunctionTarget("wav", "WAV sounds: AudioClip.Decode",
         () => Mutator.Mutations([Wave(8000, 1, 8, 800), Wave(22050, 2, 16, 2205), Wave(44100, 1, 16, 100)], SoundTokens),

@@ -188,6 +188,25 @@ public class SafeZipTests
     }
 
     [Fact]
+    public void An_entry_encrypted_with_an_AES_strength_the_reader_lacks_is_refused_not_thrown()
+    {
+        // found by fuzzing: AES-192 made the zip library throw a bare Exception
+        var zip = SafeZip.CreateUnchecked([("secret.txt", B("inside"))], "pa55");
+        var marker = "AE"u8.ToArray().Append((byte)3).ToArray();
+        var patched = 0;
+        for (var at = zip.AsSpan().IndexOf(marker); at >= 0; at = zip.AsSpan().IndexOf(marker), patched++) zip[at + 2] = 2;
+        Assert.Equal(2, patched); // local header and central directory
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        using var archive = SafeZip.Open(zip, "pa55")!;
+        Assert.Null(archive.ReadEntry("secret.txt"));
+        Assert.True(log.Any("AES-192 encryption is not supported"));
+        var x = archive.ExtractAll(dir.Path);
+        Assert.True(x.Failed);
+        Assert.Empty(Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
     public void Mac_metadata_is_kept_when_the_option_is_off()
     {
         using var dir = new TempDir();
@@ -410,6 +429,8 @@ public class SafeXmlTests
     [InlineData("<a><b></a>")]
     [InlineData("")]
     [InlineData("<a/>trailing")]
+    [InlineData("<?xml version=\"1.0 \" encoding=\"utf-8\"?>\n<Config/>")] // found by fuzzing: the loader threw ArgumentException
+    [InlineData("<?xml version=\"2.0\"?><a/>")]
     public void Dtds_and_malformed_documents_give_none_and_a_log_line(string xml)
     {
         using var log = new LogCapture();

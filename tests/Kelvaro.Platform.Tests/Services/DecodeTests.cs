@@ -42,6 +42,9 @@ public class SoundDecodeTests
         { "wave whose data chunk claims 557 MB", Wave(557581088, 800) },
         { "wave whose data chunk claims 2.7 GB", Wave(2711790792, 700) },
         { "wave without a format chunk", Encoding.ASCII.GetBytes("RIFF\u0010\0\0\0WAVEdata\u0004\0\0\0abcd") },
+        // pages cut and repeated with wrong checksums: the managed Vorbis decoder looped for ever on it
+        { "Ogg pages with wrong checksums", File.ReadAllBytes(Path.Combine(TestEnv.RepoRoot, "tests", "Kelvaro.Platform.Tests", "Services", "Fixtures", "ogg-decoder-loops.bin")) },
+        { "Ogg stream cut in the middle of a page", File.ReadAllBytes(Effect("ButtonClick.ogg"))[..1000] },
     };
 
     [Theory]

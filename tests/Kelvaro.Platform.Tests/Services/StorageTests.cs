@@ -23,6 +23,28 @@ public class AtomicFileTests
     }
 
     [Fact]
+    public void Temporary_files_of_an_earlier_run_go_with_the_next_write_and_a_current_one_stays()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("data.dat");
+        // left by a run killed before its rename
+        var stale = dir.File(".data.dat.tmp-0123456789ab");
+        File.WriteAllText(stale, "half");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddDays(-1));
+        var other = dir.File(".settings.json.tmp-0123456789ab");
+        File.WriteAllText(other, "another file's");
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow.AddDays(-1));
+        var current = AtomicFile.WriteTemporary(path, s => s.Write("in flight"u8), null);
+
+        AtomicFile.WriteAllText(path, "saved");
+
+        Assert.Equal("saved", File.ReadAllText(path));
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(current));
+        Assert.True(File.Exists(other));
+    }
+
+    [Fact]
     public void Failing_writer_keeps_old_content_and_leaves_no_temporary_file()
     {
         using var dir = new TempDir();

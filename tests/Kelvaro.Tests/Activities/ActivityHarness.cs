@@ -104,7 +104,7 @@ public sealed class ActivityHarness : IDisposable
         {
             var tile = page.helperObjList[i];
             var slot = page.targetObjList[i];
-            Assert.True(Host.StepUntil(() => tile.enableDrag && !tile.isEnableAutoMove, 5), "tile never came to rest: " + tile.text);
+            Assert.True(Host.StepUntil(() => tile.Owner.ActiveInHierarchy && tile.enableDrag && !tile.isEnableAutoMove, 10), "tile never came to rest: " + tile.text);
             var from = tile.Rect.Position;
             // The reach window is centred on the lifted picture: let go a little below the slot.
             var to = slot.Rect.Position - new Vector2(0, tile.draggingOffset * scale);

@@ -10,7 +10,8 @@ public class WebPageTests
 {
     private static (ScreensHarness, List<string>) Open(int width = 1366, int height = 1024)
     {
-        var h = new ScreensHarness(width, height);
+        var h = new ScreensHarness();
+        h.Host.Backend.ScreenSize = new Vector2(width, height);
         h.StartToHome();
         var opened = new List<string>();
         WebViewController.urlOpener = url => { opened.Add(url); return true; };

@@ -94,6 +94,7 @@ public sealed class ConnectionTests : IDisposable
     [InlineData("{\"code\":0}")]
     [InlineData("<html>Service Unavailable</html>")]
     [InlineData("[1,2]")]
+    [InlineData("{\"result\":0}")]
     public void A_reply_without_result_fails_once_with_BAD_REPLY_on_a_later_frame_and_no_alert(string reply)
     {
         _h.Server.Handler = _ => Answer.Json(reply);
@@ -172,22 +173,6 @@ public sealed class ConnectionTests : IDisposable
         Assert.Empty(header);
         Assert.Empty(_h.Alerts);
         Assert.Contains(_h.LogLines, l => l.StartsWith("www:e:", StringComparison.Ordinal) && l.Contains("url: "));
-    }
-
-    [Theory]
-    [InlineData(200, "<html>busy</html>")]
-    [InlineData(200, "{\"code\":0}")]
-    [InlineData(200, "[1,2]")]
-    [InlineData(200, "{\"result\":0}")]
-    public void A_reply_without_a_result_object_makes_no_callback(int status, string body)
-    {
-        _h.Server.Handler = _ => new Answer(status, Encoding.UTF8.GetBytes(body));
-        var rec = new Recorder();
-        Connection.POST(1, rec, "MemberProfile.asp", [], true);
-        _h.WaitFor(() => _h.Server.Seen.Count == 1);
-        _h.Settle();
-        Assert.Equal(0, rec.Calls);
-        Assert.Empty(_h.Alerts);
     }
 
     [Fact]

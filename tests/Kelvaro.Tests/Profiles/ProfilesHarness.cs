@@ -27,8 +27,12 @@ public sealed class ProfilesHarness : IDisposable
     /// <summary>Books known to the records: id to (text, type) levels.</summary>
     public Dictionary<string, MissionLevel[]> Books { get; } = new();
 
-    public ProfilesHarness(string? serverUrl = null)
+    /// <summary>Whether the device starts with its server identity (then the tests see only the requests they make).</summary>
+    private readonly bool _deviceIdentity;
+
+    public ProfilesHarness(string? serverUrl = null, bool deviceIdentity = true)
     {
+        _deviceIdentity = deviceIdentity;
         Root = Directory.CreateTempSubdirectory("kelvaro-profiles").FullName;
         _listener = line => { lock (_logLines) _logLines.Add(line); };
         Log.AddListener(_listener);
@@ -57,6 +61,12 @@ public sealed class ProfilesHarness : IDisposable
         });
         AlertController.RegisterScene(Host.Engine);
         Host.Engine.Scenes.LoadNow(SceneName);
+        if (_deviceIdentity && Storage.loadSave<UserConfig>(AppConfig.UserConfigFileName) == null)
+        {
+            var settings = new UserConfig { app_Version = "1.5", registerDeviceID = AppServices.Device.UniqueIdentifier };
+            settings.setData(UserConfig.TAG_Device, new Device { GUID = "test-device", GUIDVersion = "1", GUIDReady = true });
+            Storage.save(AppConfig.UserConfigFileName, settings);
+        }
         AppConfig.currentAppConfig!.load();
     }
 

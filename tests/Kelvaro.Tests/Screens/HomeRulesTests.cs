@@ -154,3 +154,92 @@ public class HomeRulesTests
         h.Until(() => h.Profiles != null, "the profile screen");
     }
 }
+
+public class HomeUpdateResultTests
+{
+    [Fact]
+    public void Only_the_first_opening_of_Home_acts_on_the_update_result_and_a_member_sees_no_register_button()
+    {
+        using var h = new ScreensHarness();
+        StoredSettings.SetStringAndSave(StoredSettings.CanUpdate, "9.9");
+        h.StartToHome();
+        h.Until(() => h.Alerts.Any(a => a.tag == CheckUpdateBase.ALERT_Force_Update2), "the offered update");
+        Assert.Equal("", StoredSettings.GetString(StoredSettings.CanUpdate, "x")); // shown once, then cleared
+        h.Tap("btnCancel2"); // later: Home goes on
+        h.Until(() => h.Alerts.Count == 0, "the alert closing");
+        Assert.True(h.Home!._btnRegister.Owner.ActiveSelf);
+
+        Profile.selectedProfile!.profileName = "Mei";
+        h.Tap("btnStartGame");
+        h.Until(() => h.Menu != null, "the menu");
+        h.Host.Step(5); // the menu's daily check has acted
+        StoredSettings.SetStringAndSave(StoredSettings.CanUpdate, "9.9");
+        var c = AppConfig.userConfig!;
+        c.registerDeviceID = AppServices.Device.UniqueIdentifier;
+        c.registerEmail = "parent@example.org";
+        c.registerPassword = "token";
+        h.Host.PressKey(Key.Escape);
+        h.Until(() => h.Home != null, "Home again");
+        h.Host.Step(10);
+        Assert.Empty(h.Alerts); // the second opening goes straight to its start
+        Assert.Equal("9.9", StoredSettings.GetString(StoredSettings.CanUpdate));
+        Assert.False(h.Home!._btnRegister.Owner.ActiveSelf);
+    }
+}
+
+/// <summary>The test aid that fakes progress is bound to no control of Home.</summary>
+public class HomeTestAidTests
+{
+    [Fact]
+    public void No_control_of_Home_records_fake_progress_though_the_aid_itself_would()
+    {
+        using var h = new ScreensHarness(shippedContent: true);
+        h.StartToHome();
+        var p = Profile.selectedProfile!;
+        p.profileName = "Mei";
+        GameManager.currentManager!.reload();
+        CheckUpdateBase.openURL = _ => true;
+        // every book has levels here, so the aid, once pressed, has something to record
+        MissionLevel[] levels = [new("start", -1), new("日", 0), new("月", 0), new("山", 0), new("水", 0)];
+        MissionCatalogue.levelsOf = _ => levels;
+
+        // every control of Home and of its parents' page, the start last; overlays they open are closed again
+        var about = (root_banner_info_controller)h.Home!._gmCompleteBlock_About!;
+        h.Until(() => about._view.ActiveSelf, "the first start's about pages", 10);
+        h.Tap("btnNext");
+        h.Tap("btnPrevious");
+        about.loadPage(4);
+        h.Tap("btnFinish");
+        WebViewController.urlOpener = _ => true;
+        h.Home!.showCSPage(true);
+        h.Host.Step(2);
+        foreach (var name in new[] { "btnSupportEmail", "btnWebSite", "btnCloseWebView", "btnPrivacy", "btnCloseWebView", "btnAboutPage", "btnCloseCSPage",
+                                     "btnMuteMusic", "btnMuteMusic", "btnMoreGame", "btnClose", "btnMoreGame", "btnBackground" })
+            h.Tap(name);
+        h.Tap("btnRegister");
+        h.Until(() => h.Host.Find("btnRegisterLater") != null, "the registration screen");
+        h.Tap("btnRegisterLater");
+        h.Tap("btnParentsCorner");
+        h.Until(() => h.Host.Find("btnExit") != null, "the parents' gate");
+        h.Tap("btnExit");
+        h.Tap("btnManageProfile");
+        h.Until(() => h.Profiles != null, "the profile screen");
+        h.Tap("btnBack");
+        h.Until(() => h.Profiles == null, "the profile screen closing");
+        var controls = h.Home!.Owner.GetComponentsInChildren<Button>(true).Select(b => b.Owner.Name).ToHashSet();
+        Assert.Subset(controls, new HashSet<string> { "btnParentsCorner", "btnMoreGame", "btnManageProfile", "btnStartGame", "btnMuteMusic", "btnRegister",
+            "btnSupportEmail", "btnWebSite", "btnPrivacy", "btnCloseCSPage", "btnAboutPage",
+            "btnPrevious", "btnNext", "btnFinish", "btnClose", "btnBackground" });
+        Assert.Equal(16, controls.Count);
+        h.Tap("btnStartGame");
+        h.Until(() => h.Menu != null, "the menu");
+        Assert.Equal(0, p.star);
+        Assert.Empty(p.profileHistoryArray ?? []);
+
+        // the aid called by hand does record, so the check above can fail
+        h.Host.Engine.Scenes.Load(HomeControl.SceneName);
+        h.Until(() => h.Home != null, "Home");
+        h.Home!.buttonTestClicked();
+        Assert.True(p.star > 0);
+    }
+}

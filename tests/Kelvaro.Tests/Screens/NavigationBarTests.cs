@@ -178,3 +178,33 @@ public class NavigationBarTests
         Assert.Equal(2, quits);
     }
 }
+
+/// <summary>The per-screen table of the bar's displays.</summary>
+public class NavigationBarDisplayTests
+{
+    [Theory]
+    [InlineData("GameMenu", false, true, true, false, false, false)]
+    [InlineData("MissionMap", true, true, true, false, false, false)]
+    [InlineData("GamePlay_DrawController", true, false, false, true, false, false)]
+    [InlineData("GamePlay_TestController", true, false, false, false, true, true)]
+    [InlineData("StoryBook", true, true, false, false, false, false)]
+    [InlineData("Report_Controller", false, true, false, false, false, false)]
+    [InlineData("NotAScreen", false, false, false, false, false, false)]
+    public void Each_screen_shows_exactly_its_displays(string screen, bool index, bool title, bool score, bool progress, bool hearts, bool counter)
+    {
+        using var h = new Kelvaro.Tests.Shell.ShellHarness();
+        var bar = NavigationBar.Create(Kit.Screen("BarCanvas"));
+        h.Host.Step(2);
+        // everything built first, as a screen that switched displays would leave it
+        bar.setIndex(["Book", "Level"]);
+        bar.enableTitle(true);
+        bar.enableScore(true);
+        bar.setProgress(3);
+        bar.initHeartWithCount(3);
+        bar.setTestLevel(1, 5);
+        NavigationBarDisplays.apply(bar, screen);
+        static bool on(SceneObject? o) => o is { IsDestroyed: false, ActiveSelf: true };
+        Assert.Equal((index, title, score, progress, hearts, counter),
+            (bar._gmIndexList!.All(on), on(bar._btnTitle!.Owner), on(bar._panelScore), on(bar._PanelProgressBackground), on(bar._PanelHeartBackground), on(bar._PanelTestLevel)));
+    }
+}

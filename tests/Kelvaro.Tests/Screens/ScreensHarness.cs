@@ -16,14 +16,14 @@ public sealed class ScreensHarness : IDisposable
     /// <summary>The content server's base URL, when the run talks to one.</summary>
     public string? ServerUrl { get; }
 
-    public ScreensHarness(int width = 1366, int height = 1024, string? serverUrl = null)
+    public ScreensHarness(string? serverUrl = null, bool shippedContent = false)
     {
         ClassState.ResetAll();
         ServerUrl = serverUrl;
         App = new StartupHarness();
-        App.WriteAssetsZip();
+        if (shippedContent) File.Copy(Path.Combine(RepoPaths.Root, "src", "Kelvaro", "Assets", "Assets.zip"), App.AssetsZip);
+        else App.WriteAssetsZip();
         useServer();
-        if (width != 1366 || height != 1024) Resize(width, height);
     }
 
     /// <summary>The services of the run point at the server and see a network.</summary>
@@ -32,14 +32,6 @@ public sealed class ScreensHarness : IDisposable
         if (ServerUrl == null) return;
         AppServices.ResetForTests(AppServices.Paths, "1.5", DeploymentSettings.Load(null, ["--server-url", ServerUrl], new Hashtable()));
         AppServices.Reachability = NetworkReachability.Fixed(true);
-    }
-
-    private void Resize(int width, int height)
-    {
-        App.Host.Dispose();
-        var options = new EngineOptions { ResourcesDirectory = StartupHarness.ResourcesDir, FontsDirectory = Path.Combine(StartupHarness.ResourcesDir, "Fonts") };
-        typeof(StartupHarness).GetProperty(nameof(StartupHarness.Host))!.SetValue(App, new HeadlessHost(width, height, options));
-        Program.RegisterScenes(App.Host.Engine);
     }
 
     public List<string> Log { get { lock (App.LogLines) return App.LogLines.ToList(); } }

@@ -83,6 +83,19 @@ public sealed class UpdateTests
         var w = new RunWatcher();
         Assert.Equal("新的書", h.Catalog.getBook("7")!.bookName);
 
+        // the book screen shows it as a ready tile, and it opens
+        h.Host.Engine.Scenes.Load(MissionSelection.SceneName);
+        h.WaitFor(() => h.Host.Engine.Scenes.IsLoaded(MissionSelection.SceneName), 5, "the book selection");
+        h.Host.Step(3);
+        var index = h.Catalog.getBookIndex("7");
+        var tile = h.Host.Get(index.ToString()).GetComponent<MissionExample>()!;
+        Assert.Equal("新的書", tile._txtTitle.Content);
+        Assert.True(tile._imgContent.Owner.ActiveSelf);
+        Assert.False(tile._imgPreparing.ActiveSelf || tile._imgComingSoon.ActiveSelf);
+        h.Host.Tap(tile.Owner);
+        h.WaitFor(() => h.Host.Engine.Scenes.FindAll<MissionMap>().Any(m => !m.isLoadingFlag), 10, "the new book's map");
+        Assert.Equal("7", GameManager.selectedBook!.bookID);
+
         // the next check has nothing newer
         Assert.False(CheckAndDownload(h, w));
         Assert.False(h.Downloader._isStarted);

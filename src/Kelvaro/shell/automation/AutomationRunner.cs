@@ -116,6 +116,7 @@ public sealed class AutomationRunner : Component
         {
             var name = ws.GetString() ?? "";
             yield return waitUntil(() => sceneReady(name), timeout, outcome, "scene " + name + " did not open");
+            yield return null; // its screens have started
         }
         else if (step.TryGetProperty("waitObject", out var wo))
         {
@@ -191,12 +192,43 @@ public sealed class AutomationRunner : Component
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { outcome.error = "cannot write " + file + ": " + e.Message; }
         }
+        else if (step.TryGetProperty("trace", out var tr))
+        {
+            var which = tr.GetString() ?? "stroke";
+            if (which is not ("stroke" or "all")) { outcome.error = "trace is \"stroke\" or \"all\""; yield break; }
+            yield return trace(which == "all", timeout, outcome);
+        }
         else outcome.error = "unknown step";
     }
 
-    /// <summary>A scene is ready when it is loaded and no loading cover hides it.</summary>
+    /// <summary>
+    /// Traces as a child who traces well: waits until the draw panel takes strokes, then drags along
+    /// the next stroke's outline dots (or every remaining stroke's), through the real pointer path.
+    /// </summary>
+    private static IEnumerator trace(bool all, float timeout, StepOutcome outcome)
+    {
+        DrawPanel? panel = null;
+        bool ready() => (panel = Engine.Current.Scenes.FindAll<DrawPanel>().FirstOrDefault(p => p is { enableDraw: true, isWaittingUndo: false, drawNextList.Count: > 0 })) != null;
+        yield return waitUntil(ready, timeout, outcome, "no draw panel takes strokes");
+        if (outcome.error != null) yield break;
+        do
+        {
+            var points = panel!.drawNextList.Where(d => !d.IsDestroyed).Select(d => d.Rect.Position).ToList();
+            if (points.Count == 0) break;
+            if (points.Count == 1) points.Add(points[0] + new Vector2(1, 0));
+            var stroke = panel.drawCounter;
+            yield return drag(points, Math.Max(0.5f, points.Count / 20f));
+            // The stroke is taken (or turned down) when the finger lifts; wait for the panel to settle.
+            yield return waitUntil(() => !panel.isWaittingUndo && (panel.drawCounter != stroke || !panel.enableDraw), 3, outcome, "the panel did not take the stroke");
+            if (outcome.error != null) yield break;
+        }
+        while (all && panel.enableDraw && panel.drawCounter >= 0 && panel.drawNextList.Count > 0);
+    }
+
+    /// <summary>A scene is ready when it is loaded and neither the loading cover nor the splash hides it.</summary>
     private static bool sceneReady(string name) =>
-        Engine.Current.Scenes.IsLoaded(name) && LoadingManager.sharedManager is not { isCanvasEnabled: true };
+        Engine.Current.Scenes.IsLoaded(name) && LoadingManager.sharedManager is not { isCanvasEnabled: true }
+        && AppManager.sharedManager is not { _canvasSplash: { IsDestroyed: false } };
 
     /// <summary>Waits for the condition; the time-out passes only when both the game clock and real time have run that long.</summary>
     private static IEnumerator waitUntil(Func<bool> condition, float timeout, StepOutcome outcome, string error)
@@ -291,19 +323,29 @@ public sealed class AutomationRunner : Component
         return true;
     }
 
-    /// <summary>A point of the reference canvas (2048 wide, origin top left) on the screen (pixels, origin bottom left).</summary>
+    /// <summary>Screen pixels per canvas unit: the screens' canvases keep the whole 2048 × 1536 area in the window.</summary>
+    public static float canvasScale
+    {
+        get
+        {
+            var size = Engine.Current.ScreenSize;
+            return MathF.Min(size.X / ReferenceCanvas.X, size.Y / ReferenceCanvas.Y);
+        }
+    }
+
+    /// <summary>A point in canvas units from the window's top left corner, on the screen (pixels, origin bottom left).</summary>
     public static Vector2 toScreen(Vector2 reference)
     {
         var size = Engine.Current.ScreenSize;
-        var f = size.X / ReferenceCanvas.X;
+        var f = canvasScale;
         return new Vector2(reference.X * f, size.Y - reference.Y * f);
     }
 
-    /// <summary>A screen point in reference-canvas coordinates.</summary>
+    /// <summary>A screen point in canvas units from the window's top left corner.</summary>
     public static Vector2 toReference(Vector2 screen)
     {
         var size = Engine.Current.ScreenSize;
-        var f = size.X / ReferenceCanvas.X;
+        var f = canvasScale;
         return new Vector2(screen.X / f, (size.Y - screen.Y) / f);
     }
 }

@@ -18,6 +18,8 @@ public sealed class GameMenu : CheckUpdateBase, NavigationBarDelegate
 
     protected override void Start()
     {
+        GamePlay_DrawController.DisableUpdateScore = false;
+        GamePlay_TestController.DisableUpdateScore = false;
         Device.logHistory("Menu");
         _btnMission.OnClick.AddListener(missionButtonClicked);
         _btnVocabulary.OnClick.AddListener(vocabularyButtonClicked);
@@ -26,9 +28,8 @@ public sealed class GameMenu : CheckUpdateBase, NavigationBarDelegate
         _txtVocabulary.Content = TextLocalized.getText("STRING_Game_Menu_Vocabulary");
         _txtReport.Content = TextLocalized.getText("STRING_Game_Menu_Report");
         _navigationBar._delegate = this;
-        _navigationBar.enableTitle(true);
+        NavigationBarDisplays.apply(_navigationBar, SceneName); // the title and the score
         _navigationBar.setTitle(Profile.selectedProfile?.profileName ?? "", 80);
-        _navigationBar.enableScore(true);
         _navigationBar.reloadScore();
         AudioManager.BackgroundMusic.PlayDefaultBackgroundMusic(0);
         doCheckUpdate_Daily();

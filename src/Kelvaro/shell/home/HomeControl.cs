@@ -45,14 +45,10 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
 
     private bool _connected;
 
-    /// <summary>The support mail's address as opened last (tests read it).</summary>
-    internal static string? lastOpenedUrl;
-
     internal static new void ResetForTests()
     {
         mRunOneUpdateResult = true;
         HistoryWaitSeconds = 20f;
-        lastOpenedUrl = null;
     }
 
     // ---- opening
@@ -225,7 +221,7 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
         if (gm == null) return;
         for (var i = 0; i < 2 && i < gm.perviewBookList.Count; i++)
         {
-            var levels = gm.MissionLevelsOf(gm.perviewBookList[i].bookID);
+            var levels = MissionCatalogue.levelsOf(gm.perviewBookList[i].bookID);
             if (levels is { Count: >= 3 }) profile.completeMissionLevel((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), levels[^3].text, 360, 1);
         }
     }
@@ -321,11 +317,7 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
 
     // ---- links
 
-    private static bool open(string url)
-    {
-        lastOpenedUrl = url;
-        return openURL(url);
-    }
+    private static bool open(string url) => openURL(url);
 
     public void visitWebSite() => showWebPage(AppConfig.App_WebSiteAddress);
 
@@ -337,11 +329,7 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
     /// <summary>The about page that ships with the application.</summary>
     public void visitAboutPage() => showWebPage(WebViewController.AboutPage);
 
-    private static void showWebPage(string url)
-    {
-        lastOpenedUrl = url;
-        WebViewController.GetInstance()?.Init(url);
-    }
+    private static void showWebPage(string url) => WebViewController.GetInstance()?.Init(url);
 
     /// <summary>The site's address and "Kelvaro/Privacy.html" joined by exactly one "/".</summary>
     public static string privacyAddress(string site) => (site ?? "").TrimEnd('/') + "/Kelvaro/Privacy.html";

@@ -13,8 +13,9 @@ public static class HomeViews
         Kit.Background(root, "Kit/Background/bg_home");
 
         // opening animation: drawn for the whole reference canvas, shrunk to fit a wide window
-        var graphic = Kit.Group(root, "gAnimator", new Vector2(2048, 1536));
-        graphic.AddComponent<FitToHeight>();
+        // its top is pinned and it takes four fifths of the height, so the buttons below stay clear of it
+        var graphic = Kit.Group(root, "gAnimator", new Vector2(2048, 1536), Edge.Top);
+        graphic.AddComponent<FitToHeight>().fraction = 0.8f;
         graphic.AddComponent<CanvasGroup>();
         Kit.Picture(graphic, "logo", "Kit/Home/logo", offset: new Vector2(0, 380));
         Kit.Picture(graphic, "girl", "Kit/Map/girl_front_0", offset: new Vector2(-620, -250));
@@ -42,6 +43,7 @@ public static class HomeViews
 
         var version = Kit.Label(root, "versionText", LabelStyle.Small, text: "", anchor: Edge.BottomLeft, offset: new Vector2(110, 40), size: new Vector2(700, 70));
         version.Alignment = TextAnchor.MiddleLeft;
+        version.Color = Palette.Ink; // on the grass: the soft ink would be too faint
         version.RaycastTarget = true;
         version.Owner.AddComponent<LongPressObject>(); // holding the version reveals the testers' console
 
@@ -105,6 +107,7 @@ public static class HomeViews
         var (vocabulary, txtVocabulary) = tile(row, "btnVocabulary", ButtonStyle.LargeOrange, "Kit/Icon/icon_pencil", 0);
         var (report, txtReport) = tile(row, "btnReport", ButtonStyle.LargeBlue, "Kit/Icon/icon_star", 620);
         var bar = NavigationBar.Create(root, "navigationBar");
+        bar.Rect.AnchoredPosition = new Vector2(0, -60); // its buttons clear of the window's top edge
 
         var c = root.AddComponent<GameMenu>();
         c._navigationBar = bar;

@@ -143,6 +143,7 @@ public sealed class AlertController : Component
     {
         _alertQueue = null;
         alertDict = null;
+        alertCounting = 0;
     }
 
     // ---- one alert

@@ -212,6 +212,7 @@ public static class Kit
         var o = panel.Owner;
         var look = KitStyles.Of(LabelStyle.Body) with { Wrap = false, Alignment = TextAnchor.MiddleLeft };
         var text = Label(o, "text", look, null, "", Edge.Fill, size: new Vector2(-80, -20));
+        text.Balance = false; // typed text keeps its lines as typed
         var placeholder = Label(o, "placeholder", look with { Color = Palette.InkSoft }, placeholderKey, null, Edge.Fill, size: new Vector2(-80, -20));
         var field = o.AddComponent<InputField>();
         field.TextComponent = text;
