@@ -49,13 +49,6 @@ public static class Program
         }
     }
 
-    static string? ConfigFile(string[] args)
-    {
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--config" && i + 1 < args.Length) return args[i + 1];
-            if (args[i].StartsWith("--config=", StringComparison.Ordinal)) return args[i]["--config=".Length..];
-        }
-        return null;
-    }
+    /// <summary>The settings file named on the command line, read with the application's one command-line reader.</summary>
+    static string? ConfigFile(string[] args) => new Kelvaro.Platform.CommandLine(args).ArgValue("--config");
 }

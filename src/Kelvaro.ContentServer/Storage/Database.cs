@@ -35,7 +35,7 @@ public sealed class Database : IAsyncDisposable
             _writes = System.Threading.Channels.Channel.CreateUnbounded<WriteOp>(new() { SingleReader = true });
             _writer = new Thread(WriterLoop) { IsBackground = true, Name = "SQLite writer" };
             _writer.Start();
-            _checkpoints = new Timer(_ => Checkpoint(), null, 500, 500);
+            _checkpoints = new Timer(_ => Checkpoint(), null, 200, 200);
         }
     }
 
@@ -43,7 +43,13 @@ public sealed class Database : IAsyncDisposable
     readonly PostgresBatcher? _pgBatcher;
     int _checkpointing;
 
-    /// <summary>Copies the write-ahead log into the database file without holding up changes.</summary>
+    // Past this many pages the log is started over (see Checkpoint).
+    const int RestartPages = 65536;
+
+    /// <summary>Copies the write-ahead log into the database file without holding up changes: often, so each copy and
+    /// its flush to disk stay small. While changes keep coming such a copy never catches up with the end of the log, so
+    /// once the log is long a second one, right after, holds the writer for the few pages still left and lets the log
+    /// start over (instead of the writer stopping for a long copy of its own).</summary>
     void Checkpoint()
     {
         if (Interlocked.Exchange(ref _checkpointing, 1) == 1) return;
@@ -52,10 +58,19 @@ public sealed class Database : IAsyncDisposable
             using var c = new SqliteConnection(_sqlite);
             c.Open();
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            cmd.CommandText = "PRAGMA busy_timeout = 2000";
             cmd.ExecuteNonQuery();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            long logPages = 0;
+            using (var r = cmd.ExecuteReader())
+                if (r.Read()) logPages = r.GetInt64(1);
+            if (logPages > RestartPages)
+            {
+                cmd.CommandText = "PRAGMA wal_checkpoint(RESTART)";
+                cmd.ExecuteNonQuery();
+            }
         }
-        catch (SqliteException)
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException)
         {
             // busy or closing: the next round tries again
         }
@@ -255,7 +270,7 @@ public sealed class Database : IAsyncDisposable
         var reader = _writes!.Reader;
         var batch = new List<WriteOp>();
         SqliteConnection? conn = null;
-        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (Next(reader))
         {
             try
             {
@@ -265,7 +280,7 @@ public sealed class Database : IAsyncDisposable
                     conn.Open();
                     // Other processes may write the same file: wait for their locks rather than fail.
                     // Checkpoints (which wait for the disk) run in the background; the automatic threshold is a safety net.
-                    Exec(conn, "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 20000;");
+                    Exec(conn, "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 200000;");
                 }
                 while (reader.TryPeek(out var next))
                 {
@@ -310,6 +325,15 @@ public sealed class Database : IAsyncDisposable
         }
         ResetPrepared();
         conn?.Dispose();
+    }
+
+    /// <summary>Waits for the next change: spins a little first, since under load one usually follows at once and waking
+    /// a sleeping thread costs more than the spin.</summary>
+    static bool Next(System.Threading.Channels.ChannelReader<WriteOp> reader)
+    {
+        var spin = new SpinWait();
+        while (!reader.TryPeek(out _) && spin.Count < 30) spin.SpinOnce(sleep1Threshold: -1);
+        return reader.TryPeek(out _) || reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult();
     }
 
     static readonly (string, object?)[] NoParameters = [];

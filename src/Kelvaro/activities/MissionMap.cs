@@ -44,17 +44,17 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
     }
 
     // ---- scene-set
-    public Canvas _canvas = null!;
+    [Unnamed] public Canvas _canvas = null!;
     public NavigationBar _navigationBar = null!;
     public ScrollView _scrollRect = null!;
     public SceneObject _viewBackground = null!;
     public SceneObject _gmContent = null!;
     public SceneObject _gmScrollable = null!;
     public SceneObject _gPlayer = null!;
-    public Animator _gPlayerAnimator = null!;
+    [Unnamed] public Animator _gPlayerAnimator = null!; // the animator of gPlayer
     public SceneObject _gmLevelPanel = null!;
     public SceneObject _completeCell = null!, _nextPlayCell = null!, _diamondCell = null!, _dragBallCell = null!;
-    public BezierCurve _curve = null!;
+    [Unnamed] public BezierCurve _curve = null!; // the level panel's curve path
     public SceneObject _gmBlockPanel = null!;
     public SceneObject _gmCompleteMission = null!;
     public Button _btnCompleteAndNextMission = null!, _btnCompleteMission = null!;
@@ -143,8 +143,8 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
             default: _navigationBar.reloadScore(0, 0); break;
         }
 
-        _gmFlyingTarget_Star = landingPoint("TargetStar", _navigationBar.getStarObj, 0.68f, new Vector2(-2, 3));
-        _gmFlyingTarget_Diamond = landingPoint("TargetDiamond", _navigationBar.getDiamondObj, 0.58f, Vector2.Zero);
+        _gmFlyingTarget_Star = landingPoint("gmFlyingTarget_Star", _navigationBar.getStarObj, 0.68f, new Vector2(-2, 3));
+        _gmFlyingTarget_Diamond = landingPoint("gmFlyingTarget_Diamond", _navigationBar.getDiamondObj, 0.58f, Vector2.Zero);
 
         _btnCompleteAndNextMission.OnClick.AddListener(completeAndNextMission);
         _btnCompleteMission.OnClick.AddListener(completeMission);

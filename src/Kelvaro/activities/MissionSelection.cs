@@ -81,7 +81,7 @@ public sealed class MissionSelection : CheckUpdateBase, MissionExampleDelegate, 
     public static readonly Vector2 FingerOffset = new(240, -250);
 
     public NavigationBar _navigationBar = null!;
-    public SceneObject _canvas = null!;
+    [Unnamed] public SceneObject _canvas = null!;
     public ScrollView _scrollRect = null!;
     public SceneObject _defaultCell = null!;
     public List<SceneObject> _cells = new();

@@ -122,13 +122,15 @@ public sealed class LevelWindowTests : IDisposable
             }
             void DragAlong(IReadOnlyList<(int X, int Y)> points, int pause)
             {
+                // slow enough that a busy machine's frames see the press, the path and the release apart
                 Xdo("mousemove", "--window", window, S(points[0].X), S(points[0].Y));
-                Thread.Sleep(150);
+                Thread.Sleep(300);
                 Xdo("mousedown", "1");
+                Thread.Sleep(300);
                 foreach (var p in points.Skip(1)) { Xdo("mousemove", "--window", window, S(p.X), S(p.Y)); Thread.Sleep(pause); }
-                Thread.Sleep(200);
+                Thread.Sleep(400);
                 Xdo("mouseup", "1");
-                Thread.Sleep(500);
+                Thread.Sleep(1000);
             }
             (int X, int Y)[] Line((int X, int Y) a, (int X, int Y) b, int steps) =>
                 Enumerable.Range(0, steps + 1).Select(i => (a.X + (b.X - a.X) * i / steps, a.Y + (b.Y - a.Y) * i / steps)).ToArray();
@@ -148,13 +150,13 @@ public sealed class LevelWindowTests : IDisposable
             // the child traces 一 along its dots, then goes on to the examples
             var dots = Await("trace.json").Where(e => e.Path.EndsWith("outlinePanel/Testing", StringComparison.Ordinal)).Select(e => (e.X, e.Y)).ToList();
             Assert.NotEmpty(dots);
-            DragAlong(dots, 40);
+            DragAlong(dots, 60);
             Press(At(Await("next.json"), "/btnNext"));
             foreach (var (dump, page, count, next) in new[] { ("page0.json", "0_ExampleContent", 2, "next2.json"), ("page1.json", "1_ExampleContent", 3, "finish.json") })
             {
                 var ui = Await(dump);
                 for (var i = 0; i < count; i++)
-                    DragAlong(Line(At(ui, page + "/gamePanel/helperPanel/" + i + "_Helper"), At(ui, page + "/gamePanel/targetPanel/" + i + "_Target"), 12), 30);
+                    DragAlong(Line(At(ui, page + "/gamePanel/helperPanel/" + i + "_Helper"), At(ui, page + "/gamePanel/targetPanel/" + i + "_Target"), 12), 60);
                 var after = Await(next);
                 if (next != "finish.json") Press(At(after, "/btnNext"));
                 else Press(At(after, "/btnFinish"));
