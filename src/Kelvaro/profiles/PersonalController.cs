@@ -175,9 +175,11 @@ public sealed class PersonalController : Component
                 if (p[..2] != CompleteLevelPair || profile == null) return;
                 var book = int.Parse(p[2..4], CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
                 var levels = MissionCatalogue.levelsOf(book);
-                if (levels == null && GameManager.currentManager is { } gm && gm.getBookCount() == 0)
+                if (levels == null && GameManager.currentManager is { } gm)
                 {
-                    gm.reload(); // the book's level list is read from the catalogue
+                    // the book's level list, read from the catalogue
+                    if (gm.getBookCount() == 0) gm.reload();
+                    gm.getBook(book)?.loadAdvancedInfo();
                     levels = MissionCatalogue.levelsOf(book);
                 }
                 if (levels is not { Count: > 0 }) return;

@@ -340,12 +340,6 @@ public static class ReportView
         var dimPicture = Kit.Picture(picture.Owner, "imgDim", "Kit/Panel/panel_cream", Edge.Fill);
         dimPicture.PreserveAspect = true;
         dimPicture.Alpha = 0.35f;
-        var fullDim = Kit.Group(row, "gmFullDim", Vector2.Zero, Edge.Fill);
-        var dimImage = fullDim.AddComponent<Image>();
-        dimImage.Color = new ColorF(1, 1, 1, 0.55f);
-        dimImage.RaycastTarget = false;
-        var preparing = Kit.Panel(row, "gmPreparing", "Kit/Panel/panel_header", new Vector2(560, 120), Edge.Left, new Vector2(400, 0), Palette.Yellow).Owner;
-        Kit.Label(preparing, "txtPreparing", LabelStyle.Heading, "Report_Book_Preparing", anchor: Edge.Fill, size: new Vector2(-40, -10));
         var area = Kit.Group(row, "slotArea", new Vector2(9 * 144, 0), Edge.TopLeft, new Vector2(Report_User_Sub_Content.PictureWidth + 80, -Report_User_Sub_Content.TopPadding));
         area.Rect.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
         area.Rect.Pivot = new Vector2(0, 1);
@@ -355,6 +349,13 @@ public static class ReportView
         var slotText = Kit.Label(slot.Owner, "txtSlot", LabelStyle.Title, text: "", anchor: Edge.Fill);
         slotText.Color = Palette.Ink;
         slot.Owner.SetActive(false);
+        // the preparing cover lies over the characters
+        var fullDim = Kit.Group(row, "gmFullDim", Vector2.Zero, Edge.Fill);
+        var dimImage = fullDim.AddComponent<Image>();
+        dimImage.Color = new ColorF(1, 1, 1, 0.55f);
+        dimImage.RaycastTarget = false;
+        var preparing = Kit.Panel(row, "gmPreparing", "Kit/Panel/panel_header", new Vector2(560, 120), Edge.Center, new Vector2(180, 0), Palette.Yellow).Owner;
+        Kit.Label(preparing, "txtPreparing", LabelStyle.Heading, "Report_Book_Preparing", anchor: Edge.Fill, size: new Vector2(-40, -10));
         var c = row.AddComponent<Report_User_Sub_Content>();
         c._imgBackground = picture;
         c._imgDim = dimPicture;
