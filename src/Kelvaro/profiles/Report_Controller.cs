@@ -377,14 +377,6 @@ public static class ReportView
         SceneObject area(string n, float x) => Kit.Group(panel, n, new Vector2(780, ReportChart.BarAreaHeight), Edge.Bottom, new Vector2(x, 150));
         var weekBars = area("gmWeekBars", -440);
         var dayBars = area("gmDayBars", 440);
-        foreach (var (a, n) in new[] { (weekBars, "weekAxis"), (dayBars, "dayAxis") })
-        {
-            var axis = Kit.Group(a, n, new Vector2(0, 6), Edge.Bottom, new Vector2(0, -8));
-            axis.Rect.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
-            axis.Rect.SizeDelta = new Vector2(0, 6);
-            axis.AddComponent<Image>().Color = Palette.InkSoft;
-            axis.SetParent(panel);
-        }
         Text caption(string n, string? key, float x, TextAnchor align)
         {
             var t = Kit.Label(panel, n, LabelStyle.Small, key, key == null ? "" : null, Edge.Bottom, new Vector2(x, 60), new Vector2(390, 70));

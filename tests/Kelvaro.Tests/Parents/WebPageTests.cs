@@ -30,6 +30,7 @@ public class WebPageTests
     {
         var (h, opened) = Open(w, hgt);
         using var _ = h;
+        if (w != 2560) Shot(h.Host, "parents-page-" + w + "x" + hgt);
         WebViewController.GetInstance()!.Init("https://kelvaro.example/a page.html?x=1 2");
         h.Host.Step(3);
         Assert.Equal(new[] { "https://kelvaro.example/a%20page.html?x=1%202" }, opened);
