@@ -68,6 +68,12 @@ public sealed class RegisterController : Component, ConnectionDelegate, AlertCon
 
     protected override void Update()
     {
+        for (var i = _staleAlerts.Count - 1; i >= 0; i--)
+        {
+            if (AlertController.getAlert(_staleAlerts[i]) is not { } stale) continue;
+            stale.hideUI();
+            _staleAlerts.RemoveAt(i);
+        }
         if (_pendingHint != null && alertView != null && AlertController.getAlert(alertView) is { } alert)
         {
             endAlert(alert, _pendingHint);
@@ -120,9 +126,16 @@ public sealed class RegisterController : Component, ConnectionDelegate, AlertCon
         sendRegister();
     }
 
+    /// <summary>Alerts of an earlier press that had not come on screen yet: closed once they do.</summary>
+    private readonly List<string> _staleAlerts = new();
+
     private void showConnecting(string message, string button)
     {
-        if (alertView != null && AlertController.getAlert(alertView) is { } old) old.hideUI();
+        if (alertView != null)
+        {
+            if (AlertController.getAlert(alertView) is { } old) old.hideUI();
+            else _staleAlerts.Add(alertView);
+        }
         _pendingHint = null;
         alertView = AlertController.showAlert(this, "", TextLocalized.getText("STRING_Register_ConnectingTitle"), message, true, true, button, "");
     }
