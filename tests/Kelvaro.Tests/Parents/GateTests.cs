@@ -48,7 +48,10 @@ public class GateTests
         Assert.True(gate._self.IsDestroyed);
         Assert.False(h.Loaded(PersonalController.SceneName));
         Assert.Equal(opens, h.Home!._gameObjectCSPage.ActiveSelf);
-        if (opens) ShotPage(h);
+        if (!opens) return;
+        ShotPage(h);
+        h.Tap("btnCSRegister"); // registration from the parents' page
+        h.Until(() => Find<RegisterController>(h.Host) is { _delegate: not null }, "the registration screen");
     }
 
     private static void ShotGate(ScreensHarness h) => Shot(h.Host, "gate");

@@ -67,6 +67,7 @@ public class RegistrationTests
             h.Until(() => Find<RegisterController>(h.Host) == null, "the screen closing");
             h.Host.Step(2);
             Assert.False(h.Home!._btnRegister.Owner.ActiveSelf);
+            Assert.False(h.Home._gameObjectCSPage.Find("csPanel/btnCSRegister")!.ActiveSelf);
 
             WaitFor(h, () => child.isSavedToServer, "the profile's upload");
             child.completeMissionLevel("12", "月", 30);

@@ -228,9 +228,9 @@ public class HomeTestAidTests
         h.Until(() => h.Profiles == null, "the profile screen closing");
         var controls = h.Home!.Owner.GetComponentsInChildren<Button>(true).Select(b => b.Owner.Name).ToHashSet();
         Assert.Subset(controls, new HashSet<string> { "btnParentsCorner", "btnMoreGame", "btnManageProfile", "btnStartGame", "btnMuteMusic", "btnRegister",
-            "btnSupportEmail", "btnWebSite", "btnPrivacy", "btnCloseCSPage", "btnAboutPage",
+            "btnSupportEmail", "btnWebSite", "btnPrivacy", "btnCloseCSPage", "btnAboutPage", "btnCSRegister",
             "btnPrevious", "btnNext", "btnFinish", "btnClose", "btnBackground" });
-        Assert.Equal(16, controls.Count);
+        Assert.Equal(17, controls.Count);
         h.Tap("btnStartGame");
         h.Until(() => h.Menu != null, "the menu");
         Assert.Equal(0, p.star);

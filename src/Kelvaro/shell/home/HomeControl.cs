@@ -87,6 +87,7 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
             _btnPrivacy.OnClick.AddListener(visitWebSite_Privacy);
             _btnCloseCSPage.OnClick.AddListener(() => showCSPage(false));
             _gameObjectCSPage.Find("csPanel/btnAboutPage")?.GetComponent<Button>()?.OnClick.AddListener(visitAboutPage);
+            _gameObjectCSPage.Find("csPanel/btnCSRegister")?.GetComponent<Button>()?.OnClick.AddListener(showRegister);
         }
         setMuteMusicIcon();
         versionText.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Version: {0}", AppConfig.App_CurrentVersion);
@@ -120,7 +121,9 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
 
     private void hideRegisterWhenMember()
     {
-        if (AppConfig.userConfig?.hasRegistered == true) _btnRegister.Owner.SetActive(false);
+        if (AppConfig.userConfig?.hasRegistered != true) return;
+        _btnRegister.Owner.SetActive(false);
+        _gameObjectCSPage.Find("csPanel/btnCSRegister")?.SetActive(false);
     }
 
     /// <summary>The manage-profile button shows the current child's name.</summary>
