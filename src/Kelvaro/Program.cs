@@ -25,7 +25,12 @@ public static class Program
     /// <summary>Every scene of the application, by name.</summary>
     public static void RegisterScenes(Engine engine)
     {
-        engine.Scenes.Register(FirstScene, StartScene.Build);
+        engine.Scenes.Register(FirstScene, scene =>
+        {
+            StartScene.Build(scene);
+            NotificationManager.Create();
+            AppConsloe.Install();
+        });
         engine.Scenes.Register(HomeScene.Name, HomeScene.Build);
         engine.Scenes.Register(GameMenu.SceneName, HomeScene.BuildMenu);
         engine.Scenes.Register(ProfileController.SceneName, ProfileController.Build);
@@ -40,5 +45,8 @@ public static class Program
         StoryBookView.Register(engine);
         VocabularyView.Register(engine);
         TestSoundPanel.Register(engine);
+        engine.Scenes.Register(PersonalController.SceneName, PersonalController.Build);
+        engine.Scenes.Register(RegisterController.SceneName, RegisterController.Build);
+        engine.Scenes.Register(Report_Controller.SceneName, Report_Controller.Build);
     }
 }

@@ -14,7 +14,7 @@ public interface ProfileControlDelegate
 /// The profile screen, loaded over Home as the scene "ProfileControl": the list of the device's
 /// profiles, add and edit, and the settings form.
 /// </summary>
-public sealed class ProfileController : Component, ProfileCellDelegate, ProfileSettingsDelegate, AlertControllerDelegate
+public sealed class ProfileController : Component, ProfileCellDelegate, ProfileSettingsDelegate, AlertControllerDelegate, RegisterControllerDelegate
 {
     public const string SceneName = "ProfileControl";
     public const string ObjectName = "ProfileController";
@@ -216,6 +216,11 @@ public sealed class ProfileController : Component, ProfileCellDelegate, ProfileS
         if (alert.tag == ALERT_REGISTER_HINT && index == AlertController.Confirm)
             StartSequence(ControllerLoader.loadRegisterationController(this));
     }
+
+    private MemberRegister? _memberRegister;
+
+    /// <summary>Registration closed: a new profile's form, or the question about the account's earlier profiles.</summary>
+    public void didRegisterControllerClosed(bool isShowNewProfile) => (_memberRegister ??= new MemberRegister(this)).didRegisterControllerClosed(isShowNewProfile);
 
     // ---- the scene
 

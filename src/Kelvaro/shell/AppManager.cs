@@ -297,8 +297,9 @@ public sealed class AppManager : CheckUpdateBase, FileManager.UnZipFileDelegate,
 
     private IEnumerator showPersonalControllerView()
     {
-        Engine.Current.Scenes.Load(PersonalControlSceneName, SceneLoadMode.Additive);
-        yield return null;
+        // wait for the load itself: scenes load in the background, one frame is not always enough
+        yield return Engine.Current.Scenes.Load(PersonalControlSceneName, SceneLoadMode.Additive);
+        yield return null; // the scene's objects have started
         var o = SceneObject.FindByName("PersonalController");
         if (o == null || !o.SendMessage("setDelegate", this)) Log.Warn("showPersonalController:no PersonalController to answer");
     }

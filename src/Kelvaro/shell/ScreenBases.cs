@@ -62,8 +62,9 @@ public static class ControllerLoader
             Log.Warn("loadRegisterationController:no scene named " + SceneName);
             yield break;
         }
-        Engine.Current.Scenes.Load(SceneName, SceneLoadMode.Additive);
-        yield return null;
+        // wait for the load itself: scenes load in the background, one frame is not always enough
+        yield return Engine.Current.Scenes.Load(SceneName, SceneLoadMode.Additive);
+        yield return null; // the scene's objects have started
         var o = SceneObject.FindByName(SceneName);
         if (o == null || !o.SendMessage("setDelegate", @delegate)) Log.Warn("loadRegisterationController:no RegisterController found");
     }

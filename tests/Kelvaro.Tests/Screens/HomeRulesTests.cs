@@ -203,20 +203,34 @@ public class HomeTestAidTests
         MissionLevel[] levels = [new("start", -1), new("日", 0), new("月", 0), new("山", 0), new("水", 0)];
         MissionCatalogue.levelsOf = _ => levels;
 
-        // every control of Home and of its parents' page, the start last
+        // every control of Home and of its parents' page, the start last; overlays they open are closed again
+        var about = (root_banner_info_controller)h.Home!._gmCompleteBlock_About!;
+        h.Until(() => about._view.ActiveSelf, "the first start's about pages", 10);
+        h.Tap("btnNext");
+        h.Tap("btnPrevious");
+        about.loadPage(4);
+        h.Tap("btnFinish");
+        WebViewController.urlOpener = _ => true;
         h.Home!.showCSPage(true);
         h.Host.Step(2);
-        foreach (var name in new[] { "btnSupportEmail", "btnWebSite", "btnPrivacy", "btnCloseCSPage", "btnMuteMusic", "btnMuteMusic",
-                                     "btnMoreGame", "btnRegister", "btnParentsCorner" })
+        foreach (var name in new[] { "btnSupportEmail", "btnWebSite", "btnCloseWebView", "btnPrivacy", "btnCloseWebView", "btnAboutPage", "btnCloseCSPage",
+                                     "btnMuteMusic", "btnMuteMusic", "btnMoreGame", "btnClose", "btnMoreGame", "btnBackground" })
             h.Tap(name);
+        h.Tap("btnRegister");
+        h.Until(() => h.Host.Find("btnRegisterLater") != null, "the registration screen");
+        h.Tap("btnRegisterLater");
+        h.Tap("btnParentsCorner");
+        h.Until(() => h.Host.Find("btnExit") != null, "the parents' gate");
+        h.Tap("btnExit");
         h.Tap("btnManageProfile");
         h.Until(() => h.Profiles != null, "the profile screen");
         h.Tap("btnBack");
         h.Until(() => h.Profiles == null, "the profile screen closing");
         var controls = h.Home!.Owner.GetComponentsInChildren<Button>(true).Select(b => b.Owner.Name).ToHashSet();
         Assert.Subset(controls, new HashSet<string> { "btnParentsCorner", "btnMoreGame", "btnManageProfile", "btnStartGame", "btnMuteMusic", "btnRegister",
-            "btnSupportEmail", "btnWebSite", "btnPrivacy", "btnCloseCSPage" });
-        Assert.Equal(10, controls.Count);
+            "btnSupportEmail", "btnWebSite", "btnPrivacy", "btnCloseCSPage", "btnAboutPage", "btnCSRegister",
+            "btnPrevious", "btnNext", "btnFinish", "btnClose", "btnBackground" });
+        Assert.Equal(17, controls.Count);
         h.Tap("btnStartGame");
         h.Until(() => h.Menu != null, "the menu");
         Assert.Equal(0, p.star);

@@ -24,6 +24,9 @@ public sealed class ContentServerProcess : IDisposable
     /// <summary>The update archives it serves (the server's default content folder).</summary>
     public string ContentDir => Path.Combine(_dataDir, "content");
 
+    /// <summary>The server's data folder (its database and mail outbox).</summary>
+    public string DataDir => _dataDir;
+
     /// <summary>A server with these settings ("Update:ForceUpdate" ...), given as its environment variables.</summary>
     public ContentServerProcess(params (string key, string value)[] settings) : this(true, settings) { }
 

@@ -45,6 +45,8 @@ public sealed class HomeWindowTests : IDisposable
         File.WriteAllLines(F("watch.jsonl"),
         [
             """{"waitScene": "Home", "timeout": 60}""",
+            // the first start shows the about pages by themselves: finish them first
+            """{"waitObject": "btnNext", "timeout": 60}""", """{"tap": "btnNext"}""", """{"tap": "btnNext"}""", """{"tap": "btnNext"}""", """{"tap": "btnFinish"}""",
             """{"wait": 1}""",
             "{\"dumpUi\": \"" + F("home.json") + "\"}",
             """{"waitObject": "tfName", "timeout": 60}""",

@@ -62,7 +62,8 @@ public sealed class LevelWindowTests : IDisposable
         string Dump(string name) => "{\"dumpUi\": \"" + F(name) + "\"}";
         File.WriteAllLines(F("watch.jsonl"),
         [
-            """{"waitScene": "Home", "timeout": 60}""", """{"wait": 1}""", Dump("home.json"),
+            // the first start shows the about pages by themselves: finish them first
+            """{"waitScene": "Home", "timeout": 60}""", """{"waitObject": "btnNext", "timeout": 60}""", """{"tap": "btnNext"}""", """{"tap": "btnNext"}""", """{"tap": "btnNext"}""", """{"tap": "btnFinish"}""", """{"wait": 1}""", Dump("home.json"),
             """{"waitObject": "tfName", "timeout": 60}""", """{"wait": 0.5}""", Dump("form.json"),
             """{"waitScene": "GameMenu", "timeout": 60}""", """{"wait": 1}""", Dump("menu.json"),
             """{"waitScene": "MissionSelection", "timeout": 60}""", """{"wait": 1.5}""", Dump("books.json"),

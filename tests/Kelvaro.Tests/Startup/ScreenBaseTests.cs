@@ -46,12 +46,21 @@ public class ScreenBaseTests
     }
 
     [Fact]
-    public void TheRegistrationOverlayWithoutItsSceneLogsAndEnds()
+    public void TheRegistrationOverlayOpensOnTopAndGetsItsDelegate()
     {
         using var h = Harness();
         var runner = new SceneObject("Runner").AddComponent<AppScreenBase>();
-        var seq = runner.StartSequence(ControllerLoader.loadRegisterationController(null));
-        Assert.False(seq.IsRunning);
-        Assert.Contains(h.LogLines, l => l.Contains("loadRegisterationController:no scene named RegisterControl"));
+        var closed = new ClosedRecorder();
+        runner.StartSequence(ControllerLoader.loadRegisterationController(closed));
+        Assert.True(h.Host.StepUntil(() => h.Host.Engine.Scenes.FindAll<RegisterController>().Any(r => r._delegate != null), 2));
+        Assert.True(h.Host.Engine.Scenes.IsLoaded("Empty")); // loaded on top, not in place
+        h.Host.Engine.Scenes.FindAll<RegisterController>().Single().closeScreen();
+        Assert.Equal(new[] { true }, closed.Calls);
+    }
+
+    private sealed class ClosedRecorder : RegisterControllerDelegate
+    {
+        public readonly List<bool> Calls = new();
+        public void didRegisterControllerClosed(bool isShowNewProfile) => Calls.Add(isShowNewProfile);
     }
 }

@@ -198,17 +198,20 @@ public class StartupFlowTests
     }
 
     [Fact]
-    public void ThePersonalCheckWithoutItsSceneDoesNothing()
+    public void ThePersonalCheckRunsItsActionOnlyAfterTheGateGrantsAccess()
     {
         using var h = new StartupHarness();
         h.WriteAssetsZip();
         var app = h.StartToHome();
-        var ran = false;
-        app.showPersonalController(() => ran = true);
-        h.Host.Step(2);
-        app.didPersonalControlAccess();
-        Assert.False(ran);
-        Assert.Contains(h.LogLines, l => l.Contains("showPersonalController:no scene"));
+        var ran = 0;
+        app.showPersonalController(() => ran++);
+        Assert.True(h.Host.StepUntil(() => h.Host.Engine.Scenes.FindAll<PersonalController>().Any(p => p._delegate != null), 2));
+        Assert.Equal(0, ran);
+        var gate = h.Host.Engine.Scenes.FindAll<PersonalController>().Single();
+        foreach (var n in gate._randomTargetNumber) gate.onButtonPadClicked(n);
+        Assert.True(h.Host.StepUntil(() => ran == 1, 2));
+        app.didPersonalControlAccess(); // once only
+        Assert.Equal(1, ran);
     }
 
     [Fact]

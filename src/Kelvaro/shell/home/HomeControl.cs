@@ -9,7 +9,7 @@ namespace Kelvaro;
 /// music switch, the about pages, the parents' corner and page, and registration.
 /// </summary>
 [ClassWideState]
-public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, ProfileSettingsDelegate
+public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, ProfileSettingsDelegate, MemberRegisterDelegate
 {
     public const string SceneName = AppManager.HomeSceneName;
     public const string ALERT_NEED_PROFILE = "AlertNeedSelectProfile";
@@ -86,6 +86,8 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
             _btnWebSite.OnClick.AddListener(visitWebSite);
             _btnPrivacy.OnClick.AddListener(visitWebSite_Privacy);
             _btnCloseCSPage.OnClick.AddListener(() => showCSPage(false));
+            _gameObjectCSPage.Find("csPanel/btnAboutPage")?.GetComponent<Button>()?.OnClick.AddListener(visitAboutPage);
+            _gameObjectCSPage.Find("csPanel/btnCSRegister")?.GetComponent<Button>()?.OnClick.AddListener(showRegister);
         }
         setMuteMusicIcon();
         versionText.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Version: {0}", AppConfig.App_CurrentVersion);
@@ -109,11 +111,19 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
         hideRegisterWhenMember();
     }
 
-    public void didRegisterFinished(bool hasLogin) => hideRegisterWhenMember();
+    public void didRegisterFinished(bool hasLogin)
+    {
+        hideRegisterWhenMember();
+        refreshProfileName();
+    }
+
+    private MemberRegister? _memberRegister;
 
     private void hideRegisterWhenMember()
     {
-        if (AppConfig.userConfig?.hasRegistered == true) _btnRegister.Owner.SetActive(false);
+        if (AppConfig.userConfig?.hasRegistered != true) return;
+        _btnRegister.Owner.SetActive(false);
+        _gameObjectCSPage.Find("csPanel/btnCSRegister")?.SetActive(false);
     }
 
     /// <summary>The manage-profile button shows the current child's name.</summary>
@@ -284,7 +294,7 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
 
     public void didPersonalControlAccess() => showCSPage(true);
 
-    public void didPersonalControlDecline() { }
+    public void didPersonalControlDecline() => Log.Info("didPersonalControlDecline");
 
     public void showCSPage(bool isShow)
     {
@@ -306,19 +316,23 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
         _gmCompleteBlock_About.Owner.SendMessage("showView", true);
     }
 
-    public void showRegister()
-    {
-        if (!Engine.Current.Scenes.Exists(ControllerLoader.SceneName)) { Log.Info("Home:registration not available"); return; }
-        StartSequence(ControllerLoader.loadRegisterationController(this));
-    }
+    public void showRegister() => (_memberRegister ??= new MemberRegister(this, this)).showRegister();
 
     // ---- links
 
     private static bool open(string url) => openURL(url);
 
-    public void visitWebSite() => open(AppConfig.App_WebSiteAddress);
+    public void visitWebSite() => showWebPage(AppConfig.App_WebSiteAddress);
 
-    public void visitWebSite_Privacy() => open(privacyAddress(AppConfig.App_WebSiteAddress));
+    /// <summary>The site's privacy page; the one that ships with the application when no site is set.</summary>
+    public void visitWebSite_Privacy() => showWebPage(string.IsNullOrWhiteSpace(AppConfig.App_WebSiteAddress)
+        ? WebViewController.PrivacyPage
+        : privacyAddress(AppConfig.App_WebSiteAddress));
+
+    /// <summary>The about page that ships with the application.</summary>
+    public void visitAboutPage() => showWebPage(WebViewController.AboutPage);
+
+    private static void showWebPage(string url) => WebViewController.GetInstance()?.Init(url);
 
     /// <summary>The site's address and "Kelvaro/Privacy.html" joined by exactly one "/".</summary>
     public static string privacyAddress(string site) => (site ?? "").TrimEnd('/') + "/Kelvaro/Privacy.html";

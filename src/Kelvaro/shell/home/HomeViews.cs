@@ -44,6 +44,8 @@ public static class HomeViews
         var version = Kit.Label(root, "versionText", LabelStyle.Small, text: "", anchor: Edge.BottomLeft, offset: new Vector2(110, 40), size: new Vector2(700, 70));
         version.Alignment = TextAnchor.MiddleLeft;
         version.Color = Palette.Ink; // on the grass: the soft ink would be too faint
+        version.RaycastTarget = true;
+        version.Owner.AddComponent<LongPressObject>(); // holding the version reveals the testers' console
 
         var cs = parentsPage(root, out var mail, out var site, out var privacy, out var close);
 
@@ -62,6 +64,7 @@ public static class HomeViews
         c._btnPrivacy = privacy;
         c._btnCloseCSPage = close;
         c.versionText = version;
+        c._gmCompleteBlock_About = AboutView.Build(root);
         return c;
     }
 
@@ -82,13 +85,16 @@ public static class HomeViews
     {
         var page = Kit.Group(root, "gameObjectCSPage", Vector2.Zero, Edge.Fill);
         Kit.Dim(page);
-        var panel = Kit.Panel(page, "csPanel", "Kit/Panel/panel_cream", new Vector2(1300, 720)).Owner;
+        var panel = Kit.Panel(page, "csPanel", "Kit/Panel/panel_cream", new Vector2(1300, 1080)).Owner;
         var header = Kit.Panel(panel, "csHeader", "Kit/Panel/panel_header", new Vector2(720, 130), Edge.Top, new Vector2(0, 40)).Owner;
         Kit.Label(header, "txtCSTitle", LabelStyle.Title, "STRING_Home_ParentsPage_Title", anchor: Edge.Fill, size: new Vector2(-80, -20));
-        mail = Kit.Button(panel, "btnSupportEmail", ButtonStyle.LargeBlue, "STRING_Home_Support_Email", offset: new Vector2(0, 140), width: 720);
-        site = Kit.Button(panel, "btnWebSite", ButtonStyle.LargeGreen, "STRING_Home_WebSite", offset: new Vector2(0, -40), width: 720);
-        privacy = Kit.Button(panel, "btnPrivacy", ButtonStyle.LargePurple, "STRING_Home_Privacy", offset: new Vector2(0, -220), width: 720);
+        mail = Kit.Button(panel, "btnSupportEmail", ButtonStyle.LargeBlue, "STRING_Home_Support_Email", offset: new Vector2(0, 320), width: 720);
+        site = Kit.Button(panel, "btnWebSite", ButtonStyle.LargeGreen, "STRING_Home_WebSite", offset: new Vector2(0, 140), width: 720);
+        privacy = Kit.Button(panel, "btnPrivacy", ButtonStyle.LargePurple, "STRING_Home_Privacy", offset: new Vector2(0, -40), width: 720);
+        Kit.Button(panel, "btnAboutPage", ButtonStyle.LargeOrange, "STRING_Home_AboutPage", offset: new Vector2(0, -220), width: 720);
+        Kit.Button(panel, "btnCSRegister", ButtonStyle.LargePink, "STRING_Home_Register", offset: new Vector2(0, -400), width: 720);
         close = Kit.IconButton(panel, "btnCloseCSPage", "round_close", Edge.TopRight, new Vector2(30, 30));
+        Kit.Group(page, WebViewController.ParentName, Vector2.Zero, Edge.Fill); // in-app web pages open here
         page.SetActive(false);
         return page;
     }

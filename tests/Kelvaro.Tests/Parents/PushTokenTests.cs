@@ -1,0 +1,102 @@
+using System.Text;
+using Kelvaro.Platform;
+using Kelvaro.Tests.Profiles;
+using Kelvaro.Tests.Screens;
+using Kelvaro.Tests.Server;
+
+namespace Kelvaro.Tests.Parents;
+
+/// <summary>The desktop push token and its upload to "DeviceToken.asp".</summary>
+public class PushTokenTests
+{
+    private static void WaitFor(ScreensHarness h, Func<bool> condition, string what, double seconds = 15) =>
+        Assert.True(h.Host.WaitFor(condition, seconds), what + " did not happen:\n" + string.Join("\n", h.Log.TakeLast(30)));
+
+    /// <summary>Real time for the server to answer, without game time passing.</summary>
+    private static void Pause(ScreensHarness h, double seconds)
+    {
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        h.Host.Step();
+    }
+
+    private static string Remembered => AppServices.Settings.GetString(NotificationRequest.Device_Token_Uploaded_Flag, NotificationRequest.NoDeviceToken);
+
+    [Fact]
+    public void The_installation_token_is_sent_once_and_not_again_on_the_next_start()
+    {
+        using var server = new ContentServerProcess();
+        using var h = new ScreensHarness(serverUrl: server.BaseUrl);
+        h.StartToHome();
+        var token = NotificationManager.DeviceToken;
+        Assert.Equal(64, token.Length);
+        Assert.Equal(token, AppServices.Protected.Get(DesktopPushToken.ProtectedName));
+        WaitFor(h, () => Remembered == NotificationRequest.digest(token), "the server's acceptance");
+        Assert.Contains("Code:1", h.Log);
+        Assert.Equal(-1, NotificationManager.push.Badge);
+        Assert.DoesNotContain(h.Log, l => l.Contains(token, StringComparison.Ordinal));
+        Assert.DoesNotContain(token, File.ReadAllText(AppServices.Settings.FilePath, Encoding.UTF8));
+
+        h.Restart();
+        h.Host.Step(10);
+        Assert.Equal(token, NotificationManager.DeviceToken); // the same installation
+        Pause(h, 1);
+        var log = h.Log;
+        Assert.DoesNotContain("Code:1", log.Skip(log.LastIndexOf("sceneLoaded:Main")));
+        Assert.Contains(h.Log, l => l.StartsWith("Received Registration Token: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_the_server_down_the_token_is_sent_again_thirty_seconds_of_game_time_later()
+    {
+        using var server = new ContentServerProcess(start: false);
+        using var h = new ScreensHarness(serverUrl: server.BaseUrl);
+        h.StartToHome();
+        var manager = NotificationManager.currentManager!;
+        WaitFor(h, () => h.Log.Any(l => l.Contains("DeviceToken.asp")) && manager._nRequest is { isSending: false }, "the failed upload");
+        Assert.Equal(NotificationRequest.NoDeviceToken, Remembered);
+        server.Start();
+        h.Host.StepSeconds(25);
+        Pause(h, 1);
+        Assert.Equal(NotificationRequest.NoDeviceToken, Remembered);
+        h.Host.StepSeconds(6);
+        WaitFor(h, () => Remembered == NotificationRequest.digest(NotificationManager.DeviceToken), "the retry's acceptance");
+    }
+
+    [Fact]
+    public void A_refusal_is_retried_once_at_a_time_the_accepted_token_is_the_one_sent_and_no_empty_token_goes_out()
+    {
+        using var fake = new LocalServer();
+        var code = 0;
+        fake.Handler = r => r.Path.EndsWith("DeviceToken.asp")
+            ? new Answer(200, Encoding.UTF8.GetBytes("{\"result\":{\"code\":" + code + "}}"), TimeSpan.FromMilliseconds(300))
+            : Answer.Json("{\"result\":{\"code\":0}}");
+        using var h = new ScreensHarness(serverUrl: fake.BaseUrl);
+        NotificationManager.tokenProvider = source => source.DeliverToken("first-token");
+        h.StartToHome();
+        int Sent() => fake.Seen.Count(r => r.Path.EndsWith("DeviceToken.asp"));
+        var manager = NotificationManager.currentManager!;
+        WaitFor(h, () => Sent() == 1 && manager._nRequest is { isSending: false }, "the refused upload");
+        var first = fake.Seen.Single(r => r.Path.EndsWith("DeviceToken.asp"));
+        Assert.Equal(("first-token", "Android", AppServices.Device.UniqueIdentifier), (first["DeviceToken"], first["DeviceOS"], first["DeviceID"]));
+        manager.didRequestUploadDeviceToken(manager._nRequest!, false); // a second failure while one retry waits
+        h.Host.StepSeconds(29);
+        Pause(h, 0.5);
+        Assert.Equal(1, Sent());
+        code = 1;
+        h.Host.StepSeconds(1.5);
+        WaitFor(h, () => Sent() == 2, "the retry");
+        NotificationManager.push.DeliverToken("second-token"); // a new token while the first is on its way
+        WaitFor(h, () => Remembered == NotificationRequest.digest("first-token"), "the first token's acceptance");
+        h.Host.StepSeconds(31);
+        WaitFor(h, () => Remembered == NotificationRequest.digest("second-token"), "the second token's upload");
+        Assert.Equal(3, Sent());
+        h.Host.StepSeconds(31);
+        Pause(h, 0.5);
+        Assert.Equal(3, Sent()); // accepted: nothing more
+
+        NotificationManager._androidDeviceToken = "";
+        manager._nRequest!.uploadToken();
+        Pause(h, 0.5);
+        Assert.Equal(3, Sent());
+    }
+}

@@ -1,0 +1,99 @@
+using Kelvaro.Platform;
+using Kelvaro.Tests.Profiles;
+using Kelvaro.Tests.Screens;
+using static Kelvaro.Tests.Parents.ParentsKit;
+
+namespace Kelvaro.Tests.Parents;
+
+/// <summary>The registration screen's status checks against a scripted server.</summary>
+public class RegisterScreenRulesTests
+{
+    private const string Email = "mum@example.org";
+
+    private static void WaitFor(ScreensHarness h, Func<bool> condition, string what, double seconds = 10) =>
+        Assert.True(h.Host.WaitFor(condition, seconds), what + " did not happen:\n" + string.Join("\n", h.Log.TakeLast(30)));
+
+    private static void Pause(ScreensHarness h, double seconds)
+    {
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        h.Host.Step();
+    }
+
+    [Fact]
+    public void Only_the_reply_to_the_latest_check_counts_and_a_background_not_registered_stops_the_timer_until_a_mail_is_sent()
+    {
+        using var fake = new LocalServer();
+        var statusCalls = 0;
+        fake.Handler = r =>
+        {
+            if (r.Path.EndsWith(RegisterController.StatusEndpoint))
+            {
+                // the first check answers late with success; the later ones say "not registered"
+                return Interlocked.Increment(ref statusCalls) == 1
+                    ? new Answer(200, System.Text.Encoding.UTF8.GetBytes("{\"result\":{\"code\":0,\"message\":\"old\",\"accessToken\":\"tok-old\",\"hasProfileData\":\"0\"}}"), TimeSpan.FromMilliseconds(600))
+                    : Answer.Json("{\"result\":{\"code\":3,\"message\":\"not yet\"}}");
+            }
+            if (r.Path.EndsWith(RegisterController.RegisterEndpoint)) return Answer.Json("{\"result\":{\"code\":0,\"message\":\"mail sent\"}}");
+            return Answer.Json("{\"result\":{\"code\":0}}");
+        };
+        using var h = new ScreensHarness(serverUrl: fake.BaseUrl);
+        h.StartToHome();
+        h.Tap("btnRegister");
+        h.Until(() => Find<RegisterController>(h.Host) is { _delegate: not null }, "the registration screen");
+        var screen = Find<RegisterController>(h.Host)!;
+        screen._ifEmail.Value = Email;
+        screen.onRegisterClicked();
+        screen.onRegisterClicked(); // twice in quick succession
+        WaitFor(h, () => fake.Seen.Any(r => r.Path.EndsWith(RegisterController.RegisterEndpoint)) && h.Alerts.Any(a => !a._isHiddenButton), "the second check's answer");
+        Pause(h, 1); // the late success of the first check arrives too
+        Assert.Equal("", AppConfig.userConfig!.registerPassword ?? "");
+        Assert.False(AppConfig.userConfig.hasRegistered);
+        Assert.Equal("mail sent", h.Alerts.Single(a => !a._isHiddenButton)._txtHint.Content);
+        h.Tap("btnCancel1");
+
+        // the timer: a background "not registered" stops it
+        screen.isStopBackgroundRefresh = false;
+        screen.isLoadingTime = (float)h.Host.Engine.RealTime - 6;
+        var before = statusCalls;
+        WaitFor(h, () => screen.isStopBackgroundRefresh, "the background check");
+        Assert.Equal(before + 1, statusCalls);
+        h.Host.StepSeconds(12);
+        Pause(h, 0.5);
+        Assert.Equal(before + 1, statusCalls);
+        Assert.Empty(h.Alerts); // a background answer shows nothing
+
+        // the already-registered button sends the mail; its reply starts the timer again
+        screen.onHasRegisteredClicked();
+        WaitFor(h, () => !screen.isStopBackgroundRefresh, "the mail's reply");
+        h.Tap("btnCancel1");
+        h.Host.StepSeconds(6);
+        WaitFor(h, () => statusCalls == before + 2, "the timer's next check");
+    }
+
+    [Fact]
+    public void From_the_profile_screen_a_new_member_gets_the_form_for_another_child()
+    {
+        using var fake = new LocalServer();
+        fake.Handler = r => r.Path.EndsWith(RegisterController.StatusEndpoint)
+            ? Answer.Json("{\"result\":{\"code\":0,\"message\":\"welcome\",\"accessToken\":\"tok-new\",\"hasProfileData\":\"0\"}}")
+            : Answer.Json("{\"result\":{\"code\":0,\"profileKey\":7}}");
+        using var h = new ScreensHarness(serverUrl: fake.BaseUrl);
+        h.StartToHome();
+        Profile.selectedProfile!.profileName = "Mei";
+        h.Tap("btnManageProfile");
+        h.Until(() => h.Profiles != null, "the profile screen");
+        h.Tap("btnAddProfile");
+        h.Until(() => h.Alerts.Any(a => a.tag == ProfileController.ALERT_REGISTER_HINT), "the hint to register");
+        h.Tap("btnConfirm2");
+        h.Until(() => Find<RegisterController>(h.Host) is { _delegate: ProfileController }, "the registration screen over the profiles");
+        h.Tap("ifEmail");
+        h.Host.TypeText(Email);
+        h.Tap("btnRegister");
+        WaitFor(h, () => h.Alerts.Any(a => a.tag == RegisterController.ALERT_REGISTER_SUCCESS && !a._isHiddenButton), "the success");
+        h.Tap("btnCancel1");
+        h.Until(() => Find<RegisterController>(h.Host) == null && h.Form is { _myUI.ActiveSelf: true }, "the form for a new child");
+        Assert.True(AppConfig.userConfig!.hasRegistered);
+        Assert.NotSame(Profile.profileList![0], h.Form!._editingProfile);
+        WaitFor(h, () => Profile.profileList![0].isSavedToServer, "Mei's upload to the new account");
+    }
+}
