@@ -147,13 +147,7 @@ public static class ExamplePageView
         picture.PreserveAspect = true;
         picture.Alpha = 0;
 
-        var game = Kit.Group(page, "gamePanel", new Vector2(100, 100), Edge.Center);
-        var targets = Kit.Group(game, "targetPanel", new Vector2(100, 100), Edge.Center);
-        var helpers = Kit.Group(game, "helperPanel", new Vector2(100, 100), Edge.Center);
-
-        var slot = WordTiles.Slot(targets, "defaultTargetCell", withHint: true);
-        var tileObj = WordTiles.Tile(helpers, "defaultHelperCell");
-
+        // The speak buttons lie under the words: a tile knocked into their corner can still be picked up.
         var cantonese = Kit.Button(page, "btnSpeakCantonese", ButtonStyle.MediumBlue, "STRING_GamePlay_Draw_Choose_HK", anchor: Edge.Center, offset: new Vector2(700, 540));
         var putonghua = Kit.Button(page, "btnSpeakPutonghua", ButtonStyle.MediumPurple, "STRING_GamePlay_Draw_Choose_CN", anchor: Edge.Center, offset: new Vector2(700, 395));
         foreach (var b in new[] { cantonese, putonghua })
@@ -161,6 +155,13 @@ public static class ExamplePageView
         var idle = page.AddComponent<ETAnimation_IdleTrigger>();
         idle.animators = [cantonese.GetComponent<Animator>()!, putonghua.GetComponent<Animator>()!];
         idle.enable = false;
+
+        var game = Kit.Group(page, "gamePanel", new Vector2(100, 100), Edge.Center);
+        var targets = Kit.Group(game, "targetPanel", new Vector2(100, 100), Edge.Center);
+        var helpers = Kit.Group(game, "helperPanel", new Vector2(100, 100), Edge.Center);
+
+        var slot = WordTiles.Slot(targets, "defaultTargetCell", withHint: true);
+        var tileObj = WordTiles.Tile(helpers, "defaultHelperCell");
 
         var demoObj = new SceneObject("drawDemo", page);
         demoObj.Rect.Stretch();

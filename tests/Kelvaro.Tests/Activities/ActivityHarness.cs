@@ -22,6 +22,9 @@ public sealed class ActivityHarness : IDisposable
         ClassState.ResetAll();
         App = new StartupHarness();
         File.CreateSymbolicLink(App.AssetsZip, ShippedArchive);
+        // the about pages a first start shows over Home have been seen: the activities are the point here
+        AppServices.Settings.SetString(StoredSettings.AboutGameTag, "1");
+        AppServices.Settings.Save();
         App.StartToHome();
         Assert.NotNull(Profile.selectedProfile);
         Child.profileName = "Mei";
@@ -75,8 +78,25 @@ public sealed class ActivityHarness : IDisposable
         var scale = page.Owner.GetComponentInParent<Canvas>()!.ScaleFactor;
         var slot = page.targetObjList[page._exampleStringChooseIndex];
         Assert.True(Host.StepUntil(() => tile.enableDrag && !tile.isEnableAutoMove && !tile.isWaitAnimation, 5), "tile never came to rest: " + tile.text);
-        Host.Drag(tile.Rect.Position, slot.Rect.Position - new Vector2(0, tile.draggingOffset * scale), 12);
+        Host.Drag(GrabPoint(tile), slot.Rect.Position - new Vector2(0, tile.draggingOffset * scale), 12);
         Host.StepUntil(() => (slot._helper == tile && !slot.autoMoveHelper) || (!tile.isEnableAutoMove && !tile.isWaitAnimation && tile.enableDrag), 5);
+    }
+
+    /// <summary>
+    /// A point where a finger on the tile picks it up: its centre, or, when another tile lies over
+    /// the centre (knocked-away tiles land at random), the nearest uncovered part of it.
+    /// </summary>
+    public Vector2 GrabPoint(StringDragDropHelper tile)
+    {
+        var centre = tile.Rect.Position;
+        var reach = tile.Rect.Width * tile.Owner.GetComponentInParent<Canvas>()!.ScaleFactor * 0.4f;
+        foreach (var d in new[] { Vector2.Zero, new(-1, 0), new(1, 0), new(0, 1), new(0, -1), new(-1, 1), new(1, 1), new(-1, -1), new(1, -1) })
+        {
+            var p = centre + d * reach;
+            var hit = Engine.Renderer.Raycast(p)?.Owner;
+            for (var o = hit; o != null; o = o.Parent) if (o == tile.Owner) return p;
+        }
+        return centre;
     }
 
     public static StringDragDropHelper RightTile(TestContentCell page) => page.helperObjList[page._exampleStringChooseIndex];
@@ -105,7 +125,7 @@ public sealed class ActivityHarness : IDisposable
             var tile = page.helperObjList[i];
             var slot = page.targetObjList[i];
             Assert.True(Host.StepUntil(() => tile.Owner.ActiveInHierarchy && tile.enableDrag && !tile.isEnableAutoMove, 10), "tile never came to rest: " + tile.text);
-            var from = tile.Rect.Position;
+            var from = GrabPoint(tile);
             // The reach window is centred on the lifted picture: let go a little below the slot.
             var to = slot.Rect.Position - new Vector2(0, tile.draggingOffset * scale);
             Host.Drag(from, to, 12);

@@ -36,6 +36,9 @@ public class ReportTests
         child.playTime = 3725;
         child.createDate = new DateTime(2026, 3, 5);
         if (h.Catalogue.getBookCount() == 0) h.Catalogue.reload();
+        var books = h.Catalogue.getBookList();
+        var preparing = books.First(b => b.status == BookInfo.BookStatus.Preparing).bookID;
+        var comingSoon = books.First(b => b.status == BookInfo.BookStatus.ComingSoon).bookID;
         var book2 = h.Catalogue.getBook("2")!;
         book2.basicInfo.text.Add("一"); // a character of book 1 in a later book's texts too
         child.profileHistoryArray =
@@ -44,7 +47,7 @@ public class ReportTests
             child.createHistory("1", "一", 120, today.AddDays(-19)), // learned again: counted once
             child.createHistory("1", "Quiz-1-6", 200, today.AddDays(-2)),
             child.createHistory("2", "日", 600, today),
-            child.createHistory("6", "紅", 100, today), // a book without a row
+            child.createHistory(comingSoon, "紅", 100, today), // a book without a row
             child.createHistory("1", "Z", 100, today), // a text the row does not hold
         ];
         Profile.addProfile(new Profile { profileName = "Ka Ho" });
@@ -52,7 +55,8 @@ public class ReportTests
         var report = Open(h);
         Assert.Empty(KitBinding.Problems(report));
         Assert.Contains("logHistory:Report", h.App.LogLines);
-        Assert.Equal(new[] { "1", "2", "3", "4", "5" }, report._subContents.Keys.Order());
+        // every book but the coming-soon one has a row
+        Assert.Equal(books.Where(b => b.status != BookInfo.BookStatus.ComingSoon).Select(b => b.bookID).Order(), report._subContents.Keys.Order());
         var row1 = report._subContents["1"];
         Assert.Equal("一二三十人大小口上下永中", string.Concat(row1._txtText.Select(t => t.Content)));
         Assert.True(row1.isLearned("一"));
@@ -60,9 +64,10 @@ public class ReportTests
         Assert.True(report._subContents["2"].isLearned("日"));
         Assert.True(report._subContents["2"].isLearned("一")); // marked in the later book's row as well
         Assert.False(report._subContents["1"]._gmPreparing.ActiveSelf);
-        Assert.True(report._subContents["5"]._gmPreparing.ActiveSelf);
-        Assert.True(report._subContents["5"]._gmFullDim.ActiveSelf);
-        Assert.Equal("貓狗牛馬羊魚鳥", string.Concat(report._subContents["5"]._txtText.Select(t => t.Content)));
+        Assert.True(report._subContents[preparing]._gmPreparing.ActiveSelf);
+        Assert.True(report._subContents[preparing]._gmFullDim.ActiveSelf);
+        var preparingBook = books.Single(b => b.bookID == preparing);
+        Assert.Equal(string.Concat(preparingBook.basicInfo.text.Where(t => t.Length == 1)), string.Concat(report._subContents[preparing]._txtText.Select(t => t.Content)));
         Assert.Equal(new[] { "一", "一", "日" }, report._LearnedUniqueWord); // 一 is in two books' texts: counted twice
 
         var block = report._userMainContent;
