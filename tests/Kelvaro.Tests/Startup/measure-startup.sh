@@ -31,7 +31,10 @@ dotnet build "$work/hello" -c Release -o "$work/hello/out" -nologo -v quiet >/de
 hello=(dotnet "$work/hello/out/hello.dll")
 
 ms() { local t0 t1; t0=$(date +%s%N); "$@" >"$work/out.txt" 2>&1 || true; t1=$(date +%s%N); echo $(( (t1 - t0) / 1000000 )); }
-kelvaro() { "${run_app[@]}" --headless --splash-time 0 --exit-after 0.6 --data-dir "$work/data" --cache-dir "$work/cache"; }
+# the run ends as soon as Home has opened (a one-step script); no server is asked
+echo '{"waitScene": "Home", "timeout": 60}' >"$work/home.jsonl"
+kelvaro() { "${run_app[@]}" --headless --splash-time 0 --automate "$work/home.jsonl" --server-url http://127.0.0.1:9/Kelvaro \
+  --data-dir "$work/data" --cache-dir "$work/cache"; }
 median() { sort -n | awk '{ a[NR] = $1 } END { if (NR % 2) print a[(NR + 1) / 2]; else printf "%.2f\n", (a[NR / 2] + a[NR / 2 + 1]) / 2 }'; }
 
 kelvaro >/dev/null 2>&1 || true; "${hello[@]}" >/dev/null   # warm-up (and a first unpack)
