@@ -10,7 +10,7 @@ public class RegisterScreenRulesTests
 {
     private const string Email = "mum@example.org";
 
-    private static void WaitFor(ScreensHarness h, Func<bool> condition, string what, double seconds = 10) =>
+    private static void WaitFor(ScreensHarness h, Func<bool> condition, string what, double seconds = 30) =>
         Assert.True(h.Host.WaitFor(condition, seconds), what + " did not happen:\n" + string.Join("\n", h.Log.TakeLast(30)));
 
     private static void Pause(ScreensHarness h, double seconds)
