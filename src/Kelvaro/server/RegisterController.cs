@@ -80,6 +80,9 @@ public sealed class RegisterController : Component, ConnectionDelegate, AlertCon
             _pendingHint = null;
         }
         if (isStopBackgroundRefresh || isLoadingStatus) return;
+        // While a press of the parent's is being answered (its connecting alert is up), no background
+        // check starts: its reply would be taken for the background's and the press would go unanswered.
+        if (alertView != null && AlertController.getAlert(alertView) is { _isConnecting: true }) return;
         if (now - isLoadingTime <= Refresh_Status) return;
         isLoadingTime = now;
         isBackgroundLoadingStatus = true;
