@@ -200,14 +200,7 @@ public sealed class DrawContentCell : Component, LoadingManagerDelegate, FileMan
                     }
                     else if (myPanUIValue != null)
                     {
-                        myPanUI = o.AddComponent<MyPanUI>();
-                        myPanUI.listenObject = new List<SceneObject>(myPanUIValue.listenObject.Where(x => x != null));
-                        myPanUI.masks = new List<SceneObject>(myPanUIValue.masks.Where(x => x != null));
-                        myPanUI.spriteScale = myPanUIValue.spriteScale;
-                        myPanUI.panImage = Engine.Current.Resources.LoadSprite("Pen01");
-                        myPanUI.Start_Manual();
-                        myPanUI.isStop = true;
-                        myPanUI.showPan(false);
+                        myPanUI = MyPanUI.Attach(o, myPanUIValue);
                     }
                     break;
                 case "wordHint":
@@ -511,28 +504,12 @@ public sealed class DrawContentCell : Component, LoadingManagerDelegate, FileMan
     // An accepted stroke settles into the character's own stroke; a rejected one shakes away in red.
     private void onStrokeEnded(int stroke, DrawLine? line, bool accepted)
     {
-        if (line == null || drawPanel == null) return;
-        var masks = myPanUI?.masks ?? myPanUIValue?.masks;
-        if (accepted)
-        {
-            var mask = masks != null && stroke >= 0 && stroke < masks.Count ? masks[stroke] : null;
-            if (mask != null) _looks.Add(StartSequence(TracingLook.SettleLine(line, mask)));
-        }
-        else _looks.Add(StartSequence(TracingLook.RejectCue(line, drawPanel.Owner)));
-        _looks.RemoveAll(s => !s.IsRunning);
+        if (drawPanel != null) _looks.Ended(this, drawPanel, myPanUI?.masks ?? myPanUIValue?.masks, stroke, line, accepted);
     }
 
-    private readonly List<Sequence> _looks = new();
+    private readonly StrokeLooks _looks = new();
 
-    private void clearLook()
-    {
-        var masks = myPanUI?.masks ?? myPanUIValue?.masks;
-        if (masks != null) TracingLook.ClearSettled(masks);
-        foreach (var seq in _looks) StopSequence(seq);
-        _looks.Clear();
-        if (drawPanel != null)
-            foreach (var cue in drawPanel.Owner.Children.Where(c => c.Name == TracingLook.RejectedName).ToList()) cue.Destroy();
-    }
+    private void clearLook() => _looks.Clear(this, drawPanel, myPanUI?.masks ?? myPanUIValue?.masks);
 
     public void didButtonNormalDrawClicked()
     {

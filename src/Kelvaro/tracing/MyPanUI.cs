@@ -37,6 +37,20 @@ public sealed class MyPanUI : Component
         if (!isStarted) Start_Manual();
     }
 
+    /// <summary>Gives a character's "wordDraw" element its pen, set up from the scene's values: started, stopped and hidden.</summary>
+    public static MyPanUI Attach(SceneObject wordDraw, MyPanUIValue value)
+    {
+        var pen = wordDraw.AddComponent<MyPanUI>();
+        pen.listenObject = new List<SceneObject>(value.listenObject.Where(x => x != null));
+        pen.masks = new List<SceneObject>(value.masks.Where(x => x != null));
+        pen.spriteScale = value.spriteScale;
+        pen.panImage = Engine.Current.Resources.LoadSprite("Pen01");
+        pen.Start_Manual();
+        pen.isStop = true;
+        pen.showPan(false);
+        return pen;
+    }
+
     public void Start_Manual()
     {
         isStarted = true;

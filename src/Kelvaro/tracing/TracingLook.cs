@@ -149,3 +149,33 @@ public static class TracingLook
             if (!d.IsDestroyed && d.GetComponent<Image>() is { } image) image.Alpha = alpha;
     }
 }
+
+/// <summary>
+/// The settling and rejection pictures of one draw panel: an accepted stroke settles into its mask,
+/// a rejected one shakes away in red. Their sequences run on the owner that shows the character.
+/// </summary>
+public sealed class StrokeLooks
+{
+    private readonly List<Sequence> _running = new();
+
+    public void Ended(Component owner, DrawPanel panel, IReadOnlyList<SceneObject>? masks, int stroke, DrawLine? line, bool accepted)
+    {
+        if (line == null) return;
+        if (accepted)
+        {
+            var mask = masks != null && stroke >= 0 && stroke < masks.Count ? masks[stroke] : null;
+            if (mask != null) _running.Add(owner.StartSequence(TracingLook.SettleLine(line, mask)));
+        }
+        else _running.Add(owner.StartSequence(TracingLook.RejectCue(line, panel.Owner)));
+        _running.RemoveAll(s => !s.IsRunning);
+    }
+
+    public void Clear(Component owner, DrawPanel? panel, IEnumerable<SceneObject>? masks)
+    {
+        if (masks != null) TracingLook.ClearSettled(masks);
+        foreach (var seq in _running) owner.StopSequence(seq);
+        _running.Clear();
+        if (panel != null)
+            foreach (var cue in panel.Owner.Children.Where(c => c.Name == TracingLook.RejectedName).ToList()) cue.Destroy();
+    }
+}

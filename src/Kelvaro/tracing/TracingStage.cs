@@ -101,14 +101,7 @@ public sealed class TracingStage : Component, DrawPanel.DrawPanelDelegate
                     animatorDraw = o.GetComponent<Animator>();
                     if (myPanUIValue != null)
                     {
-                        myPanUI = o.AddComponent<MyPanUI>();
-                        myPanUI.listenObject = new List<SceneObject>(myPanUIValue.listenObject.Where(x => x != null));
-                        myPanUI.masks = new List<SceneObject>(myPanUIValue.masks.Where(x => x != null));
-                        myPanUI.spriteScale = myPanUIValue.spriteScale;
-                        myPanUI.panImage = Engine.Current.Resources.LoadSprite("Pen01");
-                        myPanUI.Start_Manual();
-                        myPanUI.isStop = true;
-                        myPanUI.showPan(false);
+                        myPanUI = MyPanUI.Attach(o, myPanUIValue);
                     }
                     break;
                 case "wordHint":
@@ -215,29 +208,15 @@ public sealed class TracingStage : Component, DrawPanel.DrawPanelDelegate
         if (imgDraw != null) imgDraw.Color = TracingLook.GuideColor;
     }
 
-    private void ClearLook()
-    {
-        if (myPanUI != null) TracingLook.ClearSettled(myPanUI.masks);
-        foreach (var seq in _looks) StopSequence(seq);
-        _looks.Clear();
-        if (drawPanel != null)
-            foreach (var cue in drawPanel.Owner.Children.Where(c => c.Name == TracingLook.RejectedName).ToList()) cue.Destroy();
-    }
+    private void ClearLook() => _looks.Clear(this, drawPanel, myPanUI?.masks);
 
     private void OnStrokeEnded(int stroke, DrawLine? line, bool accepted)
     {
-        if (line == null || drawPanel == null) return;
-        if (accepted)
-        {
-            var mask = myPanUI != null && stroke >= 0 && stroke < myPanUI.masks.Count ? myPanUI.masks[stroke] : null;
-            if (mask != null) _looks.Add(StartSequence(TracingLook.SettleLine(line, mask)));
-        }
-        else _looks.Add(StartSequence(TracingLook.RejectCue(line, drawPanel.Owner)));
-        _looks.RemoveAll(s => !s.IsRunning);
+        if (drawPanel != null) _looks.Ended(this, drawPanel, myPanUI?.masks, stroke, line, accepted);
     }
 
     // The settling and rejection pictures under way.
-    private readonly List<Sequence> _looks = new();
+    private readonly StrokeLooks _looks = new();
 
     public void didDrawPanelBegin() => Began?.Invoke();
 
