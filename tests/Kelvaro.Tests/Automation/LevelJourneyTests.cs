@@ -19,7 +19,7 @@ public sealed class LevelJourneyTests : IDisposable
         var script = F("script.jsonl");
         File.WriteAllLines(script, steps);
         return AppProcess.Run(new Dictionary<string, string> { ["KELVARO_AUTOMATE"] = script },
-            "--headless", "--exit-after", "300", "--data-dir", F("data"), "--cache-dir", F("cache"));
+            "--headless", "--exit-after", "900", "--data-dir", F("data"), "--cache-dir", F("cache"));
     }
 
     private static string Page(int p, string part) => "GamePlay_Draw/contentPanel/scrollabelPanel/" + p + "_ExampleContent/gamePanel/" + part;
@@ -71,6 +71,7 @@ public sealed class LevelJourneyTests : IDisposable
             "{\"dumpUi\": \"" + F("map.json") + "\"}",
         ]);
         Assert.True(exit == 0, output);
+        Assert.Contains("automation: finished", output); // not stopped by --exit-after first
         Assert.Contains("logHistory:GamePlay_Draw:1:", output);
         Assert.Contains("1Cell_complete", Cells("map.json"));
 
