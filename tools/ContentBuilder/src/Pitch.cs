@@ -8,9 +8,18 @@ public static class Pitch
 {
     public const float MinHz = 70, MaxHz = 420;
 
-    /// <summary>Pitch in Hz every 10 ms over the voiced frames (NaN where unvoiced).</summary>
+    /// <summary>Corner of the low-pass the tracker correlates through.</summary>
+    public const float LowPassHz = 500;
+
+    /// <summary>
+    /// Pitch in Hz every 10 ms over the voiced frames (NaN where unvoiced). The frames are gated by the
+    /// sound's own loudness but correlated after a low-pass at <see cref="LowPassHz"/>: the strong harmonics
+    /// near an open vowel's first formant drift out of line within a 40 ms frame when the pitch falls
+    /// fast, while the fundamental and the next harmonics still line up.
+    /// </summary>
     public static float[] Track(float[] samples, int rate)
     {
+        var low = LowPass(LowPass(samples, rate, LowPassHz), rate, LowPassHz);
         int win = (int)(rate * 0.04f), hop = (int)(rate * 0.01f);
         int minLag = (int)(rate / MaxHz), maxLag = (int)(rate / MinHz);
         int frames = Math.Max(0, (samples.Length - win - maxLag) / hop);
@@ -29,13 +38,13 @@ public static class Pitch
             if (rms[f] < loud * 0.06f) continue;
             int o = f * hop;
             double e0 = 0;
-            for (int i = 0; i < win; i++) e0 += samples[o + i] * (double)samples[o + i];
+            for (int i = 0; i < win; i++) e0 += low[o + i] * (double)low[o + i];
             double best = 0; int bestLag = 0;
             var r = new double[maxLag + 2];
             for (int lag = minLag; lag <= maxLag + 1; lag++)
             {
                 double c = 0, e1 = 0;
-                for (int i = 0; i < win; i++) { c += samples[o + i] * (double)samples[o + i + lag]; e1 += samples[o + i + lag] * (double)samples[o + i + lag]; }
+                for (int i = 0; i < win; i++) { c += low[o + i] * (double)low[o + i + lag]; e1 += low[o + i + lag] * (double)low[o + i + lag]; }
                 r[lag] = c / Math.Sqrt(e0 * e1 + 1e-12);
             }
             for (int lag = minLag + 1; lag <= maxLag; lag++)
@@ -50,6 +59,22 @@ public static class Pitch
             f0[f] = (float)(rate / (bestLag + shift));
         }
         return Median(f0, 5);
+    }
+
+    /// <summary>A second-order Butterworth low-pass (run twice for fourth order).</summary>
+    static float[] LowPass(float[] x, int rate, float hz)
+    {
+        double w = Math.Tan(Math.PI * hz / rate), q = Math.Sqrt(0.5), n = 1 / (1 + w / q + w * w);
+        double b0 = w * w * n, a1 = 2 * (w * w - 1) * n, a2 = (1 - w / q + w * w) * n;
+        var y = new float[x.Length];
+        double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double v = b0 * (x[i] + 2 * x1 + x2) - a1 * y1 - a2 * y2;
+            x2 = x1; x1 = x[i]; y2 = y1; y1 = v;
+            y[i] = (float)v;
+        }
+        return y;
     }
 
     static float[] Median(float[] x, int n)
