@@ -102,6 +102,45 @@ public class ChecksTests
         Assert.Null(Pitch.Wrong("CN", from > to ? 4 : 2, contour));
     }
 
+    /// <summary>
+    /// A "u"-like vowel from its first three harmonics, the second the strongest; the fundamental fades out
+    /// for a moment (as when the first formant sits on the second harmonic). Before it a hiss like "sh"
+    /// (noise with its energy high up) over a faint hum, as espeak's fricatives carry.
+    /// </summary>
+    static float[] HissThenU(float fromHz, float toHz, int rate = 22050)
+    {
+        int hiss = rate * 15 / 100, n = rate * 4 / 10;
+        var x = new float[hiss + n + rate / 10];
+        var random = new Random(7);
+        double p1 = 0, p2 = 0;
+        for (int i = 0; i < hiss; i++)
+        {
+            double v = random.NextDouble() - 0.5;
+            x[i] = (float)(0.2 * (v - 2 * p1 + p2) + 0.002 * Math.Sin(2 * Math.PI * 250 * i / rate));
+            p2 = p1; p1 = v;
+        }
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)n;
+            phase += 2 * Math.PI * fromHz * Math.Pow(toHz / fromHz, t) / rate;
+            double a1 = 0.6 * (1 - Math.Exp(-Math.Pow((t - 0.5) / 0.1, 2)));
+            x[hiss + i] = (float)(0.3 * Math.Min(1, Math.Min(i, n - i) / (rate * 0.02)) * (a1 * Math.Sin(phase) + Math.Sin(2 * phase) + 0.1 * Math.Sin(3 * phase)));
+        }
+        return x;
+    }
+
+    [Fact]
+    public void Tracker_keeps_the_octave_and_leaves_a_hiss_unvoiced()
+    {
+        var track = Pitch.Track(HissThenU(170, 140), 22050);
+        // the hiss (its frames all start before 110 ms) has no pitch
+        Assert.All(track.Take(11), f => Assert.True(float.IsNaN(f)));
+        var voiced = track.Where(f => !float.IsNaN(f)).Select(Pitch.Semitones).ToArray();
+        Assert.InRange(voiced.Length, 35, 45);
+        Assert.All(voiced, st => Assert.InRange(st, Pitch.Semitones(140) - 1, Pitch.Semitones(170) + 1));
+    }
+
     [Fact]
     public void Silence_and_a_short_blip_are_not_measured()
     {
