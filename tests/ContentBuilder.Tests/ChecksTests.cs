@@ -56,6 +56,91 @@ public class ChecksTests
         if (right) Assert.Null(problem); else Assert.NotNull(problem);
     }
 
+    /// <summary>
+    /// A vowel like espeak's open "a": pulses through two narrow formants that carry most of the energy, the
+    /// fundamental itself weak; its pitch glides from one frequency to another over the given time.
+    /// </summary>
+    static float[] Vowel(float fromHz, float toHz, float seconds, float f1 = 900, float f2 = 1300, int rate = 22050)
+    {
+        int n = (int)(rate * seconds);
+        var x = new float[n + rate / 10];
+        double phase = 0, y1 = 0, y2 = 0, z1 = 0, z2 = 0;
+        double r = Math.Exp(-Math.PI * 120 / rate), c1 = 2 * r * Math.Cos(2 * Math.PI * f1 / rate), c2 = 2 * r * Math.Cos(2 * Math.PI * f2 / rate);
+        for (int i = 0; i < n; i++)
+        {
+            phase += fromHz * Math.Pow(toHz / fromHz, i / (double)n) / rate;
+            double pulse = phase >= 1 ? 1 : 0;
+            if (phase >= 1) phase -= 1;
+            double y = pulse + c1 * y1 - r * r * y2; y2 = y1; y1 = y;
+            double z = y + c2 * z1 - r * r * z2; z2 = z1; z1 = z;
+            x[i] = (float)(z * Math.Min(1, Math.Min(i, n - i) / (rate * 0.02)));
+        }
+        float peak = x.Max(Math.Abs);
+        for (int i = 0; i < x.Length; i++) x[i] *= 0.5f / peak;
+        return x;
+    }
+
+    [Theory]
+    // the fast falls of espeak's fourth tone at a wide pitch range; a rise for contrast
+    [InlineData(190, 110, 0.2f)]
+    [InlineData(150, 95, 0.2f)]
+    [InlineData(190, 110, 0.3f)]
+    [InlineData(110, 190, 0.3f)]
+    public void Tracker_follows_a_fast_glide_under_strong_formants(float from, float to, float seconds)
+    {
+        var track = Pitch.Track(Vowel(from, to, seconds), 22050);
+        var voiced = track.Where(f => !float.IsNaN(f)).Select(Pitch.Semitones).ToArray();
+        // voiced all through (but for the last frames, whose window runs past the end) and never an octave off
+        Assert.InRange(voiced.Length, (int)(seconds * 100) - 4, (int)(seconds * 100) + 1);
+        float lo = Pitch.Semitones(Math.Min(from, to)), hi = Pitch.Semitones(Math.Max(from, to));
+        Assert.All(voiced, st => Assert.InRange(st, lo - 1, hi + 1));
+        var contour = Pitch.Measure(track);
+        Assert.NotNull(contour);
+        float expected = Pitch.Semitones(to) - Pitch.Semitones(from);
+        // the measure leaves out the first 30 % (an initial's movement) and averages quarters
+        Assert.InRange(contour!.Change / expected, 0.3f, 1f);
+        Assert.Null(Pitch.Wrong("CN", from > to ? 4 : 2, contour));
+    }
+
+    /// <summary>
+    /// A "u"-like vowel from its first three harmonics, the second the strongest; the fundamental fades out
+    /// for a moment (as when the first formant sits on the second harmonic). Before it a hiss like "sh"
+    /// (noise with its energy high up) over a faint hum, as espeak's fricatives carry.
+    /// </summary>
+    static float[] HissThenU(float fromHz, float toHz, int rate = 22050)
+    {
+        int hiss = rate * 15 / 100, n = rate * 4 / 10;
+        var x = new float[hiss + n + rate / 10];
+        var random = new Random(7);
+        double p1 = 0, p2 = 0;
+        for (int i = 0; i < hiss; i++)
+        {
+            double v = random.NextDouble() - 0.5;
+            x[i] = (float)(0.2 * (v - 2 * p1 + p2) + 0.002 * Math.Sin(2 * Math.PI * 250 * i / rate));
+            p2 = p1; p1 = v;
+        }
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)n;
+            phase += 2 * Math.PI * fromHz * Math.Pow(toHz / fromHz, t) / rate;
+            double a1 = 0.6 * (1 - Math.Exp(-Math.Pow((t - 0.5) / 0.1, 2)));
+            x[hiss + i] = (float)(0.3 * Math.Min(1, Math.Min(i, n - i) / (rate * 0.02)) * (a1 * Math.Sin(phase) + Math.Sin(2 * phase) + 0.1 * Math.Sin(3 * phase)));
+        }
+        return x;
+    }
+
+    [Fact]
+    public void Tracker_keeps_the_octave_and_leaves_a_hiss_unvoiced()
+    {
+        var track = Pitch.Track(HissThenU(170, 140), 22050);
+        // the hiss (its frames all start before 110 ms) has no pitch
+        Assert.All(track.Take(11), f => Assert.True(float.IsNaN(f)));
+        var voiced = track.Where(f => !float.IsNaN(f)).Select(Pitch.Semitones).ToArray();
+        Assert.InRange(voiced.Length, 35, 45);
+        Assert.All(voiced, st => Assert.InRange(st, Pitch.Semitones(140) - 1, Pitch.Semitones(170) + 1));
+    }
+
     [Fact]
     public void Silence_and_a_short_blip_are_not_measured()
     {

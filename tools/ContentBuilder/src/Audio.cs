@@ -66,12 +66,12 @@ public static class VoiceData
 {
     /// <summary>
     /// Cantonese takes the widest range that keeps its six contours apart (about 9 semitones measured);
-    /// Putonghua a narrower one, since at the wider range the end of its falling tone loses its voice.
+    /// Putonghua about 10 semitones, as wide as it goes with its high level tone still under 200 Hz.
     /// </summary>
     public static readonly (string Voice, string Name, string Text)[] Variants =
     [
         ("HK", "kelvaro_hk", "language variant\nname kelvaro_hk\npitch 80 200\n"),
-        ("CN", "kelvaro_cn", "language variant\nname kelvaro_cn\npitch 90 150\n"),
+        ("CN", "kelvaro_cn", "language variant\nname kelvaro_cn\npitch 80 240\n"),
     ];
     public static string Definition => string.Concat(Variants.Select(v => v.Text));
     public static string VariantOf(string voice) => Variants.First(v => v.Voice == voice).Name;

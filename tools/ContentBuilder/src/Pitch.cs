@@ -8,34 +8,39 @@ public static class Pitch
 {
     public const float MinHz = 70, MaxHz = 420;
 
-    /// <summary>Pitch in Hz every 10 ms over the voiced frames (NaN where unvoiced).</summary>
+    /// <summary>Corner of the low-pass the tracker correlates through.</summary>
+    public const float LowPassHz = 500;
+
+    /// <summary>
+    /// Pitch in Hz every 10 ms over the voiced frames (NaN where unvoiced). The frames are correlated after a
+    /// low-pass at <see cref="LowPassHz"/>: the strong harmonics near an open vowel's first formant drift out
+    /// of line within a 40 ms frame when the pitch falls fast, while the fundamental and the next harmonics
+    /// still line up. A frame counts as voiced when it is loud both in full and below the corner (a
+    /// fricative's hiss, low-passed, looks periodic enough to pass otherwise); octave slips are put back
+    /// against the running median.
+    /// </summary>
     public static float[] Track(float[] samples, int rate)
     {
+        var low = LowPass(LowPass(samples, rate, LowPassHz), rate, LowPassHz);
         int win = (int)(rate * 0.04f), hop = (int)(rate * 0.01f);
         int minLag = (int)(rate / MaxHz), maxLag = (int)(rate / MinHz);
         int frames = Math.Max(0, (samples.Length - win - maxLag) / hop);
-        var rms = new float[frames];
-        for (int f = 0; f < frames; f++)
-        {
-            double e = 0;
-            for (int i = 0; i < win; i++) { double v = samples[f * hop + i]; e += v * v; }
-            rms[f] = (float)Math.Sqrt(e / win);
-        }
-        float loud = rms.Length == 0 ? 0 : rms.Max();
+        float[] rms = FrameRms(samples, frames, win, hop), lowRms = FrameRms(low, frames, win, hop);
+        float loud = rms.Length == 0 ? 0 : rms.Max(), lowLoud = lowRms.Length == 0 ? 0 : lowRms.Max();
         var f0 = new float[frames];
         for (int f = 0; f < frames; f++)
         {
             f0[f] = float.NaN;
-            if (rms[f] < loud * 0.06f) continue;
+            if (rms[f] < loud * 0.06f || lowRms[f] < lowLoud * 0.1f) continue;
             int o = f * hop;
             double e0 = 0;
-            for (int i = 0; i < win; i++) e0 += samples[o + i] * (double)samples[o + i];
+            for (int i = 0; i < win; i++) e0 += low[o + i] * (double)low[o + i];
             double best = 0; int bestLag = 0;
             var r = new double[maxLag + 2];
             for (int lag = minLag; lag <= maxLag + 1; lag++)
             {
                 double c = 0, e1 = 0;
-                for (int i = 0; i < win; i++) { c += samples[o + i] * (double)samples[o + i + lag]; e1 += samples[o + i + lag] * (double)samples[o + i + lag]; }
+                for (int i = 0; i < win; i++) { c += low[o + i] * (double)low[o + i + lag]; e1 += low[o + i + lag] * (double)low[o + i + lag]; }
                 r[lag] = c / Math.Sqrt(e0 * e1 + 1e-12);
             }
             for (int lag = minLag + 1; lag <= maxLag; lag++)
@@ -49,7 +54,59 @@ public static class Pitch
             double shift = (a - 2 * b + c2) == 0 ? 0 : 0.5 * (a - c2) / (a - 2 * b + c2);
             f0[f] = (float)(rate / (bestLag + shift));
         }
+        FixOctaves(f0);
         return Median(f0, 5);
+    }
+
+    static float[] FrameRms(float[] x, int frames, int win, int hop)
+    {
+        var rms = new float[frames];
+        for (int f = 0; f < frames; f++)
+        {
+            double e = 0;
+            for (int i = 0; i < win; i++) { double v = x[f * hop + i]; e += v * v; }
+            rms[f] = (float)Math.Sqrt(e / win);
+        }
+        return rms;
+    }
+
+    /// <summary>
+    /// Puts back a frame more than 9 semitones off the median of the 150 ms around it by the factor 2 or
+    /// 3 that brings it nearest: where a vowel's first formant sits on the second or third harmonic (as in
+    /// "u"), that fraction of the period correlates nearly as well as the period for a few frames.
+    /// </summary>
+    static void FixOctaves(float[] f0)
+    {
+        var raw = (float[])f0.Clone();
+        var w = new List<float>();
+        for (int i = 0; i < f0.Length; i++)
+        {
+            if (float.IsNaN(raw[i])) continue;
+            w.Clear();
+            for (int k = Math.Max(0, i - 7); k <= Math.Min(raw.Length - 1, i + 7); k++) if (!float.IsNaN(raw[k])) w.Add(raw[k]);
+            w.Sort();
+            float off = Semitones(raw[i]) - Semitones(w[w.Count / 2]);
+            if (Math.Abs(off) <= 9) continue;
+            // a half or a third of the period (or twice it); dropped when neither lands near the median
+            float by = new[] { 2f, 3f }.MinBy(m => Math.Abs(Math.Abs(off) - 12 * MathF.Log2(m)));
+            f0[i] = Math.Abs(Math.Abs(off) - 12 * MathF.Log2(by)) > 4 ? float.NaN : off > 0 ? raw[i] / by : raw[i] * by;
+        }
+    }
+
+    /// <summary>A second-order Butterworth low-pass (run twice for fourth order).</summary>
+    static float[] LowPass(float[] x, int rate, float hz)
+    {
+        double w = Math.Tan(Math.PI * hz / rate), q = Math.Sqrt(0.5), n = 1 / (1 + w / q + w * w);
+        double b0 = w * w * n, a1 = 2 * (w * w - 1) * n, a2 = (1 - w / q + w * w) * n;
+        var y = new float[x.Length];
+        double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double v = b0 * (x[i] + 2 * x1 + x2) - a1 * y1 - a2 * y2;
+            x2 = x1; x1 = x[i]; y2 = y1; y1 = v;
+            y[i] = (float)v;
+        }
+        return y;
     }
 
     static float[] Median(float[] x, int n)
