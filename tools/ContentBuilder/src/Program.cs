@@ -29,7 +29,7 @@ public static class Outputs
     /// Previews/{v}.zip (the Preview folder) and Roots/{v}.zip (unpacked into Resource/).
     /// With the shipped tree and its version, book and character archives it holds unchanged are labelled with that version.
     /// </summary>
-    public static void WriteUpdates(IReadOnlyDictionary<string, byte[]> tree, string dir, int dataVersion, IReadOnlyDictionary<string, byte[]>? shippedTree = null, int shippedVersion = 0)
+    public static List<(string Path, long Size, int DataVersion)> WriteUpdates(IReadOnlyDictionary<string, byte[]> tree, string dir, int dataVersion, IReadOnlyDictionary<string, byte[]>? shippedTree = null, int shippedVersion = 0)
     {
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
@@ -47,6 +47,7 @@ public static class Outputs
         archives.Add(("Previews", $"Previews/{dataVersion}.zip", Zip.Write(tree.Where(kv => kv.Key.StartsWith("Preview/", StringComparison.Ordinal)).Select(kv => KeyValuePair.Create(kv.Key["Preview/".Length..], kv.Value)))));
         archives.Add(("Roots", $"Roots/{dataVersion}.zip", Zip.Write(tree.Where(kv => kv.Key.StartsWith("Other/", StringComparison.Ordinal)).Select(kv => KeyValuePair.Create("AppData/" + kv.Key, kv.Value)))));
         var list = new JsonArray();
+        var written = new List<(string Path, long Size, int DataVersion)>();
         foreach (var (kind, path, data) in archives)
         {
             var file = Path.Combine(dir, path);
@@ -54,9 +55,11 @@ public static class Outputs
             File.WriteAllBytes(file, data);
             var version = DataVersions.Label(kind, data, shippedArchives.GetValueOrDefault(path), dataVersion, shippedVersion);
             list.Add(new JsonObject { ["kind"] = kind, ["path"] = path, ["size"] = data.Length, ["dataVersion"] = version });
+            written.Add((path, data.Length, version));
         }
         var index = new JsonObject { ["dataVersion"] = dataVersion, ["archives"] = list };
         File.WriteAllText(Path.Combine(dir, "index.json"), index.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        return written;
     }
 }
 
@@ -165,7 +168,10 @@ public static class Program
             if (zip.Length > MaxAssetsBytes) { Console.Error.WriteLine($"Assets.zip would be {zip.Length} bytes, more than {MaxAssetsBytes}; nothing written"); return 1; }
             Directory.CreateDirectory(Path.GetDirectoryName(assets)!);
             File.WriteAllBytes(assets, zip);
-            Outputs.WriteUpdates(fullTree, updates, def.DataVersion, tree, shippedVersion);
+            var offered = Outputs.WriteUpdates(fullTree, updates, def.DataVersion, tree, shippedVersion);
+            var fresh = offered.Where(a => a.DataVersion > shippedVersion).ToList();
+            Console.WriteLine($"a new installation (data version {shippedVersion}) is offered {fresh.Count} of {offered.Count} update archives " +
+                              $"({fresh.Sum(a => a.Size) / 1e6:0.0} of {offered.Sum(a => a.Size) / 1e6:0.0} MB)");
             Gallery.Write(fullTree, gallery);
             File.WriteAllText(Path.Combine(gallery, "tones.txt"), ToneReport.Text(full.Tones));
             File.WriteAllText(Path.Combine(gallery, "stroke-order.txt"),
