@@ -104,13 +104,17 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
         StartSequence(watchCheck(answer, id));
     }
 
-    /// <summary>A check whose request ends without an answer (no network, a reply that is not one) has failed; so has one past the time-out.</summary>
+    /// <summary>
+    /// A check whose request ends without an answer (no network, a reply that is not one) has failed; so has one past the time-out.
+    /// The time-out counts wall-clock time, as the request's own does: a headless run steps its clocks far faster.
+    /// </summary>
     private IEnumerator watchCheck(CheckAnswer answer, int id)
     {
-        var deadline = Engine.Current.RealTime + Connection.ConnectionTimeOut + 1;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var limit = TimeSpan.FromSeconds(Connection.ConnectionTimeOut + 1);
         yield return null;
         yield return Wait.Until(() => !_waitingCheckAnswer || id != _checkId
-            || Engine.Current.RealTime > deadline
+            || System.Diagnostics.Stopwatch.GetElapsedTime(started) > limit
             || !(Connection._connectionManager?.isRunning(answer, Preparing_Download_Code) ?? false));
         if (!_waitingCheckAnswer || id != _checkId) yield break;
         Log.Warn("checkForUpdate:no usable answer");

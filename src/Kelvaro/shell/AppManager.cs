@@ -61,6 +61,7 @@ public sealed class AppManager : CheckUpdateBase, FileManager.UnZipFileDelegate,
     private string _assetsArchivePath = "";
     private Texture? _splashTexture;
     private long _unpackStarted;
+    private bool _takeShippedDataVersion;
 
     public static AppManager? sharedManager => SceneObject.FindByName(ObjectName)?.GetComponent<AppManager>();
 
@@ -191,7 +192,44 @@ public sealed class AppManager : CheckUpdateBase, FileManager.UnZipFileDelegate,
         StoredSettings.SetStringAndSave(StoredSettings.zipFileMD5, _installingVersion);
         var ms = System.Diagnostics.Stopwatch.GetElapsedTime(_unpackStarted).TotalMilliseconds;
         Log.Info("doFirstInstallation:unpacked:" + path + ":" + ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "ms");
+        _takeShippedDataVersion = true;
         doUpdateRequest();
+    }
+
+    /// <summary>The file in which the shipped archive names the data version of its content.</summary>
+    public const string ShippedDataVersionFile = "DataVersion.txt";
+
+    /// <summary>Its entry in the shipped archive.</summary>
+    public const string ShippedDataVersionEntry = "AppData/Other/" + ShippedDataVersionFile;
+
+    /// <summary>The data version the unpacked shipped content names, or null when it names none.</summary>
+    public static int? shippedDataVersion()
+    {
+        var file = FileManager.DefaultOtherDirectory + ShippedDataVersionFile;
+        try
+        {
+            if (!File.Exists(file)) return null;
+            var text = File.ReadAllText(file).Trim();
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v)) return v;
+            Log.Warn("doFirstInstallation:" + ShippedDataVersionFile + " is not a version:" + text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("doFirstInstallation:cannot read " + file + ":" + e.Message); }
+        return null;
+    }
+
+    /// <summary>
+    /// After the shipped archive is unpacked the device holds at least its content: the data version
+    /// rises to the one it names (a newer one, from an earlier update, stays), so the update check is
+    /// not offered what came with the application.
+    /// </summary>
+    private static void applyShippedDataVersion()
+    {
+        var config = AppConfig.userConfig;
+        if (config == null || shippedDataVersion() is not { } shipped) return;
+        Log.Info("doFirstInstallation:dataVersion:" + config.dataVersion + ":shipped:" + shipped);
+        if (shipped <= config.dataVersion) return;
+        config.dataVersion = shipped;
+        AppConfig.saveData();
     }
 
     /// <summary>The shipped content could not be unpacked: go on with what is on the device and try again next start.</summary>
@@ -211,6 +249,8 @@ public sealed class AppManager : CheckUpdateBase, FileManager.UnZipFileDelegate,
     public void doUpdateRequest()
     {
         loadUserConfig();
+        if (_takeShippedDataVersion) applyShippedDataVersion();
+        _takeShippedDataVersion = false;
         Log.Info("checkForUpdate:" + (_dataDownloader != null));
         if (updateCheckForTests != null) { updateCheckForTests(this); return; }
         doCheckUpdate();

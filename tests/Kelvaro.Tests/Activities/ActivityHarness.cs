@@ -17,11 +17,12 @@ public sealed class ActivityHarness : IDisposable
     public Engine Engine => Host.Engine;
     public Profile Child => Profile.selectedProfile!;
 
-    public ActivityHarness(Action<ProfileConfig>? settings = null)
+    /// <param name="archive">the content archive the application ships (default: the committed Assets.zip)</param>
+    public ActivityHarness(Action<ProfileConfig>? settings = null, string? archive = null)
     {
         ClassState.ResetAll();
         App = new StartupHarness();
-        File.CreateSymbolicLink(App.AssetsZip, ShippedArchive);
+        File.CreateSymbolicLink(App.AssetsZip, archive ?? ShippedArchive);
         // the about pages a first start shows over Home have been seen: the activities are the point here
         AppServices.Settings.SetString(StoredSettings.AboutGameTag, "1");
         AppServices.Settings.Save();

@@ -37,7 +37,14 @@ public sealed class ContentServerProcess : IDisposable
         l.Start();
         _port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
-        if (start) Start();
+        if (!start) return;
+        try { Start(); }
+        catch
+        {
+            // the caller never gets the object to dispose of: its folder goes now
+            Dispose();
+            throw;
+        }
     }
 
     private static string Dll()

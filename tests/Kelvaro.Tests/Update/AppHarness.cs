@@ -29,14 +29,19 @@ public sealed class AppHarness : IDisposable
 
     public List<string> LogLines { get { lock (_log) return _log.ToList(); } }
 
-    public AppHarness(string serverUrl, bool reachable = true)
+    /// <summary>The application version text the harness runs as.</summary>
+    public string Version { get; set; }
+
+    /// <param name="shippedArchive">the archive the application ships (default: the committed one); a file the harness may link to</param>
+    public AppHarness(string serverUrl, bool reachable = true, string version = "1.5", string? shippedArchive = null)
     {
         Root = Directory.CreateTempSubdirectory("kelvaro-app").FullName;
         Directory.CreateDirectory(AssetsDir);
-        File.CreateSymbolicLink(Path.Combine(AssetsDir, "Assets.zip"), ShippedArchive);
+        File.CreateSymbolicLink(Path.Combine(AssetsDir, "Assets.zip"), shippedArchive ?? ShippedArchive);
         _listener = line => { lock (_log) _log.Add(line); };
         Log.AddListener(_listener);
         ServerUrl = serverUrl;
+        Version = version;
         Restart(reachable);
     }
 
@@ -46,7 +51,7 @@ public sealed class AppHarness : IDisposable
         Host?.Dispose();
         ResetClassState();
         var deployment = DeploymentSettings.Load(null, ["--server-url", ServerUrl], new Hashtable());
-        AppServices.ResetForTests(new AppPaths(DataDir, CacheDir, AssetsDir, installDataDir: Root, resourcesDir: StartupHarness.ResourcesDir), "1.5", deployment);
+        AppServices.ResetForTests(new AppPaths(DataDir, CacheDir, AssetsDir, installDataDir: Root, resourcesDir: StartupHarness.ResourcesDir), Version, deployment);
         AppServices.Reachability = NetworkReachability.Fixed(reachable);
         Host = new HeadlessHost(options: new EngineOptions
         {
@@ -148,4 +153,18 @@ public static class UpdateArchives
     }
 
     public static byte[] Root() => Zip([("AppData/Other/Licenses/UPDATE.txt", Encoding.UTF8.GetBytes("update"))]);
+
+    /// <summary>
+    /// A copy of the shipped archive at <paramref name="file"/> whose version entry
+    /// (AppData/Other/DataVersion.txt) names <paramref name="dataVersion"/>, or has none for null.
+    /// </summary>
+    public static void ShippedWithDataVersion(string file, int? dataVersion)
+    {
+        File.Copy(AppHarness.ShippedArchive, file, overwrite: true);
+        using var zip = ZipFile.Open(file, ZipArchiveMode.Update);
+        zip.GetEntry(AppManager.ShippedDataVersionEntry)?.Delete();
+        if (dataVersion is not { } v) return;
+        using var s = zip.CreateEntry(AppManager.ShippedDataVersionEntry).Open();
+        s.Write(Encoding.ASCII.GetBytes(v + "\n"));
+    }
 }

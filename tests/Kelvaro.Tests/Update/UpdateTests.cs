@@ -47,7 +47,7 @@ public sealed class UpdateTests
     }
 
     /// <summary>Waits for the run to end, pressing the panel's finish button when it shows.</summary>
-    private static void FinishPanel(AppHarness h)
+    internal static void FinishPanel(AppHarness h)
     {
         var d = h.Downloader;
         h.WaitFor(() => !d._isStarted || d._btnActionButton!.Owner.ActiveInHierarchy, 40, "the end of the download");
@@ -296,5 +296,23 @@ public sealed class ForceUpdateTests
         h.Run(0.5);
         Assert.Null(AlertController.getAlert(alert._myAlertName));
         h.WaitFor(() => h.Host.Engine.Scenes.IsLoaded(AppManager.HomeSceneName), 10, "Home");
+    }
+}
+
+/// <summary>The update check's own time-out against a server that is slow to answer.</summary>
+public sealed class SlowCheckTests
+{
+    [Fact]
+    public void A_check_waits_for_a_slow_answer_in_wall_clock_time_however_fast_frames_are_stepped()
+    {
+        using var local = new LocalServer();
+        local.Handler = r => r.Path.EndsWith(AppFileDownloader.CheckUpdateEndpoint)
+            ? new Answer(200, Encoding.UTF8.GetBytes("{\"result\":{\"code\":1,\"Config\":{\"SlowAnswer\":\"seen\"}}}"), TimeSpan.FromSeconds(3))
+            : new Answer(404, []);
+        using var h = new AppHarness(local.BaseUrl);
+        Connection.ConnectionTimeOut = 5; // the harness steps frames much faster than 60 a second
+        h.Start();
+        Assert.Equal("seen", AppServices.Settings.GetString("SlowAnswer"));
+        Assert.DoesNotContain(h.LogLines, l => l.Contains("checkForUpdate:no usable answer"));
     }
 }

@@ -27,28 +27,39 @@ public static class Outputs
     /// Update archives, each holding paths relative to the folder it is unpacked into:
     /// Books/{id}.zip and Words/{hex}.zip (local book archives and the Books and Words kinds),
     /// Previews/{v}.zip (the Preview folder) and Roots/{v}.zip (unpacked into Resource/).
+    /// With the shipped tree and its version, book and character archives it holds unchanged are labelled with that version.
     /// </summary>
-    public static void WriteUpdates(IReadOnlyDictionary<string, byte[]> tree, string dir, int dataVersion)
+    public static List<(string Path, long Size, int DataVersion)> WriteUpdates(IReadOnlyDictionary<string, byte[]> tree, string dir, int dataVersion, IReadOnlyDictionary<string, byte[]>? shippedTree = null, int shippedVersion = 0)
     {
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
         var archives = new List<(string Kind, string Path, byte[] Data)>();
-        foreach (var group in tree.Where(kv => kv.Key.StartsWith("Books/", StringComparison.Ordinal)).GroupBy(kv => kv.Key.Split('/')[1]).OrderBy(g => g.Key, StringComparer.Ordinal))
-            archives.Add(("Books", $"Books/{group.Key}.zip", Zip.Write(group.Select(kv => KeyValuePair.Create(kv.Key["Books/".Length..], kv.Value)))));
-        foreach (var group in tree.Where(kv => kv.Key.StartsWith("Words/", StringComparison.Ordinal)).GroupBy(kv => kv.Key.Split('/')[1]).OrderBy(g => g.Key, StringComparer.Ordinal))
-            archives.Add(("Words", $"Words/{group.Key}.zip", Zip.Write(group.Select(kv => KeyValuePair.Create(kv.Key["Words/".Length..], kv.Value)))));
+        var shippedArchives = new Dictionary<string, byte[]>();
+        foreach (var kind in new[] { "Books", "Words" })
+        {
+            IEnumerable<IGrouping<string, KeyValuePair<string, byte[]>>> Groups(IReadOnlyDictionary<string, byte[]> t) =>
+                t.Where(kv => kv.Key.StartsWith(kind + "/", StringComparison.Ordinal)).GroupBy(kv => kv.Key.Split('/')[1]).OrderBy(g => g.Key, StringComparer.Ordinal);
+            byte[] Write(IEnumerable<KeyValuePair<string, byte[]>> group) => Zip.Write(group.Select(kv => KeyValuePair.Create(kv.Key[(kind.Length + 1)..], kv.Value)));
+            foreach (var group in Groups(tree)) archives.Add((kind, $"{kind}/{group.Key}.zip", Write(group)));
+            if (shippedTree != null)
+                foreach (var group in Groups(shippedTree)) shippedArchives[$"{kind}/{group.Key}.zip"] = Write(group);
+        }
         archives.Add(("Previews", $"Previews/{dataVersion}.zip", Zip.Write(tree.Where(kv => kv.Key.StartsWith("Preview/", StringComparison.Ordinal)).Select(kv => KeyValuePair.Create(kv.Key["Preview/".Length..], kv.Value)))));
         archives.Add(("Roots", $"Roots/{dataVersion}.zip", Zip.Write(tree.Where(kv => kv.Key.StartsWith("Other/", StringComparison.Ordinal)).Select(kv => KeyValuePair.Create("AppData/" + kv.Key, kv.Value)))));
         var list = new JsonArray();
+        var written = new List<(string Path, long Size, int DataVersion)>();
         foreach (var (kind, path, data) in archives)
         {
             var file = Path.Combine(dir, path);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, data);
-            list.Add(new JsonObject { ["kind"] = kind, ["path"] = path, ["size"] = data.Length, ["dataVersion"] = dataVersion });
+            var version = DataVersions.Label(kind, data, shippedArchives.GetValueOrDefault(path), dataVersion, shippedVersion);
+            list.Add(new JsonObject { ["kind"] = kind, ["path"] = path, ["size"] = data.Length, ["dataVersion"] = version });
+            written.Add((path, data.Length, version));
         }
         var index = new JsonObject { ["dataVersion"] = dataVersion, ["archives"] = list };
         File.WriteAllText(Path.Combine(dir, "index.json"), index.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        return written;
     }
 }
 
@@ -114,6 +125,7 @@ public static class Program
             string js = Path.Combine(root, "tools/ContentBuilder/js");
             string lic = Path.Combine(root, "tools/ContentBuilder/licenses");
             var def = ContentDefinition.Load(books);
+            var shippedVersion = DataVersions.ReadShipped(books, def.DataVersion);
             CheckDotPicture(Path.Combine(root, "src/Kelvaro/Resources/dotA.png"));
             var speech = new EspeakSpeech(Path.Combine(work, "audio"), VoiceData.Prepare(work), variants: true);
             var licenses = Directory.GetFiles(lic).ToDictionary(f => Path.GetFileName(f), File.ReadAllText);
@@ -152,11 +164,14 @@ public static class Program
             validator.Run();
             var fullCheck = new Validator(fullTree);
             fullCheck.Run();
-            var zip = Zip.Write(Outputs.AssetsEntries(tree));
+            var zip = Zip.Write(DataVersions.WithShippedEntry(Outputs.AssetsEntries(tree), shippedVersion));
             if (zip.Length > MaxAssetsBytes) { Console.Error.WriteLine($"Assets.zip would be {zip.Length} bytes, more than {MaxAssetsBytes}; nothing written"); return 1; }
             Directory.CreateDirectory(Path.GetDirectoryName(assets)!);
             File.WriteAllBytes(assets, zip);
-            Outputs.WriteUpdates(fullTree, updates, def.DataVersion);
+            var offered = Outputs.WriteUpdates(fullTree, updates, def.DataVersion, tree, shippedVersion);
+            var fresh = offered.Where(a => a.DataVersion > shippedVersion).ToList();
+            Console.WriteLine($"a new installation (data version {shippedVersion}) is offered {fresh.Count} of {offered.Count} update archives " +
+                              $"({fresh.Sum(a => a.Size) / 1e6:0.0} of {offered.Sum(a => a.Size) / 1e6:0.0} MB)");
             Gallery.Write(fullTree, gallery);
             File.WriteAllText(Path.Combine(gallery, "tones.txt"), ToneReport.Text(full.Tones));
             File.WriteAllText(Path.Combine(gallery, "stroke-order.txt"),
