@@ -143,9 +143,10 @@ public static class Art
 
     static float SizeOf(string motif) => motif switch
     {
-        "emoji" => 250, "frontdoor" => 420, "pupil" or "friends" => 420, "beads" => 360, "bridge" => 300, "cave" => 340, "towel" => 300,
-        "bamboo" => 400, "roots" => 400, "branch" => 300, "sugar" => 260, "soil" => 220, "half" => 240, "card" => 220, "pencap" => 240,
-        "box" => 240, "table" => 300, "fan" => 320, "plank" => 220, "bun" => 220, "cotton" => 300, "rocker" => 300, "podium" => 360,
+        "emoji" => 250, "frontdoor" => 420, "pupil" or "friends" => 420, "beads" => 300, "bridge" => 300, "cave" => 340, "towel" => 300,
+        "bamboo" => 400, "roots" => 400, "branch" => 300, "sugar" => 260, "soil" => 220, "half" => 300, "card" => 220, "pencap" => 240,
+        "box" => 240, "table" => 300, "fan" => 320, "plank" => 320, "bun" => 320, "cotton" => 360, "rocker" => 300, "podium" => 460,
+        "bigboy" or "biggirl" or "littleboy" or "littlegirl" => 420, "fallen" => 380, "pinwheel" => 330,
         "mountain" => 380, "volcano" => 300, "flower" => 300, "house" or "school" => 400, "tree" => 380, "water" => 170, "field" => 260,
         "mum" or "dad" or "grandma" or "child" or "girl" or "boy" or "baby" or "muscle" => 420,
         "hand" or "foot" or "eye" or "ear" or "mouth" or "tooth" => 300, "door" => 330, "bed" => 330,

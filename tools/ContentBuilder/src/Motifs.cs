@@ -80,7 +80,41 @@ public static class Motifs
         ["cave"] = (c, x, y, s, v) => Cave(c, x, y, s),
         ["rocker"] = (c, x, y, s, v) => Rocker(c, x, y, s),
         ["podium"] = (c, x, y, s, v) => Podium(c, x, y, s),
+        ["bigboy"] = (c, x, y, s, v) => Person(c, x, y, s, v, 0.95f, false),
+        ["biggirl"] = (c, x, y, s, v) => Person(c, x, y, s, v, 0.95f, true),
+        ["littleboy"] = (c, x, y, s, v) => Person(c, x, y, s, v + 1, 0.58f, false),
+        ["littlegirl"] = (c, x, y, s, v) => Person(c, x, y, s, v + 1, 0.58f, true),
+        ["fallen"] = (c, x, y, s, v) => Fallen(c, x, y, s, v),
+        ["pinwheel"] = (c, x, y, s, v) => Pinwheel(c, x, y, s),
     };
+
+    /// <summary>A child fallen flat on the ground, with a bump star.</summary>
+    static void Fallen(SKCanvas c, float x, float y, float s, int v)
+    {
+        c.Save();
+        c.Translate(x - s * 0.3f, y - s * 0.06f);
+        c.RotateDegrees(84);
+        Person(c, 0, 0, s, v, 0.78f, v % 2 == 0);
+        c.Restore();
+        Star(c, x + s * 0.45f, y - s * 0.3f, s * 0.06f, Pal.Sun);
+        Star(c, x + s * 0.32f, y - s * 0.4f, s * 0.045f, Pal.Sun);
+    }
+
+    /// <summary>A paper pinwheel on a stick.</summary>
+    static void Pinwheel(SKCanvas c, float x, float y, float s)
+    {
+        Draw.Stroke(c, Pal.BrownDark, s * 0.03f, new SKPoint(x, y), new SKPoint(x, y - s * 0.62f));
+        float cy = y - s * 0.7f, r = s * 0.28f;
+        SKColor[] cols = [Pal.Red, Pal.Sun, Pal.Water, Pal.Grass];
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI / 2;
+            var tip = new SKPoint(x + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+            var side = new SKPoint(x + MathF.Cos(a + MathF.PI / 2) * r * 0.75f + MathF.Cos(a) * r * 0.2f, cy + MathF.Sin(a + MathF.PI / 2) * r * 0.75f + MathF.Sin(a) * r * 0.2f);
+            Draw.Poly(c, cols[i], new SKPoint(x, cy), tip, side);
+        }
+        Draw.Circle(c, x, cy, s * 0.03f, SKColors.White);
+    }
 
     /// <summary>A front door in its frame of wall, with a step; open shows the room's light behind the swung door.</summary>
     static void FrontDoor(SKCanvas c, float x, float y, float s, bool open)
@@ -124,23 +158,24 @@ public static class Motifs
     static void Friends(SKCanvas c, float x, float y, float s, int v)
     {
         bool leftGirl = v % 3 != 2, rightGirl = v % 3 == 1;
-        float d = s * 0.17f, h = s * 0.78f;
+        float d = s * 0.24f, h = s * 0.78f;
         Person(c, x - d, y, s, v, 0.78f, leftGirl);
         Person(c, x + d, y, s, v + 1, 0.78f, rightGirl);
-        using var arm = Draw.Line(Pal.Skin, h * 0.07f);
-        float neck = y - h * 0.64f, hip = y - h * 0.36f;
-        c.DrawLine(x - d + h * 0.14f, neck + h * 0.06f, x, hip + h * 0.04f, arm);
-        c.DrawLine(x + d - h * 0.14f, neck + h * 0.06f, x, hip + h * 0.04f, arm);
-        Draw.Circle(c, x, hip + h * 0.04f, h * 0.05f, Pal.Skin);
+        // the inner arms reach out and the hands meet between them
+        using var arm = Draw.Line(Pal.Skin, h * 0.075f);
+        float neck = y - h * 0.64f, hands = y - h * 0.42f;
+        c.DrawLine(x - d + h * 0.13f, neck + h * 0.06f, x - h * 0.03f, hands, arm);
+        c.DrawLine(x + d - h * 0.13f, neck + h * 0.06f, x + h * 0.03f, hands, arm);
+        Draw.Circle(c, x, hands, h * 0.06f, Pal.Skin, Pal.Orange, h * 0.01f);
     }
 
     /// <summary>Counting beads on rods, ten to a rod (colours change after five): v beads in all, at most 100.</summary>
     static void Beads(SKCanvas c, float x, float y, float s, int v)
     {
         int n = Math.Clamp(v, 1, 100), rows = (n + 9) / 10;
-        float r = s * 0.045f, gap = r * 2.3f, rowGap = Math.Min(s * 0.13f, s * 0.9f / rows);
+        float r = s * 0.07f, gap = r * 2.3f, rowGap = Math.Min(s * 0.19f, s * 0.95f / rows);
         r = Math.Min(r, rowGap * 0.45f);
-        float w = gap * 10 + r * 2, top = y - rows * rowGap - s * 0.06f;
+        float w = gap * Math.Min(n, 10) + r * 2, top = y - rows * rowGap - s * 0.06f;
         Draw.Round(c, new SKRect(x - w / 2 - r * 1.5f, top - r * 1.2f, x + w / 2 + r * 1.5f, y), s * 0.03f, new SKColor(0xd7, 0xa8, 0x6e), Pal.BrownDark, s * 0.02f);
         Draw.Round(c, new SKRect(x - w / 2, top - r * 0.2f, x + w / 2, y - s * 0.04f), s * 0.02f, new SKColor(0xff, 0xf4, 0xd6));
         using var rod = Draw.Line(Pal.BrownDark, s * 0.01f);
