@@ -146,7 +146,7 @@ public static class Art
         "emoji" => 250, "frontdoor" => 420, "pupil" or "friends" => 420, "beads" => 300, "bridge" => 300, "cave" => 340, "towel" => 300,
         "bamboo" => 400, "roots" => 400, "branch" => 300, "sugar" => 260, "soil" => 220, "half" => 300, "card" => 220, "pencap" => 240,
         "box" => 240, "table" => 300, "fan" => 320, "plank" => 320, "bun" => 320, "cotton" => 360, "rocker" => 300, "podium" => 460,
-        "bigboy" or "biggirl" or "littleboy" or "littlegirl" => 420, "fallen" => 380, "pinwheel" => 330,
+        "bigboy" or "biggirl" or "littleboy" or "littlegirl" => 420, "fallen" => 380, "pinwheel" => 330, "peek" => 420,
         "mountain" => 380, "volcano" => 300, "flower" => 300, "house" or "school" => 400, "tree" => 380, "water" => 170, "field" => 260,
         "mum" or "dad" or "grandma" or "child" or "girl" or "boy" or "baby" or "muscle" => 420,
         "hand" or "foot" or "eye" or "ear" or "mouth" or "tooth" => 300, "door" => 330, "bed" => 330,

@@ -86,7 +86,19 @@ public static class Motifs
         ["littlegirl"] = (c, x, y, s, v) => Person(c, x, y, s, v + 1, 0.58f, true),
         ["fallen"] = (c, x, y, s, v) => Fallen(c, x, y, s, v),
         ["pinwheel"] = (c, x, y, s, v) => Pinwheel(c, x, y, s),
+        ["peek"] = (c, x, y, s, v) => Peek(c, x, y, s, v),
     };
+
+    /// <summary>A child behind a bush: only the head and a waving hand show over it.</summary>
+    static void Peek(SKCanvas c, float x, float y, float s, int v)
+    {
+        Person(c, x + s * 0.08f, y, s, v, 0.78f, v % 2 == 0, arms: true);
+        var leaf = new SKColor(0x6c, 0xc6, 0x5a);
+        foreach (var (dx, dy, r) in new[] { (-0.32f, 0.15f, 0.17f), (0.32f, 0.15f, 0.17f), (0f, 0.2f, 0.22f), (-0.17f, 0.3f, 0.15f), (0.19f, 0.31f, 0.15f) })
+            Draw.Circle(c, x + dx * s, y - dy * s, r * s, leaf);
+        Draw.Circle(c, x - s * 0.12f, y - s * 0.24f, s * 0.03f, Pal.Red);
+        Draw.Circle(c, x + s * 0.2f, y - s * 0.17f, s * 0.03f, Pal.Red);
+    }
 
     /// <summary>A child fallen flat on the ground, with a bump star.</summary>
     static void Fallen(SKCanvas c, float x, float y, float s, int v)
