@@ -51,10 +51,11 @@ for (const text of request.texts || []) {
     jyutping: jyutpingOf(text).map(x => x.jp),
   };
 }
-// Example pictures from emoji: a word (Hong Kong or mainland form) that is one of the Chinese keywords
-// of Unicode CLDR's annotations, or that is such a keyword with a small word around it (小貓, 兔子),
-// reviewed by the hand-kept table (a code point, or "none" for a keyword match that shows the wrong thing).
-if (request.emoji && request.emoji.length > 0) {
+// Example pictures from emoji. The CLDR match of each word (Hong Kong or mainland form): a word that is
+// one of the Chinese keywords of Unicode CLDR's annotations, or such a keyword with a small word around
+// it (小貓, 兔子); the builder checks every match against the reviewed picture table. And the Fluent
+// Emoji Flat icons of the code points the pictures use.
+if ((request.emoji && request.emoji.length > 0) || (request.icons && request.icons.length > 0)) {
   const cldr = request.cldrDir || '/usr/share/unicode/cldr/common/annotations';
   const keywords = new Map(); // keyword -> [{ cp, tts }]
   for (const file of ['zh.xml', 'zh_Hant.xml', 'zh_Hant_HK.xml']) {
@@ -71,7 +72,6 @@ if (request.emoji && request.emoji.length > 0) {
   }
   const set = require('@iconify-json/fluent-emoji-flat/icons.json');
   const chars = require('@iconify-json/fluent-emoji-flat/chars.json');
-  const table = request.emojiTable || {};
   const lookup = word => {
     const hits = keywords.get(word);
     if (!hits) return null;
@@ -82,16 +82,17 @@ if (request.emoji && request.emoji.length > 0) {
     return usable[0].cp;
   };
   const around = /^(小|大|一|兩|两|老|好)|(子|兒|儿|們|们)$/g;
-  out.emoji = {};
-  for (const { hk, cn } of request.emoji) {
-    let cp = null, via = 'cldr';
-    if (Object.prototype.hasOwnProperty.call(table, hk)) { cp = table[hk] === 'none' ? null : table[hk]; via = 'table'; }
-    else cp = lookup(cn) || lookup(hk) || lookup(cn.replace(around, '')) || lookup(hk.replace(around, ''));
-    if (!cp) continue;
+  out.cldr = {};
+  for (const { hk, cn } of request.emoji || []) {
+    const cp = lookup(cn) || lookup(hk) || lookup(cn.replace(around, '')) || lookup(hk.replace(around, ''));
+    if (cp) out.cldr[hk] = cp;
+  }
+  out.icons = {};
+  for (const cp of request.icons || []) {
     const name = chars[cp];
     const icon = name && set.icons[name];
-    if (!icon) throw new Error(`no Fluent emoji for ${hk}: ${cp}`);
-    out.emoji[hk] = { cp, name, via, body: icon.body, size: icon.width || set.width || 32 };
+    if (!icon) throw new Error(`no Fluent emoji for ${cp}`);
+    out.icons[cp] = { cp, name, body: icon.body, size: icon.width || set.width || 32 };
   }
 }
 for (const text of request.variants || []) {

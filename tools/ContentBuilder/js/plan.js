@@ -79,45 +79,17 @@ function usable(w, ch) {
   return true;
 }
 
-// motifs for the words of a definition; the first rule that matches wins
-const rules = [
-  [/\bcat\b|kitten/, 'cat,flower'], [/\bdog\b|puppy/, 'dog,tree'], [/\bcow\b|cattle|\box\b|buffalo/, 'field,tree*2'],
-  [/fish/, 'fish*3', 'water'], [/\bbird|chicken|hen\b|duck|goose/, 'bird*3,tree'], [/insect|bug|bee\b|butterfl|worm/, 'flower*3'],
-  [/\bmouse|\brat\b|rabbit|pig\b|sheep|goat|lamb|animal/, 'field,flower*2'],
-  [/rainbow|colou?r/, 'rainbow,flower*2'], [/\bred\b|\bpink/, 'flower*3,heart'], [/yellow|golden/, 'sun,field'], [/green|grass|leaf|leaves|plant/, 'tree*2,flower*2'],
-  [/white|snow/, 'cloud*2,mountain'], [/black|dark/, 'moon,star*2', 'night'], [/\bblue\b|sky/, 'cloud,bird,kite'],
-  [/rain/, 'rain,rain,flower*2'], [/\bwind|weather|cloud/, 'cloud*2,kite'], [/spring|flower|bloom/, 'flower*4,sun'],
-  [/summer|sunny|\bhot\b|heat|sun\b|sunlight|sunshine/, 'sun,water', 'water'], [/autumn|fall\b/, 'tree*3,field'], [/winter|cold|cool/, 'cloud,mountain*2'],
-  [/moon|night|evening|tonight|late/, 'moon,star*2,house', 'night'], [/\bstar/, 'star*3,moon', 'night'],
-  [/morning|early|dawn|day\b|today|tomorrow|yesterday/, 'sun,house,child'], [/year|age\b|birthday/, 'cake,child', 'indoor'], [/time|hour|clock|minute|noon|week|period/, 'sun,child,school'],
-  [/school|class|lesson|student|study|learn|teach|homework|exercise|practi/, 'school,child,book'], [/teacher/, 'school,mum,child'],
-  [/book|read|write|word|character|paper|letter|\bpen\b|pencil|draw|paint|picture/, 'book,child', 'indoor'],
-  [/rice|eat|food|meal|dish|vegetable|meat|cook|bowl|soup|noodle|breakfast|lunch|dinner|hungry/, 'bowl,child', 'indoor'],
-  [/cake|sweet|sugar|candy|biscuit|cookie|bread|pastry|delicious|tasty|fragrant/, 'cake,child', 'indoor'],
-  [/drink|tea|water|cup|milk|juice|thirsty/, 'bowl,girl', 'indoor'], [/fruit|apple|melon|peach|banana|orange/, 'tree*2,girl'],
-  [/river|lake|pond|pool|sea|swim|wash|bath|clean|shower/, 'water,child', 'water'], [/fire|burn|light|lamp|bright/, 'fire,child', 'night'],
-  [/stone|rock|hole|cave|mud|soil|earth/, 'stone*2,mountain'], [/mountain|hill|climb/, 'mountain*2,sun'], [/tree|wood|forest|branch|root|bamboo/, 'tree*3,bird'],
-  [/boat|ship/, 'boat,water', 'water'], [/car\b|bus\b|vehicle|train|drive|road|street|bridge|way\b|walk|go\b|come|travel/, 'house,child,tree'],
-  [/house|home|room|window|door|table|chair|desk|bed|sleep|fan\b|furniture/, 'bed,child', 'indoor'],
-  [/mother|mum|mom|mama/, 'mum,child'], [/father|dad|papa/, 'dad,child'], [/grand|old\b|elder|granny|aunt|uncle/, 'grandma,child'],
-  [/baby|infant/, 'baby,mum'], [/brother|\bboy\b|\bhe\b|\bhim\b|son\b/, 'boy,ball'], [/sister|\bgirl\b|\bshe\b|\bher\b|daughter/, 'girl,flower'],
-  [/friend|people|person|everyone|together|we\b|they\b|family|team|group/, 'girl,boy,child'],
-  [/hand|clap|hold|take|pull|push|carry|hit|catch/, 'hand,ball'], [/foot|feet|kick|run|jump|walk|step/, 'foot,ball'], [/\beye|look|see|watch/, 'eye,child'],
-  [/\bear\b|hear|listen|sound|voice|music|song|sing/, 'ear,bird'], [/mouth|speak|say|talk|tell|ask|answer|call|shout|laugh|cry/, 'mouth,child'],
-  [/tooth|teeth|brush/, 'tooth,child'], [/heart|love|like|happy|glad|joy|feel|think|want|hope|afraid|fear|worry/, 'heart,child'],
-  [/ill|sick|pain|hurt|ache|doctor|hospital/, 'bed,mum,child', 'indoor'], [/ball|play|game|toy|sport|race|match|win/, 'ball,boy,girl'],
-  [/cloth|coat|shirt|dress|wear|hat|cap|towel|sock|shoe/, 'child,sun'], [/kite|fly/, 'kite,cloud,child'],
-  [/one\b|two\b|three\b|four\b|five\b|six\b|seven\b|eight\b|nine\b|ten\b|half|many|few|much|number|count/, 'dots:5'],
-  [/big|large|tall|high|long/, 'mountain,tree'], [/small|little|short|low/, 'flower,cat'],
-];
-const numberDots = { 四: 4, 五: 5, 六: 6, 七: 7, 八: 8, 九: 9, 兩: 2, 半: 1 };
-
-function sceneOf(w, ch, n) {
-  const text = w.defs.slice(0, 3).join('; ');
-  for (const c of w.hk) if (numberDots[c]) return { scene: `dots:${numberDots[c]}`, background: 'day' };
-  for (const [re, scene, bg] of rules) if (re.test(text)) return { scene, background: bg || 'day' };
-  const fallback = ['sun,child,tree', 'cloud,girl,flower*2', 'sun,boy,tree*2', 'bird,child,flower'];
-  return { scene: fallback[(order.get(ch) + n) % fallback.length], background: 'day' };
+// every example's picture comes from the reviewed table plan/pictures.json (word by word, by meaning)
+const pictures = JSON.parse(strip(fs.readFileSync(path.join(here, 'plan/pictures.json'), 'utf8')));
+function withPicture(e, where) {
+  const p = pictures[e.text];
+  if (!p) throw new Error(`${where}: no picture for ${e.text} in plan/pictures.json (review the word and add it)`);
+  const out = { ...e, scene: p.scene };
+  delete out.background;
+  if (p.background && p.background !== 'day') out.background = p.background;
+  // the known keys first, in the books' order
+  const { text, scene, background, ...rest } = out;
+  return background ? { text, scene, background, ...rest } : { text, scene, ...rest };
 }
 
 const used = new Set();
@@ -134,19 +106,16 @@ plan.books.forEach((pb, bi) => {
   chars.forEach((ch, i) => {
     if (i === half) levels.push({ type: 'Quiz', label: 'Quiz', from: 1, to: half });
     let examples;
-    if (pb.examples && pb.examples[ch]) examples = pb.examples[ch];
+    if (pb.examples && pb.examples[ch]) examples = pb.examples[ch].map(e => withPicture(e, `book ${pb.id}`));
     else {
       const cands = (byChar.get(ch) || []).filter(w => usable(w, ch) && !bookTexts.has(w.hk))
         .map(w => ({ w, s: score(w, ch, bi) + (used.has(w.hk) ? 150 : 0) }))
         .sort((a, b) => a.s - b.s || (a.w.hk < b.w.hk ? -1 : 1));
       const pick = cands.slice(0, 3).filter((c, k) => k < 2 || c.w.hsk <= 3);
       if (pick.length < 2) throw new Error(`book ${pb.id}: too few examples for ${ch}`);
-      examples = pick.map((c, n) => {
-        const s = sceneOf(c.w, ch, n);
-        const e = { text: c.w.hk, scene: s.scene };
-        if (s.background !== 'day') e.background = s.background;
+      examples = pick.map(c => {
         report.push(`${pb.id} ${ch} ${c.w.hk} HSK${c.w.hsk} ${c.w.defs[0]}`);
-        return e;
+        return withPicture({ text: c.w.hk }, `book ${pb.id}`);
       });
     }
     for (const e of examples) { bookTexts.add(e.text); used.add(e.text); }
@@ -178,3 +147,22 @@ plan.books.forEach((pb, bi) => {
   fs.writeFileSync(path.join(here, 'books', `book_${pb.id}.json`), lines.join('\n') + '\n');
 });
 fs.writeFileSync(path.join(here, 'plan/examples.txt'), report.join('\n') + '\n');
+
+// the review listing of every book's example pictures: word, meaning, picture chosen
+const listing = ['# book\tcharacter\tword\tmeaning\tkind\tpicture (background)\tCLDR match', ''];
+const count = {};
+let none = 0;
+for (let id = 1; id <= 24; id++) {
+  const b = JSON.parse(strip(fs.readFileSync(path.join(here, 'books', `book_${id}.json`), 'utf8')));
+  for (const l of b.levels) for (const e of l.examples || []) {
+    const p = pictures[e.text];
+    if (!p) throw new Error(`book ${id}: no picture for ${e.text} in plan/pictures.json`);
+    const emoji = t => t.replace(/@([0-9a-f-]+)/g, (m, cp) => String.fromCodePoint(...cp.split('-').map(h => parseInt(h, 16))));
+    const cldr = !p.cldr ? '-' : p.cldr.startsWith('none:') ? `none (was ${emoji('@' + p.cldr.slice(5))})` : emoji('@' + p.cldr);
+    listing.push([id, l.char, e.text, p.means, p.kind, emoji(p.scene) + (p.background && p.background !== 'day' ? ` (${p.background})` : ''), cldr].join('\t'));
+    count[p.kind] = (count[p.kind] || 0) + 1;
+  }
+}
+for (const p of Object.values(pictures)) if (p.cldr && p.cldr.startsWith('none:')) none++;
+listing.splice(1, 0, `# ${Object.entries(count).map(([k, n]) => `${n} ${k}`).join(', ')} examples; ${Object.keys(pictures).length} words, ${none} CLDR matches marked none`);
+fs.writeFileSync(path.join(here, 'plan/pictures.txt'), listing.join('\n') + '\n');

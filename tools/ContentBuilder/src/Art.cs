@@ -74,8 +74,8 @@ public static class Art
         var items = ParseScene(e.Def.Scene);
         var sky = items.Where(i => Motifs.SkyMotifs.Contains(i.Name)).ToList();
         var ground = items.Where(i => !Motifs.SkyMotifs.Contains(i.Name)).ToList();
-        // a word's emoji stands alone under the sky; the drawn motifs are for the other words
-        if (e.Emoji != null) sky.Clear();
+        // a word's own emoji stands alone, large, under an empty sky
+        var alone = items.Count == 1 && items[0].Emoji != null ? Icon(e, items[0].Emoji!) : null;
         for (int i = 0; i < sky.Count; i++)
         {
             float x = StoryWidth * (sky.Count == 1 ? 0.22f : 0.18f + 0.64f * i / (sky.Count - 1));
@@ -92,12 +92,12 @@ public static class Art
                 Motifs.Flower(c, x, StoryHeight - fd.Range(20, 70), fd.Range(60, 90), i + (int)(fd.Next() * 4));
             }
         }
-        if (e.Emoji != null)
+        if (alone != null)
         {
             // the word's own picture, large on the ground, with a soft shadow under it
             float size = 430, cx = StoryWidth / 2f, bottom = groundY + 150;
             using (var shadow = Draw.Fill(new SKColor(0, 0, 0, 40))) c.DrawOval(new SKRect(cx - size * 0.36f, bottom - 26, cx + size * 0.36f, bottom + 10), shadow);
-            EmojiArt.Draw(c, e.Emoji, new SKRect(cx - size / 2, bottom - size, cx + size / 2, bottom));
+            EmojiArt.Draw(c, alone, new SKRect(cx - size / 2, bottom - size, cx + size / 2, bottom));
         }
         else if (ground.Count > 0)
         {
@@ -108,7 +108,8 @@ public static class Art
                 float size = SizeOf(ground[i].Name);
                 size *= ground.Count > 4 ? 0.8f : ground.Count <= 2 && size <= 300 ? 1.3f : 1f;
                 float y = groundY + 50 + (i % 2) * 24;
-                Motifs.All[ground[i].Name](c, x, y, size, ground[i].Variant);
+                if (ground[i].Emoji is { } cp) EmojiArt.Draw(c, Icon(e, cp), new SKRect(x - size / 2, y - size, x + size / 2, y));
+                else Motifs.All[ground[i].Name](c, x, y, size, ground[i].Variant);
             }
         }
         c = scene;
@@ -137,8 +138,15 @@ public static class Art
         c.DrawImage(img, 0, 0);
     }
 
+    static EmojiExtract Icon(ResolvedExample e, string cp) =>
+        e.Icons.TryGetValue(cp, out var icon) ? icon : throw new BuildException($"{e.Text.HK}: no picture for emoji {cp}");
+
     static float SizeOf(string motif) => motif switch
     {
+        "emoji" => 250, "frontdoor" => 420, "pupil" or "friends" => 420, "beads" => 300, "bridge" => 300, "cave" => 340, "towel" => 300,
+        "bamboo" => 400, "roots" => 400, "branch" => 300, "sugar" => 260, "soil" => 220, "half" => 300, "card" => 220, "pencap" => 240,
+        "box" => 240, "table" => 300, "fan" => 320, "plank" => 320, "bun" => 320, "cotton" => 360, "rocker" => 300, "podium" => 460,
+        "bigboy" or "biggirl" or "littleboy" or "littlegirl" => 420, "fallen" => 380, "pinwheel" => 330, "peek" => 420,
         "mountain" => 380, "volcano" => 300, "flower" => 300, "house" or "school" => 400, "tree" => 380, "water" => 170, "field" => 260,
         "mum" or "dad" or "grandma" or "child" or "girl" or "boy" or "baby" or "muscle" => 420,
         "hand" or "foot" or "eye" or "ear" or "mouth" or "tooth" => 300, "door" => 330, "bed" => 330,
@@ -146,9 +154,13 @@ public static class Art
         _ => 200,
     };
 
-    public sealed record SceneItem(string Name, int Variant);
+    /// <summary>A motif of Motifs.All with its variant, or an emoji (Name "emoji", Emoji its code points).</summary>
+    public sealed record SceneItem(string Name, int Variant, string? Emoji = null);
 
-    /// <summary>"tree*3,sun,dots:5": a motif, an optional count after "*" and an optional variant after ":".</summary>
+    /// <summary>
+    /// "tree*3,sun,dots:5,@1f375": a motif, an optional count after "*" and an optional variant after ":", or
+    /// "@" and an emoji's code points (Fluent Emoji Flat, e.g. "@1f9d1-200d-1f3eb"), which must show no writing.
+    /// </summary>
     public static List<SceneItem> ParseScene(string scene)
     {
         var list = new List<SceneItem>();
@@ -157,9 +169,25 @@ public static class Art
             var name = part;
             int count = 1, variant = -1;
             int star = name.IndexOf('*');
-            if (star > 0) { count = int.Parse(name[(star + 1)..]); name = name[..star]; }
+            if (star > 0)
+            {
+                if (!int.TryParse(name[(star + 1)..], out count) || count is < 1 or > 20) throw new BuildException($"bad count in '{part}' of '{scene}'");
+                name = name[..star];
+            }
+            if (name.StartsWith('@'))
+            {
+                var cp = name[1..];
+                if (!EmojiArt.IsCodePoint(cp)) throw new BuildException($"'{part}' in '{scene}' is not an emoji code point");
+                if (EmojiArt.ShowsWriting(cp)) throw new BuildException($"emoji {EmojiArt.Show(cp)} ({cp}) in '{scene}' shows writing");
+                for (int i = 0; i < count; i++) list.Add(new SceneItem("emoji", 0, cp));
+                continue;
+            }
             int colon = name.IndexOf(':');
-            if (colon > 0) { variant = int.Parse(name[(colon + 1)..]); name = name[..colon]; }
+            if (colon > 0)
+            {
+                if (!int.TryParse(name[(colon + 1)..], out variant) || variant < 0) throw new BuildException($"bad variant in '{part}' of '{scene}'");
+                name = name[..colon];
+            }
             if (!Motifs.All.ContainsKey(name)) throw new BuildException($"unknown picture motif '{name}' in '{scene}'");
             for (int i = 0; i < count; i++) list.Add(new SceneItem(name, variant >= 0 ? variant : list.Count));
         }

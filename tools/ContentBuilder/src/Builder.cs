@@ -25,8 +25,13 @@ public sealed class BuildInputs
     public IReadOnlyDictionary<string, string> StrokeNotes { get; init; } = new Dictionary<string, string>();
     /// <summary>Measure every character's spoken syllable and fail on a tone contour that goes the wrong way.</summary>
     public bool CheckTones { get; init; }
-    /// <summary>Emoji pictures for example words (Hong Kong and mainland form); null draws every picture from motifs.</summary>
-    public Func<IEnumerable<(string Hk, string Cn)>, Dictionary<string, EmojiExtract>>? Emoji { get; init; }
+    /// <summary>
+    /// The CLDR emoji matches of the example words (Hong Kong and mainland form) and the icons of the emoji the
+    /// scenes name; null builds without emoji (a scene naming one then fails).
+    /// </summary>
+    public Func<IEnumerable<(string Hk, string Cn)>, IEnumerable<string>, EmojiFound>? Emoji { get; init; }
+    /// <summary>The reviewed picture of every example word (plan/pictures.json): every CLDR match must be reviewed there.</summary>
+    public IReadOnlyDictionary<string, PictureEntry> Pictures { get; init; } = new Dictionary<string, PictureEntry>();
     /// <summary>Taiwan stroke order for characters used only in traditional text; null keeps the data's order.</summary>
     public StrokeOrder? StrokeOrder { get; init; }
 }
@@ -162,12 +167,16 @@ public sealed class Builder(BuildInputs inputs)
             e.Jyutping = e.Def.Jyutping.Length > 0 ? e.Def.Jyutping : string.Join(" ", jp);
             e.Pinyin = e.Def.Pinyin.Length > 0 ? e.Def.Pinyin : string.Join(" ", data.Texts[e.Text.CN].PinyinNum);
         }
+        var examples = Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples).ToList();
+        var icons = examples.SelectMany(e => Art.ParseScene(e.Def.Scene)).Where(i => i.Emoji != null).Select(i => i.Emoji!).Distinct().ToList();
         if (inputs.Emoji != null)
         {
-            var examples = Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples).ToList();
-            var found = inputs.Emoji(examples.Select(e => (e.Text.HK, e.Text.CN)));
-            foreach (var e in examples) e.Emoji = found.GetValueOrDefault(e.Text.HK);
+            var found = inputs.Emoji(examples.Select(e => (e.Text.HK, e.Text.CN)), icons);
+            var problems = PictureTable.CldrProblems(examples.Select(e => e.Text.HK), found.Cldr, inputs.Pictures);
+            if (problems.Count > 0) throw new BuildException("unreviewed CLDR emoji matches: " + string.Join("; ", problems) + " (review them in tools/ContentBuilder/plan/pictures.json)");
+            foreach (var e in examples) e.Icons = found.Icons;
         }
+        else if (icons.Count > 0) throw new BuildException($"the scenes name emoji ({string.Join(", ", icons.Take(5))}) but the build has no emoji pictures");
     }
 
     /// <summary>Stroke counts against Unihan: a difference must be one of the explained ones, and an explained one must still differ.</summary>

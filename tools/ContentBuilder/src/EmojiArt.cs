@@ -4,15 +4,17 @@ using SkiaSharp;
 
 namespace Kelvaro.ContentBuilder;
 
-/// <summary>An emoji picture as the node extraction finds it: code point, icon name, how it was matched, SVG body.</summary>
+/// <summary>An emoji picture as the node extraction finds it: code point, icon name, SVG body.</summary>
 public sealed class EmojiExtract
 {
     public string Cp { get; set; } = "";
     public string Name { get; set; } = "";
-    public string Via { get; set; } = "";
     public string Body { get; set; } = "";
     public float Size { get; set; } = 32;
 }
+
+/// <summary>The CLDR emoji match of each example word that has one (Hong Kong form to code point) and the icons by code point.</summary>
+public sealed record EmojiFound(IReadOnlyDictionary<string, string> Cldr, IReadOnlyDictionary<string, EmojiExtract> Icons);
 
 /// <summary>
 /// Draws the flat emoji icons (Fluent Emoji Flat): groups, paths, circles, ellipses, rectangles, fills
@@ -20,6 +22,33 @@ public sealed class EmojiExtract
 /// </summary>
 public static class EmojiArt
 {
+    /// <summary>The code points of an emoji as written in scenes and the Fluent set: lower-case hex joined by '-', e.g. "1f9d1-200d-1f3eb".</summary>
+    public static bool IsCodePoint(string cp) =>
+        cp.Length > 0 && cp.Split('-').All(h => h.Length is >= 2 and <= 6 && h.All(ch => ch is >= '0' and <= '9' or >= 'a' and <= 'f'));
+
+    /// <summary>The emoji itself, for messages.</summary>
+    public static string Show(string cp) =>
+        IsCodePoint(cp) ? string.Concat(cp.Split('-').Select(h => char.ConvertFromUtf32(int.Parse(h, NumberStyles.HexNumber)))) : cp;
+
+    // letters, digits or characters on the emoji or on its Fluent picture
+    static readonly HashSet<int> Lettered =
+    [
+        0xa9, 0xae, 0x203c, 0x2049, 0x2122, 0x2139, 0x24c2, 0x303d, 0x3297, 0x3299,
+        0x1f3e7, 0x1f4af, 0x1f4c5, 0x1f4c6, 0x1f5d3, 0x1f6be, 0x1f947, 0x1f948, 0x1f949, 0x1f4db,
+    ];
+
+    /// <summary>
+    /// True for an emoji that shows writing: keycaps, enclosed letters and ideographs (🅰, 🆗, 🈺, Ⓜ), the word
+    /// arrows (🔛, 🔙), the letter and number symbols (🔤, 🔟), medals with numbers and the like. No example picture may carry writing.
+    /// </summary>
+    public static bool ShowsWriting(string cp)
+    {
+        var parts = cp.Split('-').Select(h => int.Parse(h, NumberStyles.HexNumber)).ToArray();
+        if (parts.Contains(0x20e3)) return true;
+        int first = parts[0];
+        return first < 0x80 || first is >= 0x1f170 and <= 0x1f2ff || first is >= 0x1f519 and <= 0x1f524 || Lettered.Contains(first);
+    }
+
     /// <summary>Draws the icon into a square area of the canvas.</summary>
     public static void Draw(SKCanvas c, EmojiExtract e, SKRect area)
     {

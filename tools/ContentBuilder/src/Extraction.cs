@@ -33,7 +33,10 @@ public sealed class ExtractedData
     public Dictionary<string, CharExtract> Chars { get; set; } = [];
     public Dictionary<string, TextExtract> Texts { get; set; } = [];
     public Dictionary<string, VariantExtract> Variants { get; set; } = [];
-    public Dictionary<string, EmojiExtract> Emoji { get; set; } = [];
+    /// <summary>The emoji CLDR's Chinese annotations match for each example word (Hong Kong form).</summary>
+    public Dictionary<string, string> Cldr { get; set; } = [];
+    /// <summary>Fluent Emoji Flat icons by code point.</summary>
+    public Dictionary<string, EmojiExtract> Icons { get; set; } = [];
 }
 
 /// <summary>Runs the node script of js/ that reads the npm data packages.</summary>
@@ -47,13 +50,16 @@ public static class NodeExtractor
             variants = variants.Distinct().OrderBy(c => c, StringComparer.Ordinal).ToArray(),
         });
 
-    /// <summary>The emoji pictures of example words (Hong Kong and mainland forms), reviewed by the hand-kept table.</summary>
-    public static Dictionary<string, EmojiExtract> RunEmoji(string jsDir, string workDir, IEnumerable<(string Hk, string Cn)> words, IReadOnlyDictionary<string, string> table) =>
-        Run(jsDir, workDir, new
+    /// <summary>The CLDR emoji matches of example words (Hong Kong and mainland forms) and the icons of the given code points.</summary>
+    public static EmojiFound RunEmoji(string jsDir, string workDir, IEnumerable<(string Hk, string Cn)> words, IEnumerable<string> icons)
+    {
+        var data = Run(jsDir, workDir, new
         {
             emoji = words.Distinct().OrderBy(w => w.Hk, StringComparer.Ordinal).Select(w => new { hk = w.Hk, cn = w.Cn }).ToArray(),
-            emojiTable = new SortedDictionary<string, string>(table.ToDictionary(), StringComparer.Ordinal),
-        }).Emoji;
+            icons = icons.Distinct().OrderBy(c => c, StringComparer.Ordinal).ToArray(),
+        });
+        return new EmojiFound(data.Cldr, data.Icons);
+    }
 
     static ExtractedData Run(string jsDir, string workDir, object requestBody)
     {

@@ -133,24 +133,19 @@ public static class Program
             // every book as the update archives bring it, then the shipped selection from the same files
             var totalStrokes = Unihan.ReadTotalStrokes(Path.Combine(work, "kTotalStrokes.txt"));
             var strokeNotes = ContentDefinition.Parse<Dictionary<string, string>>(File.ReadAllText(Path.Combine(books, "strokes.json")));
-            var emojiTable = ContentDefinition.Parse<Dictionary<string, string>>(File.ReadAllText(Path.Combine(books, "emoji.json")));
-            var emojiCache = new Dictionary<string, EmojiExtract>();
-            Dictionary<string, EmojiExtract> Emoji(IEnumerable<(string Hk, string Cn)> words)
-            {
-                var list = words.ToList();
-                if (list.Any(w => !emojiCache.ContainsKey(w.Hk)))
-                    foreach (var (k, v) in NodeExtractor.RunEmoji(js, work, list, emojiTable)) emojiCache[k] = v;
-                return emojiCache;
-            }
+            var pictures = PictureTable.Load(Path.Combine(root, "tools/ContentBuilder/plan/pictures.json"));
+            EmojiFound? emojiFound = null;
+            EmojiFound Emoji(IEnumerable<(string Hk, string Cn)> words, IEnumerable<string> icons) =>
+                emojiFound ??= NodeExtractor.RunEmoji(js, work, words, icons);
             var full = new Builder(new BuildInputs
             {
-                Emoji = Emoji,
+                Emoji = Emoji, Pictures = pictures,
                 Definition = def, Extract = Extract, Speech = speech, Licenses = licenses, Log = Console.WriteLine,
                 TotalStrokes = totalStrokes, StrokeNotes = strokeNotes, CheckTones = true,
                 StrokeOrder = StrokeOrder.Load("/usr/share/rime-data/stroke.dict.yaml") ?? throw new BuildException("rime-data-stroke is missing"),
             });
             var fullTree = full.Build();
-            var builder = new Builder(new BuildInputs { Definition = def.Shipped(), Extract = Extract, Speech = speech, Licenses = licenses, Reuse = fullTree, Emoji = Emoji, StrokeOrder = full.Inputs.StrokeOrder });
+            var builder = new Builder(new BuildInputs { Definition = def.Shipped(), Extract = Extract, Speech = speech, Licenses = licenses, Reuse = fullTree, Emoji = Emoji, Pictures = pictures, StrokeOrder = full.Inputs.StrokeOrder });
             var tree = builder.Build();
             foreach (var (name, t) in new[] { ("updates", fullTree), ("Assets.zip", tree) })
             {
@@ -188,8 +183,9 @@ public static class Program
                                   $"characters: {v.WordFolders.Count}, sounds: {v.SoundCount}, files: {b.Tree.Count}");
             }
             var examples = full.Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples).ToList();
-            Console.WriteLine($"example pictures from emoji: {examples.Count(e => e.Emoji != null)} of {examples.Count} " +
-                              $"({examples.Count(e => e.Emoji?.Via == "table")} through the table)");
+            var kinds = examples.Select(e => pictures.GetValueOrDefault(e.Text.HK)?.Kind ?? "?").ToList();
+            Console.WriteLine($"example pictures: {examples.Count} ({string.Join(", ", PictureTable.Kinds.Select(k => $"{kinds.Count(x => x == k)} {k}"))}); " +
+                              $"CLDR matches marked none: {examples.Select(e => e.Text.HK).Distinct().Count(w => pictures.GetValueOrDefault(w)?.Cldr.StartsWith("none:") == true)}");
             Console.WriteLine($"Assets.zip: {zip.Length / 1048576.0:0.0} MB ({zip.Length} bytes, {zip.Length / Math.Max(1, validator.WordFolders.Count) / 1024.0:0.0} KiB per character) at {assets}");
             Console.WriteLine($"updates: {updates}; build time {sw.Elapsed.TotalSeconds:0} s");
             return 0;

@@ -26,8 +26,8 @@ public sealed class ResolvedExample
     public required ExampleDefinition Def { get; init; }
     public string Jyutping { get; set; } = "";
     public string Pinyin { get; set; } = "";
-    /// <summary>The word's emoji picture, when it has one.</summary>
-    public EmojiExtract? Emoji { get; set; }
+    /// <summary>The icons of the emoji the word's scene names, by code point.</summary>
+    public IReadOnlyDictionary<string, EmojiExtract> Icons { get; set; } = new Dictionary<string, EmojiExtract>();
 }
 
 public sealed class ResolvedLevel
