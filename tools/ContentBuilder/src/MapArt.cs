@@ -520,12 +520,13 @@ public static class MapArt
 
     public const int MiniWidth = 640, MiniHeight = 480;
 
-    /// <summary>The small map: the top of the book's own map (start gate and first cells) in the same style.</summary>
+    /// <summary>The small map: a stretch of the book's own map (its second to fifth cells) in the same style.</summary>
     public static byte[] MiniMap(ResolvedBook book)
     {
         var plan = PlanFor(book, Math.Max(book.Levels.Count - 1, 6));
-        const int viewW = 2000, viewH = 1500;
-        float viewX = (plan.Width - viewW) / 2f, viewY = Math.Max(0, plan.Start.Y - 520);
+        const int viewW = 2400, viewH = 1800;
+        float middle = (plan.Pads[1].Y + plan.Pads[4].Y) / 2;
+        float viewX = (plan.Width - viewW) / 2f, viewY = Math.Clamp(middle - viewH / 2f, 0, plan.Height - viewH);
         using var view = CharacterPictures.NewBitmap(viewW, viewH);
         using (var vc = new SKCanvas(view))
         {
