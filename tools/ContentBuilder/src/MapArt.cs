@@ -434,11 +434,10 @@ public static class MapArt
         return (layer, left, top);
     }
 
-    static void Stroke(SKCanvas c, SKPath path, SKColor col, float width, SKPathEffect? effect = null, SKMaskFilter? blur = null)
+    static void Stroke(SKCanvas c, SKPath path, SKColor col, float width, SKPathEffect? effect = null)
     {
         using var p = Draw.Line(col, width);
         p.PathEffect = effect;
-        p.MaskFilter = blur;
         c.DrawPath(path, p);
     }
 
@@ -467,12 +466,15 @@ public static class MapArt
                 c.DrawOval(new SKRect(x - r * 1.7f, y - r * 0.6f, x + r * 1.7f, y + r * 0.6f), patch);
             }
         var clip = c.LocalClipBounds;
-        using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, DropBlur);
+        // the long shapes get a sharp drop: a blurred one along the whole road costs many palette bytes
         if (plan.Water.Count > 0)
         {
             using var water = PathOf(plan.Water);
             float ww = plan.WaterHalfWidth * 2;
-            Stroke(c, water, Drop, ww + 2 * Rim, blur: blur);
+            c.Save();
+            c.Translate(0, DropY * 0.6f);
+            Stroke(c, water, Drop, ww + 2 * Rim);
+            c.Restore();
             Stroke(c, water, Ink, ww + 2 * Rim);
             Stroke(c, water, new SKColor(0x5c, 0xc4, 0xf2), ww);
             Stroke(c, water, new SKColor(0x84, 0xd6, 0xf8), ww * 0.45f);
@@ -484,7 +486,7 @@ public static class MapArt
             float rw = MapPlan.RoadHalfWidth * 2;
             c.Save();
             c.Translate(0, DropY);
-            Stroke(c, road, Drop, rw, blur: blur);
+            Stroke(c, road, Drop, rw);
             c.Restore();
             Stroke(c, road, Ink, rw);
             Stroke(c, road, new SKColor(0xe3, 0xc2, 0x86), rw - 2 * Rim);
@@ -493,8 +495,8 @@ public static class MapArt
             Stroke(c, road, SKColors.White, 14, dash);
         }
         // the start's plate and a pad under every level cell
-        Plate(c, plan.Start, MapPlan.StartRadius, Pal.Road, blur);
-        foreach (var p in plan.Pads) Plate(c, p, MapPlan.PadRadius, SKColors.White, blur);
+        Plate(c, plan.Start, MapPlan.StartRadius, Pal.Road);
+        foreach (var p in plan.Pads) Plate(c, p, MapPlan.PadRadius, SKColors.White);
         foreach (var o in plan.Objects)
         {
             if (!o.Shape.Bounds.IntersectsWith(clip)) continue;
@@ -503,9 +505,9 @@ public static class MapArt
         }
     }
 
-    static void Plate(SKCanvas c, SKPoint p, float r, SKColor col, SKMaskFilter blur)
+    static void Plate(SKCanvas c, SKPoint p, float r, SKColor col)
     {
-        using (var drop = Draw.Fill(Drop)) { drop.MaskFilter = blur; c.DrawCircle(p.X, p.Y + DropY, r, drop); }
+        using (var drop = Draw.Fill(Drop)) c.DrawCircle(p.X, p.Y + DropY, r, drop);
         Draw.Circle(c, p.X, p.Y, r, Ink);
         Draw.Circle(c, p.X, p.Y, r - Rim, col);
         using var ring = Draw.Line(new SKColor(0xe6, 0xdd, 0xf3), 6);
