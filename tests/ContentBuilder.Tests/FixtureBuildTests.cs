@@ -36,6 +36,7 @@ public class FixtureBuildTests
         { "sound not an mp3", "Words/4e8c/Audio_CN.mp3: does not decode" },
         { "story picture missing", "Books/1/Example/2/1/Story_Full.png: missing" },
         { "curve moved", "curve 0 does not start at level 0" },
+        { "curves kinked at a level", "curves 0 and 1 do not share their tangent at level 1" },
         { "package without its scene", "no scene 4e00" },
         { "running animation missing", "Books/1/iAnimation.kpack: missing" },
         { "book list differs", "DescriptionBook_CN: books differ" },
@@ -64,6 +65,18 @@ public class FixtureBuildTests
                 {
                     int i = s.IndexOf("<Curve>", StringComparison.Ordinal) + "<Curve>".Length;
                     return s[..i] + "9" + s[i..];
+                });
+                break;
+            case "curves kinked at a level":
+                // turn the second curve's first handle aside: the road breaks at level 1
+                Replace(t, "Preview/1/Levels_HK.xml", s =>
+                {
+                    int i = s.IndexOf("<Curve>", s.IndexOf("</Curve>", StringComparison.Ordinal), StringComparison.Ordinal) + "<Curve>".Length;
+                    var points = s[i..s.IndexOf("</Curve>", i, StringComparison.Ordinal)].Split('|');
+                    var handle = points[1].Split(',');
+                    handle[0] = (int.Parse(handle[0]) + 300).ToString();
+                    points[1] = string.Join(",", handle);
+                    return s[..i] + string.Join("|", points) + s[s.IndexOf("</Curve>", i, StringComparison.Ordinal)..];
                 });
                 break;
             case "package without its scene":

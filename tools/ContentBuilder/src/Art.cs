@@ -226,13 +226,14 @@ public static class Art
 
     // ---- the mission map -------------------------------------------------------------------
 
-    /// <summary>The whole map drawn at once, then cut into parts of 1500 rows that overlap by one row.</summary>
+    /// <summary>The whole map planned, drawn at once, then cut into parts of 1500 rows that overlap by one row.</summary>
     public static List<byte[]> MapParts(ResolvedBook book, Builder b)
     {
         var map = book.Map!;
         int w = MapLayout.Width, h = map.Height + 1;
+        var plan = MapPlanner.Plan(map, book.Def.Theme, book.Id);
         using var bmp = CharacterPictures.NewBitmap(w, h);
-        using (var c = new SKCanvas(bmp)) DrawMap(c, book, b, map, w, h);
+        using (var c = new SKCanvas(bmp)) MapArt.DrawMap(c, plan);
         var copies = new List<SKBitmap>();
         for (int i = 0; i < map.Parts; i++)
         {
@@ -247,126 +248,21 @@ public static class Art
         return [.. parts];
     }
 
-    static (SKColor Top, SKColor Bottom, string[] Decor) MapTheme(string theme) => theme switch
+    /// <summary>A theme's two ground colours (the report picture's frame).</summary>
+    static (SKColor Top, SKColor Bottom) MapTheme(string theme) => theme switch
     {
-        "nature" => (new SKColor(0xa8, 0xe0, 0x8a), new SKColor(0x7c, 0xcc, 0x6c), ["tree", "mountain", "flower", "stone", "water", "flower", "tree"]),
-        "body" => (new SKColor(0xb8, 0xe8, 0x96), new SKColor(0x94, 0xd6, 0x7a), ["tree", "flower", "ball", "flower", "stone", "tree"]),
-        "home" => (new SKColor(0xc4, 0xe8, 0x8c), new SKColor(0x9c, 0xd4, 0x70), ["house", "tree", "flower", "cat", "dog", "flower", "tree"]),
-        _ => (new SKColor(0xb4, 0xe6, 0x8c), new SKColor(0x8e, 0xd2, 0x6c), ["tree", "flower", "ball", "stone", "flower", "tree"]),
+        "nature" => (new SKColor(0xa8, 0xe0, 0x8a), new SKColor(0x7c, 0xcc, 0x6c)),
+        "body" => (new SKColor(0xb8, 0xe8, 0x96), new SKColor(0x94, 0xd6, 0x7a)),
+        "home" => (new SKColor(0xc4, 0xe8, 0x8c), new SKColor(0x9c, 0xd4, 0x70)),
+        _ => (new SKColor(0xb4, 0xe6, 0x8c), new SKColor(0x8e, 0xd2, 0x6c)),
     };
-
-    static void DrawMap(SKCanvas c, ResolvedBook book, Builder b, MapLayout map, int w, int h)
-    {
-        var (top, bottom, decor) = MapTheme(book.Def.Theme);
-        Draw.VerticalGradient(c, new SKRect(0, 0, w, h), top, bottom);
-        var d = new Dice("map" + book.Id);
-        // meadow patches and a winding stream
-        for (int i = 0; i < h / 260; i++)
-        {
-            using var patch = Draw.Fill(SKColors.White.WithAlpha(28));
-            float x = d.Range(0, w), y = d.Range(0, h), r = d.Range(120, 300);
-            c.DrawOval(new SKRect(x - r * 1.6f, y - r * 0.6f, x + r * 1.6f, y + r * 0.6f), patch);
-        }
-        bool left = d.Next() < 0.5f;
-        float sx = left ? 160 : w - 160;
-        using (var stream = Draw.Line(Pal.Water.WithAlpha(200), 90))
-        using (var path = new SKPath())
-        {
-            path.MoveTo(sx, 0);
-            for (float y = 0; y < h; y += 700) path.QuadTo(sx + (left ? 220 : -220), y + 350, sx, y + 700);
-            c.DrawPath(path, stream);
-        }
-        // the road along the level paths
-        var pts = new List<SKPoint>();
-        foreach (var curve in map.Curves)
-            for (int i = 0; i <= 40; i++) pts.Add(map.ToPicture(MapLayout.Bezier(curve, i / 40f)));
-        using (var edge = Draw.Line(new SKColor(0xd9, 0xb7, 0x7a), 190))
-        using (var road = Draw.Line(Pal.Road, 160))
-        using (var dash = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 18, StrokeCap = SKStrokeCap.Round, PathEffect = SKPathEffect.CreateDash([30, 60], 0) })
-        using (var path = new SKPath())
-        {
-            path.MoveTo(pts[0]);
-            foreach (var p in pts.Skip(1)) path.LineTo(p);
-            c.DrawPath(path, edge);
-            c.DrawPath(path, road);
-            c.DrawPath(path, dash);
-        }
-        // decorations clear of the road, the cells and the stream, drawn from the top down
-        var placed = new List<(float X, float Y, float Size, string Name, int V)>();
-        var start = map.ToPicture(map.Start);
-        // the starting gate's house and the finish star are obstacles too
-        var fixedObjects = new List<(SKPoint Centre, float Radius)> { (new SKPoint(start.X + 320, start.Y - 60), 260), (new SKPoint(start.X, start.Y - 120), 200) };
-        var finish = map.ToPicture(map.Cells[^1]);
-        fixedObjects.Add((new SKPoint(finish.X + 250, finish.Y + 60), 140));
-        for (int i = 0; i < h / 18; i++)
-        {
-            var name = decor[(int)(d.Next() * decor.Length) % decor.Length];
-            float size = name switch { "mountain" => 420, "house" => 360, "tree" => d.Range(260, 360), "water" => 150, _ => d.Range(130, 190) };
-            float x = d.Range(size * 0.5f, w - size * 0.5f), y = d.Range(size + 60, h - 40);
-            var centre = new SKPoint(x, y - size * 0.45f);
-            float clear = (name == "water" ? size * 1.6f : size * 0.6f) + 120;
-            if (pts.Any(p => SKPoint.Distance(p, centre) < clear)) continue;
-            if (Math.Abs(x - sx) < size * 0.6f + 200) continue;
-            if (placed.Any(q => SKPoint.Distance(new SKPoint(q.X, q.Y - q.Size * 0.45f), centre) < (q.Size + size) * 0.62f)) continue;
-            if (fixedObjects.Any(o => SKPoint.Distance(o.Centre, centre) < o.Radius + size * 0.6f)) continue;
-            if (y < 420 && Math.Abs(x - w / 2f) < 700) continue;
-            placed.Add((x, y, size, name, i));
-        }
-        foreach (var (x, y, size, name, v) in placed.OrderBy(p => p.Y)) Motifs.All[name](c, x, y, size, v);
-        // the starting gate at the top
-        Draw.Circle(c, start.X, start.Y, 130, Pal.Road, new SKColor(0xd9, 0xb7, 0x7a), 16);
-        Motifs.House(c, start.X + 320, start.Y + 90, 330, 0);
-        Draw.Stroke(c, Pal.BrownDark, 16, new SKPoint(start.X - 40, start.Y + 20), new SKPoint(start.X - 40, start.Y - 260));
-        Draw.Poly(c, Pal.Red, new SKPoint(start.X - 32, start.Y - 260), new SKPoint(start.X + 110, start.Y - 215), new SKPoint(start.X - 32, start.Y - 170));
-        // no book name on the map: one picture serves every text language
-        // a pad under every level cell
-        foreach (var cell in map.Cells)
-        {
-            var p = map.ToPicture(cell);
-            using var shadow = Draw.Fill(new SKColor(0, 0, 0, 40));
-            c.DrawOval(new SKRect(p.X - 170, p.Y - 40, p.X + 170, p.Y + 110), shadow);
-            Draw.Circle(c, p.X, p.Y, 150, SKColors.White, new SKColor(0xd9, 0xb7, 0x7a), 14);
-        }
-        // the finish flag at the last cell
-        var last = map.ToPicture(map.Cells[^1]);
-        Motifs.Star(c, last.X + 250, last.Y + 60, 90, Pal.Sun);
-    }
 
     // ---- small map, vocabulary and report ---------------------------------------------------
 
-    public const int MiniWidth = 640, MiniHeight = 480;
+    public const int MiniWidth = MapArt.MiniWidth, MiniHeight = MapArt.MiniHeight;
 
-    public static byte[] MiniMap(ResolvedBook book, Builder b)
-    {
-        using var bmp = CharacterPictures.NewBitmap(MiniWidth, MiniHeight);
-        using var c = new SKCanvas(bmp);
-        var (top, bottom, decor) = MapTheme(book.Def.Theme);
-        using (var clip = new SKPath()) { clip.AddRoundRect(new SKRect(0, 0, MiniWidth, MiniHeight), 40, 40); c.ClipPath(clip, antialias: true); }
-        Draw.VerticalGradient(c, new SKRect(0, 0, MiniWidth, MiniHeight), Pal.Sky, top);
-        using (var g = Draw.Fill(bottom)) c.DrawOval(new SKRect(-120, MiniHeight * 0.55f, MiniWidth + 120, MiniHeight * 1.5f), g);
-        Motifs.All["sun"](c, 90, 90, 130, 0);
-        Motifs.Cloud(c, MiniWidth - 130, 90, 110);
-        using (var road = Draw.Line(Pal.Road, 40))
-        using (var path = new SKPath())
-        {
-            path.MoveTo(60, MiniHeight - 20);
-            path.CubicTo(260, MiniHeight - 160, 380, MiniHeight - 20, MiniWidth - 60, MiniHeight - 150);
-            c.DrawPath(path, road);
-        }
-        Motifs.All[decor[0]](c, 120, MiniHeight - 80, 170, 1);
-        Motifs.All[decor[1]](c, MiniWidth - 110, MiniHeight - 60, 170, 2);
-        // one picture serves every text language: the first character written alike in all three
-        var candidates = book.Levels.Where(l => l.Kind == LevelKind.Learning).Select(l => l.Text).ToList();
-        if (book.Planned != null)
-            candidates.AddRange(Enumerable.Range(0, book.Planned.HK.Length).Select(i => new Variants { [Lang.HK] = book.Planned.HK[i..(i + 1)], [Lang.TW] = book.Planned[Lang.TW][i..(i + 1)], [Lang.CN] = book.Planned.CN[i..(i + 1)] }));
-        var first = candidates.FirstOrDefault(v => v.Distinct().Count() == 1)?.HK;
-        if (first != null)
-        {
-            Draw.Circle(c, MiniWidth / 2f, MiniHeight * 0.5f, 130, SKColors.White, Pal.Orange, 12);
-            Draw.Text(c, b, first, MiniWidth / 2f, MiniHeight * 0.5f, 180, Pal.Ink);
-        }
-        return Png.Encode(bmp);
-    }
+    /// <summary>The small map: the top of the book's own map; no text, so one picture serves every language.</summary>
+    public static byte[] MiniMap(ResolvedBook book, Builder b) => MapArt.MiniMap(book);
 
     /// <summary>Vocabulary picture layout: one cell per level after the start, 6 to a row.</summary>
     public const int VocabColumns = 6, VocabCell = 220, VocabGap = 30, VocabMargin = 60;
@@ -417,7 +313,7 @@ public static class Art
         const int w = 1200, h = 360;
         using var bmp = CharacterPictures.NewBitmap(w, h);
         using var c = new SKCanvas(bmp);
-        var (top, bottom, _) = MapTheme(book.Def.Theme);
+        var (top, bottom) = MapTheme(book.Def.Theme);
         Draw.Round(c, new SKRect(0, 0, w, h), 50, top, bottom, 10);
         Draw.Text(c, b, book.Name[lang], w / 2f, 95, 110, SKColors.White, Pal.Ink);
         var chars = book.Levels.Where(l => l.Kind == LevelKind.Learning).Select(l => l.Text[lang]).ToList();

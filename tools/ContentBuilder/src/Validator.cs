@@ -269,6 +269,15 @@ public sealed class Validator(IReadOnlyDictionary<string, byte[]> tree, bool str
         foreach (var lang in Lang.All) CheckLevels(id, lang);
     }
 
+    /// <summary>Two handle vectors meeting at a level are one tangent: neither is empty and they agree within rounding.</summary>
+    static bool SameTangent((float X, float Y) a, (float X, float Y) b)
+    {
+        float la = MathF.Sqrt(a.X * a.X + a.Y * a.Y), lb = MathF.Sqrt(b.X * b.X + b.Y * b.Y);
+        if (la < 1 || lb < 1) return false;
+        float dx = a.X - b.X, dy = a.Y - b.Y;
+        return MathF.Sqrt(dx * dx + dy * dy) <= Math.Max(2, 0.05f * Math.Max(la, lb));
+    }
+
     void CheckLevels(string id, string lang)
     {
         string p = $"Preview/{id}/";
@@ -332,14 +341,19 @@ public sealed class Validator(IReadOnlyDictionary<string, byte[]> tree, bool str
         for (int i = 0; i < positions.Count; i++)
             if (Math.Abs(positions[i].X) > MapLayout.Width / 2f - 150 || positions[i].Y < 150 || positions[i].Y > mapHeight - 150)
                 Error($"{where}: level {i} at {positions[i].X},{positions[i].Y} lies off the map pictures (height {mapHeight})");
+        (float X, float Y)[]? previous = null;
         for (int k = 0; k < curves.Count && k + 1 < positions.Count; k++)
         {
             var pts = curves[k].Split('|').Select(g => g.Split(',')).ToList();
-            if (pts.Count != 4 || pts.Any(g => g.Length < 2)) { Error($"{where}: curve {k} is not four points"); continue; }
-            var start = (float.Parse(pts[0][0], CultureInfo.InvariantCulture), float.Parse(pts[0][1], CultureInfo.InvariantCulture));
-            var end = (float.Parse(pts[3][0], CultureInfo.InvariantCulture), float.Parse(pts[3][1], CultureInfo.InvariantCulture));
-            if (start != positions[k]) Error($"{where}: curve {k} does not start at level {k}");
-            if (end != positions[k + 1]) Error($"{where}: curve {k} does not end at level {k + 1}");
+            if (pts.Count != 4 || pts.Any(g => g.Length < 2 || !float.TryParse(g[0], CultureInfo.InvariantCulture, out _) || !float.TryParse(g[1], CultureInfo.InvariantCulture, out _)))
+            { Error($"{where}: curve {k} is not four points"); previous = null; continue; }
+            var c = pts.Select(g => (X: float.Parse(g[0], CultureInfo.InvariantCulture), Y: float.Parse(g[1], CultureInfo.InvariantCulture))).ToArray();
+            if (c[0] != positions[k]) Error($"{where}: curve {k} does not start at level {k}");
+            if (c[3] != positions[k + 1]) Error($"{where}: curve {k} does not end at level {k + 1}");
+            // the road goes on through a level with one tangent (the walking figure keeps its speed)
+            if (previous != null && !SameTangent((previous[3].X - previous[2].X, previous[3].Y - previous[2].Y), (c[1].X - c[0].X, c[1].Y - c[0].Y)))
+                Error($"{where}: curves {k - 1} and {k} do not share their tangent at level {k}");
+            previous = c;
         }
         foreach (var s in story)
         {
