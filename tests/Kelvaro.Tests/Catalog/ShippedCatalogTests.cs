@@ -147,8 +147,8 @@ public class ShippedCatalogTests : IClassFixture<ShippedContent>
         var a = book.advancedInfo;
         Assert.Equal("1", a.version);
         Assert.Equal(15, a.levels.Count);
-        Assert.Equal(new System.Numerics.Vector2(-620, 7907), a.levels[1].positionVector2);
-        Assert.Equal("0,8467,0|0,8159,0|-620,8215,0|-620,7907,0", a.curves1[0]);
+        Assert.Equal(new System.Numerics.Vector2(-107, 7986), a.levels[1].positionVector2);
+        Assert.Equal("0,8467,0|0,8260,0|-181,8179,0|-107,7986,0", a.curves1[0]);
         Assert.Equal((LevelType.Quiz, LevelStyle.DBall, "Quiz-1-6"), (a.levels[7].type, a.levels[7].style, a.levels[7].text));
         Assert.Equal(["大山", "大樹", "長大"], a.levels[6].examples);
         Assert.Equal(["6/0", "6/1", "6/2"], a.levels[6].examples.Select(e => book.exampleDict[e]));

@@ -72,6 +72,20 @@ public sealed class MapHarness : IDisposable
     /// <summary>What a tap at the object's centre would reach.</summary>
     public string HitAt(SceneObject o) => Host.Engine.Renderer.Raycast(HeadlessHost.ScreenPoint(o))?.Owner.Path ?? "nothing";
 
+    /// <summary>Drags the map as a child does until a tap at the cell's centre reaches it (a cell beyond the view).</summary>
+    public void DragIntoView(SceneObject cell)
+    {
+        var screen = Host.Engine.ScreenSize;
+        for (var i = 0; i < 10 && HitAt(cell) != cell.Path; i++)
+        {
+            var dy = Math.Clamp(screen.Y / 2 - HeadlessHost.ScreenPoint(cell).Y, -screen.Y / 3, screen.Y / 3);
+            var from = screen / 2 - new System.Numerics.Vector2(0, dy / 2);
+            Host.Drag(from, from + new System.Numerics.Vector2(0, dy), 12);
+            Host.StepSeconds(1.5); // the view's inertia runs out
+        }
+        Xunit.Assert.Equal(cell.Path, HitAt(cell));
+    }
+
     /// <summary>Steps until the player stands still on a cell with nothing under way.</summary>
     public void Settle(MissionMap m, double seconds = 30) =>
         App.WaitFor(() => !m._isFirstPlay && !m._isWaitLoading && !m._isFlyingAnimating && !m.isMoving && m.currentLevel == m.moveToLevel && MissionMap.finishedLevel == -1, seconds, "the map to settle");

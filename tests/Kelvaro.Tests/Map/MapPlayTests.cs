@@ -49,6 +49,7 @@ public sealed class MapPlayTests
         m = h.ReturnToMap("1"); // back without finishing
         h.Settle(m);
         Assert.Equal(2, m.currentLevel);
+        h.DragIntoView(CellNamed(m, 1));
         h.Host.Tap(CellNamed(m, 1)); // a finished level, back along the path
         h.App.WaitFor(() => h.App.LogLines.Any(l => l == "MissionMap:loadGame:GamePlay_Draw:一"), 20, "the finished level to open");
         Assert.Equal(0, m.currentLevel);
