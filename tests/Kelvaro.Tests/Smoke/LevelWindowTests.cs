@@ -51,6 +51,43 @@ public sealed class LevelWindowTests : IDisposable
         }).ToList();
     }
 
+    /// <summary>
+    /// The page's tiles in an order the mouse can pick them up: a tile knocked away at random may lie over another's
+    /// centre, so the one beneath waits until the one above (later in the dump's drawing order) has gone to its place.
+    /// </summary>
+    private static List<int> PickUpOrder(string dump, string page, int count)
+    {
+        var rects = new Dictionary<int, (int Order, float X, float Y, float W, float H)>();
+        var order = 0;
+        foreach (var e in JsonDocument.Parse(File.ReadAllText(dump)).RootElement.EnumerateArray())
+        {
+            order++;
+            var path = e.GetProperty("path").GetString()!;
+            for (var i = 0; i < count; i++)
+                if (path.EndsWith(page + "/gamePanel/helperPanel/" + i + "_Helper", StringComparison.Ordinal))
+                {
+                    var r = e.GetProperty("rect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
+                    rects[i] = (order, r[0], r[1], r[2], r[3]);
+                }
+        }
+        bool Covers(int above, int below)
+        {
+            var (o, x, y, w, h) = rects[above];
+            var b = rects[below];
+            var (cx, cy) = (b.X + b.W / 2, b.Y + b.H / 2);
+            return o > b.Order && cx >= x && cx <= x + w && cy >= y && cy <= y + h;
+        }
+        var left = Enumerable.Range(0, count).Where(rects.ContainsKey).ToList();
+        var result = new List<int>();
+        while (left.Count > 0)
+        {
+            var free = left.Where(i => !left.Any(j => j != i && Covers(j, i))).DefaultIfEmpty(left[0]).First();
+            result.Add(free);
+            left.Remove(free);
+        }
+        return result;
+    }
+
     private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     [Fact]
@@ -156,7 +193,7 @@ public sealed class LevelWindowTests : IDisposable
             foreach (var (dump, page, count, next) in new[] { ("page0.json", "0_ExampleContent", 2, "next2.json"), ("page1.json", "1_ExampleContent", 3, "finish.json") })
             {
                 var ui = Await(dump);
-                for (var i = 0; i < count; i++)
+                foreach (var i in PickUpOrder(F(dump), page, count))
                     DragAlong(Line(At(ui, page + "/gamePanel/helperPanel/" + i + "_Helper"), At(ui, page + "/gamePanel/targetPanel/" + i + "_Target"), 12), 60);
                 var after = Await(next);
                 if (next != "finish.json") Press(At(after, "/btnNext"));
