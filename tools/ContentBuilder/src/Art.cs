@@ -92,7 +92,13 @@ public static class Art
                 Motifs.Flower(c, x, StoryHeight - fd.Range(20, 70), fd.Range(60, 90), i + (int)(fd.Next() * 4));
             }
         }
-        if (alone != null)
+        if (alone != null && SkyEmoji.Contains(items[0].Emoji!))
+        {
+            // the sun, the moon, a star or a cloud hangs in the sky, without a shadow on the ground
+            float size = 380, cx = StoryWidth / 2f, bottom = groundY - 20;
+            EmojiArt.Draw(c, alone, new SKRect(cx - size / 2, bottom - size, cx + size / 2, bottom));
+        }
+        else if (alone != null)
         {
             // the word's own picture, large on the ground, with a soft shadow under it
             float size = 430, cx = StoryWidth / 2f, bottom = groundY + 150;
@@ -153,6 +159,10 @@ public static class Art
         "dots" => 300, "book" => 230, "heart" => 230, "cake" => 230, "bowl" => 220, "ladder" => 330, "boat" => 260,
         _ => 200,
     };
+
+    /// <summary>Emoji of things in the sky: drawn alone they hang above the ground.</summary>
+    static readonly HashSet<string> SkyEmoji =
+        ["2600", "1f31e", "1f315", "1f319", "1f31b", "1f31c", "1f31d", "2b50", "1f31f", "1f320", "2601", "26c5", "1f324", "1f325", "1f326", "1f327", "1f328", "1f329", "1f308"];
 
     /// <summary>A motif of Motifs.All with its variant, or an emoji (Name "emoji", Emoji its code points).</summary>
     public sealed record SceneItem(string Name, int Variant, string? Emoji = null);
