@@ -18,8 +18,10 @@ public sealed class LevelJourneyTests : IDisposable
     {
         var script = F("script.jsonl");
         File.WriteAllLines(script, steps);
+        // A headless run steps its clock as fast as it can, so game seconds race while a background load takes
+        // real ones: the backstop against a hang is the process's wall-clock limit, not --exit-after.
         return AppProcess.Run(new Dictionary<string, string> { ["KELVARO_AUTOMATE"] = script },
-            "--headless", "--exit-after", "900", "--data-dir", F("data"), "--cache-dir", F("cache"));
+            "--headless", "--exit-after", "100000", "--data-dir", F("data"), "--cache-dir", F("cache"));
     }
 
     private static string Page(int p, string part) => "GamePlay_Draw/contentPanel/scrollabelPanel/" + p + "_ExampleContent/gamePanel/" + part;

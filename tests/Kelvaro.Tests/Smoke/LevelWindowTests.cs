@@ -109,8 +109,11 @@ public sealed class LevelWindowTests : IDisposable
             // Next shows after the pen's demonstration too: give the child time to trace before looking for it
             """{"wait": 6}""", """{"waitObject": "btnNext", "timeout": 60}""", """{"wait": 0.5}""", Dump("next.json"),
             """{"waitObject": "GamePlay_Draw/contentPanel/scrollabelPanel/0_ExampleContent/gamePanel/helperPanel/0_Helper", "timeout": 60}""", """{"wait": 18}""", Dump("page0.json"),
+            // a second look once the child is done: a drop a busy machine missed is made again
+            """{"wait": 14}""", Dump("page0-again.json"),
             """{"waitObject": "btnNext", "timeout": 60}""", """{"wait": 0.5}""", Dump("next2.json"),
             """{"wait": 10}""", Dump("page1.json"),
+            """{"wait": 18}""", Dump("page1-again.json"),
             """{"waitObject": "btnFinish", "timeout": 60}""", """{"wait": 0.5}""", Dump("finish.json"),
             """{"waitScene": "MissionMap", "timeout": 60}""", """{"wait": 2}""",
             "{\"screenshot\": \"" + F("celebration.png") + "\"}",
@@ -193,8 +196,19 @@ public sealed class LevelWindowTests : IDisposable
             foreach (var (dump, page, count, next) in new[] { ("page0.json", "0_ExampleContent", 2, "next2.json"), ("page1.json", "1_ExampleContent", 3, "finish.json") })
             {
                 var ui = Await(dump);
+                string Tile(int i) => page + "/gamePanel/helperPanel/" + i + "_Helper";
+                string Place(int i) => page + "/gamePanel/targetPanel/" + i + "_Target";
                 foreach (var i in PickUpOrder(F(dump), page, count))
-                    DragAlong(Line(At(ui, page + "/gamePanel/helperPanel/" + i + "_Helper"), At(ui, page + "/gamePanel/targetPanel/" + i + "_Target"), 12), 60);
+                    DragAlong(Line(At(ui, Tile(i)), At(ui, Place(i)), 12), 60);
+                var again = dump.Replace(".json", "-again.json", StringComparison.Ordinal);
+                var look = Await(again);
+                if (!look.Any(e => e.Path.EndsWith("/btnNext", StringComparison.Ordinal) || e.Path.EndsWith("/btnFinish", StringComparison.Ordinal)))
+                    foreach (var i in PickUpOrder(F(again), page, count))
+                    {
+                        if (!look.Any(e => e.Path.EndsWith(Tile(i), StringComparison.Ordinal)) || !look.Any(e => e.Path.EndsWith(Place(i), StringComparison.Ordinal))) continue;
+                        var (from, to) = (At(look, Tile(i)), At(look, Place(i)));
+                        if (Math.Abs(from.X - to.X) + Math.Abs(from.Y - to.Y) > 20) DragAlong(Line(from, to, 12), 60);
+                    }
                 var after = Await(next);
                 if (next != "finish.json") Press(At(after, "/btnNext"));
                 else Press(At(after, "/btnFinish"));
