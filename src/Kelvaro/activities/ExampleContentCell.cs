@@ -285,7 +285,7 @@ public sealed class ExampleContentCell : Component, StringDragDropHelperDelegate
         return savedPosition.Any(t => MathF.Abs(newPosition.X - t.X) < size.X / 2 && MathF.Abs(newPosition.Y - t.Y) < size.Y / 2);
     }
 
-    /// <summary>A free spot away from the words and the speak buttons, and a tilt between -65 and +64 degrees.</summary>
+    /// <summary>A free spot away from the words and the controls in the top corners, and a tilt between -65 and +64 degrees.</summary>
     public (float X, float Y, float Rotation) getRandomPosition()
     {
         var random = Engine.Current.Random;
@@ -299,7 +299,9 @@ public sealed class ExampleContentCell : Component, StringDragDropHelperDelegate
         {
             spot = new Vector2((float)(random.NextDouble() * 2 - 1) * halfW, (float)(random.NextDouble() * 2 - 1) * halfH);
             var inWords = spot.X < limitedPosition.X && spot.X > limitedPosition.Z && spot.Y < limitedPosition.Y && spot.Y > limitedPosition.W;
-            if (inWords || (spot.X > 450 && spot.Y > 415)) continue;
+            // nor in the corner of the speak buttons, nor in the one of the back button and the book's name,
+            // where a press would leave the page instead of picking the tile up
+            if (inWords || (spot.X > 450 && spot.Y > 415) || (spot.X < -450 && spot.Y > 415)) continue;
             fallback ??= spot;
             if (isCoverPosition(spot)) continue;
             fallback = null;

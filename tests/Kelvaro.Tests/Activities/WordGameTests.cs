@@ -208,7 +208,7 @@ public class WordGameTests
     }
 
     [Fact]
-    public void Spots_for_knocked_away_tiles_avoid_the_words_and_a_crowded_page_still_finds_one()
+    public void Spots_for_knocked_away_tiles_avoid_the_words_and_the_top_corners_and_a_crowded_page_still_finds_one()
     {
         using var h = new ShellHarness();
         var page = Page(h, "一起玩");
@@ -218,6 +218,7 @@ public class WordGameTests
             var l = page.limitedPosition;
             Assert.False(x < l.X && x > l.Z && y < l.Y && y > l.W, "a spot inside the words");
             Assert.False(x > 450 && y > 415, "a spot under the speak buttons");
+            Assert.False(x < -450 && y > 415, "a spot under the back button");
             Assert.InRange(r, 0, 359);
             Assert.True(r <= 64 || r >= 295);
         }
