@@ -11,6 +11,7 @@ for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXinerama.so.1 libXcursor.so.
   ldconfig -p 2>/dev/null | grep -q "$lib" || { missing+=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6); break; }
 done
 [ -d /usr/lib/x86_64-linux-gnu/dri ] || ls /usr/lib/*/dri >/dev/null 2>&1 || missing+=(libgl1-mesa-dri)
+command -v npm >/dev/null 2>&1 || missing+=(npm)   # the content builder's tests read its npm packages
 for extra in scripts/test-deps.d/*.sh; do
   [ -f "$extra" ] || continue
   # each file prints the Debian packages it needs and lacks
@@ -24,6 +25,11 @@ if [ ${#missing[@]} -gt 0 ]; then
   else
     echo "test.sh: missing packages (${missing[*]}) and not root: windowed tests may be skipped"
   fi
+fi
+
+# the content builder's tests check the example pictures against the emoji set of its npm packages
+if [ ! -d tools/ContentBuilder/js/node_modules/@iconify-json/fluent-emoji-flat ] && command -v npm >/dev/null 2>&1; then
+  (cd tools/ContentBuilder/js && npm ci --no-audit --no-fund --loglevel=error)
 fi
 
 # A temporary folder of this run's own, removed at the end: what a test leaves there is named
