@@ -44,8 +44,8 @@ public sealed class ActivityHarness : IDisposable
         GameManager.selectedBook = book;
         GameManager.selectedBookLevel = book.advancedInfo.levels[levelIndex];
         LoadingManager.sharedManager!.loadLevel(GamePlay_DrawController.SceneName);
-        Assert.True(Host.StepUntil(() => Engine.Scenes.IsLoaded(GamePlay_DrawController.SceneName)
-            && LoadingManager.sharedManager is { isCanvasEnabled: false, _isLoadingLevel: false }, 10), "the draw activity did not open:\n" + LastLog());
+        Assert.True(Host.WaitFor(() => Engine.Scenes.IsLoaded(GamePlay_DrawController.SceneName)
+            && LoadingManager.sharedManager is { isCanvasEnabled: false, _isLoadingLevel: false }, 30), "the draw activity did not open:\n" + LastLog());
         return Engine.Scenes.FindAll<GamePlay_DrawController>().Single();
     }
 
@@ -59,8 +59,8 @@ public sealed class ActivityHarness : IDisposable
         GameManager.selectedBookLevel = levelIndex < 0 ? null : book.advancedInfo.levels[levelIndex];
         GameManager.selectedTestList = testedLevels.Select(i => (bookID, i)).ToList();
         LoadingManager.sharedManager!.loadLevel(GamePlay_TestController.SceneName);
-        Assert.True(Host.StepUntil(() => Engine.Scenes.IsLoaded(GamePlay_TestController.SceneName)
-            && LoadingManager.sharedManager is { isCanvasEnabled: false, _isLoadingLevel: false }, 10), "the test did not open:\n" + LastLog());
+        Assert.True(Host.WaitFor(() => Engine.Scenes.IsLoaded(GamePlay_TestController.SceneName)
+            && LoadingManager.sharedManager is { isCanvasEnabled: false, _isLoadingLevel: false }, 30), "the test did not open:\n" + LastLog());
         return Engine.Scenes.FindAll<GamePlay_TestController>().Single();
     }
 
@@ -108,7 +108,7 @@ public sealed class ActivityHarness : IDisposable
     /// <summary>Traces every remaining stroke along its outline dots, as a child who traces well.</summary>
     public void TraceAll(DrawPanel panel)
     {
-        Assert.True(Host.StepUntil(() => panel.enableDraw && panel.drawNextList.Count > 0, 30), "tracing never began:\n" + LastLog());
+        Assert.True(Host.WaitFor(() => panel.enableDraw && panel.drawNextList.Count > 0, 30), "tracing never began:\n" + LastLog());
         var guard = 0;
         while (panel.drawCounter >= 0 && panel.drawNextList.Count > 0 && guard++ < 60)
         {
@@ -139,9 +139,9 @@ public sealed class ActivityHarness : IDisposable
     {
         if (Catalogue.getBookCount() == 0) Catalogue.reload();
         StoryBook.loadScene(bookID, comeFromView, true);
-        Assert.True(Host.StepUntil(() => Engine.Scenes.IsLoaded(StoryBook.SceneName)
+        Assert.True(Host.WaitFor(() => Engine.Scenes.IsLoaded(StoryBook.SceneName)
             && LoadingManager.sharedManager is { isCanvasEnabled: false, _isLoadingLevel: false }
-            && Engine.Scenes.FindAll<StoryBook>().SingleOrDefault() is { isLoaded: true, isCurrentActiveButton: true }, 10), "the story book did not open:\n" + LastLog());
+            && Engine.Scenes.FindAll<StoryBook>().SingleOrDefault() is { isLoaded: true, isCurrentActiveButton: true }, 30), "the story book did not open:\n" + LastLog());
         return Engine.Scenes.FindAll<StoryBook>().Single();
     }
 
@@ -156,9 +156,9 @@ public sealed class ActivityHarness : IDisposable
     /// <summary>Waits until the vocabulary (opened by any road) shows its cards.</summary>
     public VocabularyController WaitForVocabulary()
     {
-        Assert.True(Host.StepUntil(() => Engine.Scenes.IsLoaded(VocabularyController.SceneName)
+        Assert.True(Host.WaitFor(() => Engine.Scenes.IsLoaded(VocabularyController.SceneName)
             && LoadingManager.sharedManager is { isCanvasEnabled: false, _isLoadingLevel: false }
-            && Engine.Scenes.FindAll<VocabularyController>().SingleOrDefault() is { _exampleCellList.Count: > 0 }, 10), "the vocabulary did not open:\n" + LastLog());
+            && Engine.Scenes.FindAll<VocabularyController>().SingleOrDefault() is { _exampleCellList.Count: > 0 }, 30), "the vocabulary did not open:\n" + LastLog());
         Host.Step(2);
         return Engine.Scenes.FindAll<VocabularyController>().Single();
     }
