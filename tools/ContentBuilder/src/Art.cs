@@ -7,15 +7,6 @@ public static class Art
 {
     public const int StoryWidth = 1024, StoryHeight = 768;
 
-    /// <summary>Deterministic pseudo-random numbers from a text seed.</summary>
-    sealed class Dice(string seed)
-    {
-        uint state = Seed(seed);
-        static uint Seed(string s) { uint h = 2166136261; foreach (var ch in s) h = (h ^ ch) * 16777619; return h == 0 ? 1 : h; }
-        public float Next() { state ^= state << 13; state ^= state >> 17; state ^= state << 5; return (state & 0xffffff) / (float)0x1000000; }
-        public float Range(float a, float b) => a + (b - a) * Next();
-    }
-
     static SKColor Ground(string theme) => theme switch
     {
         "home" => new SKColor(0xb5, 0xe0, 0x7e),
@@ -136,11 +127,7 @@ public static class Art
         using (var drop = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(0, 0, 0, 45), SKBlendMode.SrcIn) })
             c.DrawImage(img, 0, width * 1.6f, drop);
         using var ink = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(Pal.Ink, SKBlendMode.SrcIn) };
-        for (int k = 0; k < 12; k++)
-        {
-            float a = k * MathF.PI / 6;
-            c.DrawImage(img, width * MathF.Cos(a), width * MathF.Sin(a), ink);
-        }
+        Draw.StampAround(c, img, width, 12, ink);
         c.DrawImage(img, 0, 0);
     }
 

@@ -17,10 +17,43 @@ public static class Pal
     public static readonly SKColor[] Shirts = [new(0xff, 0x6b, 0x6b), new(0x4f, 0xc3, 0xf7), new(0xa7, 0x8b, 0xfa), new(0xff, 0x9f, 0x43), new(0x4c, 0xc3, 0x6a)];
 }
 
+/// <summary>Deterministic pseudo-random numbers from a text seed (xorshift): the same seed draws the same picture.</summary>
+public sealed class Dice(string seed)
+{
+    uint state = Seed(seed);
+    static uint Seed(string s) { uint h = 2166136261; foreach (var ch in s) h = (h ^ ch) * 16777619; return h == 0 ? 1 : h; }
+    public float Next() { state ^= state << 13; state ^= state >> 17; state ^= state << 5; return (state & 0xffffff) / (float)0x1000000; }
+    public float Range(float a, float b) => a + (b - a) * Next();
+}
+
 public static class Draw
 {
     public static SKPaint Fill(SKColor c) => new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Fill };
     public static SKPaint Line(SKColor c, float w) => new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = w, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+
+    /// <summary>A five-pointed star, one point up.</summary>
+    public static SKPath StarPath(float x, float y, float outer, float inner)
+    {
+        var star = new SKPath();
+        for (int i = 0; i < 10; i++)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / 5, r = i % 2 == 0 ? outer : inner;
+            var p = new SKPoint(x + MathF.Cos(a) * r, y + MathF.Sin(a) * r);
+            if (i == 0) star.MoveTo(p); else star.LineTo(p);
+        }
+        star.Close();
+        return star;
+    }
+
+    /// <summary>The kit's ink rim: a picture stamped <paramref name="count"/> times around a circle of <paramref name="radius"/> with <paramref name="ink"/>.</summary>
+    public static void StampAround(SKCanvas c, SKImage img, float radius, int count, SKPaint ink)
+    {
+        for (int k = 0; k < count; k++)
+        {
+            float a = k * MathF.Tau / count;
+            c.DrawImage(img, radius * MathF.Cos(a), radius * MathF.Sin(a), ink);
+        }
+    }
 
     public static void Circle(SKCanvas c, float x, float y, float r, SKColor col, SKColor? outline = null, float ow = 0)
     {

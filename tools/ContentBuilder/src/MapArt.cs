@@ -38,19 +38,6 @@ public static class MapArt
     static SKPath RoundRect(float l, float t, float r, float b, float rad) { var p = new SKPath(); p.AddRoundRect(new SKRect(l, t, r, b), rad, rad); return p; }
     static SKPath Poly(params SKPoint[] pts) { var p = new SKPath(); p.AddPoly(pts, true); return p; }
 
-    static SKPath StarPath(float x, float y, float outer, float inner)
-    {
-        var star = new SKPath();
-        for (int i = 0; i < 10; i++)
-        {
-            float a = -MathF.PI / 2 + i * MathF.PI / 5, r = i % 2 == 0 ? outer : inner;
-            var p = new SKPoint(x + MathF.Cos(a) * r, y + MathF.Sin(a) * r);
-            if (i == 0) star.MoveTo(p); else star.LineTo(p);
-        }
-        star.Close();
-        return star;
-    }
-
     static void Fill(SKCanvas c, SKPath p, SKColor col) { using var f = Draw.Fill(col); c.DrawPath(p, f); }
 
     /// <summary>The kit's light gloss: a pale band over the upper part of a shape.</summary>
@@ -350,7 +337,7 @@ public static class MapArt
                     Fill(c, flagR, Pal.Purple);
                     Fill(c, banner, Pal.Sun);
                     Shine(c, banner, 0.5f);
-                    for (int i = -1; i <= 1; i++) { using var st = StarPath(i * 90, -h + 22, 26, 12); Fill(c, st, SKColors.White); }
+                    for (int i = -1; i <= 1; i++) { using var st = Draw.StarPath(i * 90, -h + 22, 26, 12); Fill(c, st, SKColors.White); }
                 };
                 break;
             }
@@ -360,7 +347,7 @@ public static class MapArt
                 var mid = f.Add(RoundRect(-70, -150, 70, 0, 12));
                 var left = f.Add(RoundRect(-190, -95, -62, 0, 12));
                 var right = f.Add(RoundRect(62, -70, 190, 0, 12));
-                var star = f.Add(StarPath(0, -220, 70, 34));
+                var star = f.Add(Draw.StarPath(0, -220, 70, 34));
                 f.Paint = c =>
                 {
                     Fill(c, left, new SKColor(0xd8, 0xd4, 0xe8));
@@ -418,12 +405,8 @@ public static class MapArt
         using (var sc = new SKCanvas(silhouette))
         using (var ink = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(Ink, SKBlendMode.SrcIn) })
         {
-            foreach (var (r, n) in new[] { (Rim, 24), (Rim * 0.5f, 12) })
-                for (int k = 0; k < n; k++)
-                {
-                    float a = k * MathF.Tau / n;
-                    sc.DrawImage(img, r * MathF.Cos(a), r * MathF.Sin(a), ink);
-                }
+            Draw.StampAround(sc, img, Rim, 24, ink);
+            Draw.StampAround(sc, img, Rim * 0.5f, 12, ink);
             sc.DrawImage(img, 0, 0, ink);
         }
         using var sil = SKImage.FromBitmap(silhouette);
@@ -458,7 +441,7 @@ public static class MapArt
     {
         var ground = Ground(plan.Theme);
         c.Clear(ground);
-        var d = new MapDice("ground" + plan.Theme + plan.Height);
+        var d = new Dice("ground" + plan.Theme + plan.Height);
         using (var patch = Draw.Fill(Lighter(ground, 0.12f)))
             for (int i = 0; i < plan.Height / 700; i++)
             {

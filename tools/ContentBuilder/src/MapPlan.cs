@@ -2,15 +2,6 @@ using SkiaSharp;
 
 namespace Kelvaro.ContentBuilder;
 
-/// <summary>Deterministic pseudo-random numbers from a text seed (xorshift).</summary>
-public sealed class MapDice(string seed)
-{
-    uint state = Seed(seed);
-    static uint Seed(string s) { uint h = 2166136261; foreach (var ch in s) h = (h ^ ch) * 16777619; return h == 0 ? 1 : h; }
-    public float Next() { state ^= state << 13; state ^= state >> 17; state ^= state << 5; return (state & 0xffffff) / (float)0x1000000; }
-    public float Range(float a, float b) => a + (b - a) * Next();
-}
-
 /// <summary>A convex polygon in picture pixels: the area an object's drawing (rim and drop included) may cover.</summary>
 public sealed class Shape
 {
@@ -146,7 +137,7 @@ public static class MapPlanner
         var plan = new MapPlan { Layout = layout, Theme = theme, Start = layout.ToPicture(layout.Start) };
         foreach (var c in layout.Curves) plan.Road.Add([.. c.Select(layout.ToPicture)]);
         plan.Pads.AddRange(layout.Cells.Select(layout.ToPicture));
-        var d = new MapDice("plan" + seed);
+        var d = new Dice("plan" + seed);
         var road = plan.RoadSamples().ToArray();
         if (theme != "home") PlanWater(plan, theme == "nature", d, road);
         var water = plan.WaterSamples().ToArray();
@@ -218,7 +209,7 @@ public static class MapPlanner
     }
 
     /// <summary>A stream (or a wider river) down one side of the map, a smooth curve through wobbling points.</summary>
-    static void PlanWater(MapPlan plan, bool river, MapDice d, SKPoint[] road)
+    static void PlanWater(MapPlan plan, bool river, Dice d, SKPoint[] road)
     {
         plan.WaterHalfWidth = river ? 92 : 48;
         bool left = d.Next() < 0.5f;

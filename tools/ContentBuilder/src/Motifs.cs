@@ -201,15 +201,21 @@ public static class Motifs
         }
     }
 
+    /// <summary>A filled dome standing on y: base half-width, handle half-width and handle height in units of s.</summary>
+    static void Mound(SKCanvas c, float x, float y, float s, float half, float handle, float height, SKColor col)
+    {
+        using var path = new SKPath();
+        path.MoveTo(x - s * half, y);
+        path.CubicTo(x - s * handle, y - s * height, x + s * handle, y - s * height, x + s * half, y);
+        path.Close();
+        using var f = Draw.Fill(col);
+        c.DrawPath(path, f);
+    }
+
     /// <summary>A mound of brown earth with pebbles.</summary>
     static void Soil(SKCanvas c, float x, float y, float s)
     {
-        using var path = new SKPath();
-        path.MoveTo(x - s * 0.75f, y);
-        path.CubicTo(x - s * 0.5f, y - s * 0.6f, x + s * 0.5f, y - s * 0.6f, x + s * 0.75f, y);
-        path.Close();
-        using var f = Draw.Fill(new SKColor(0x9a, 0x6a, 0x44));
-        c.DrawPath(path, f);
+        Mound(c, x, y, s, 0.75f, 0.5f, 0.6f, new SKColor(0x9a, 0x6a, 0x44));
         foreach (var (dx, dy) in new[] { (-0.3f, 0.12f), (0.1f, 0.25f), (0.35f, 0.1f), (-0.05f, 0.08f) })
             Draw.Circle(c, x + dx * s, y - dy * s, s * 0.035f, new SKColor(0x6e, 0x47, 0x2c));
     }
@@ -431,12 +437,7 @@ public static class Motifs
     /// <summary>A white steamed bun with its pleats on top and steam.</summary>
     static void Bun(SKCanvas c, float x, float y, float s)
     {
-        using var path = new SKPath();
-        path.MoveTo(x - s * 0.45f, y);
-        path.CubicTo(x - s * 0.5f, y - s * 0.45f, x + s * 0.5f, y - s * 0.45f, x + s * 0.45f, y);
-        path.Close();
-        using var f = Draw.Fill(new SKColor(0xff, 0xfb, 0xf0));
-        c.DrawPath(path, f);
+        Mound(c, x, y, s, 0.45f, 0.5f, 0.45f, new SKColor(0xff, 0xfb, 0xf0));
         using var pleat = Draw.Line(new SKColor(0xe0, 0xd0, 0xb8), s * 0.015f);
         for (int i = -2; i <= 2; i++) c.DrawLine(x, y - s * 0.33f, x + i * s * 0.12f, y - s * 0.2f, pleat);
         using var steam = Draw.Line(SKColors.White.WithAlpha(220), s * 0.025f);
@@ -471,12 +472,7 @@ public static class Motifs
         hill.Close();
         using var f = Draw.Fill(new SKColor(0xb0, 0xa8, 0x98));
         c.DrawPath(hill, f);
-        using var mouth = new SKPath();
-        mouth.MoveTo(x - s * 0.3f, y);
-        mouth.CubicTo(x - s * 0.32f, y - s * 0.55f, x + s * 0.32f, y - s * 0.55f, x + s * 0.3f, y);
-        mouth.Close();
-        using var dark = Draw.Fill(new SKColor(0x3a, 0x30, 0x40));
-        c.DrawPath(mouth, dark);
+        Mound(c, x, y, s, 0.3f, 0.32f, 0.55f, new SKColor(0x3a, 0x30, 0x40));
         Draw.Circle(c, x - s * 0.55f, y - s * 0.35f, s * 0.06f, new SKColor(0x98, 0x90, 0x80));
         Draw.Circle(c, x + s * 0.5f, y - s * 0.5f, s * 0.05f, new SKColor(0x98, 0x90, 0x80));
         Draw.Stroke(c, Pal.Leaf, s * 0.03f, new SKPoint(x - s * 0.1f, y - s * 0.78f), new SKPoint(x - s * 0.05f, y - s * 0.9f));
@@ -547,14 +543,7 @@ public static class Motifs
 
     public static void Star(SKCanvas c, float x, float y, float r, SKColor col)
     {
-        using var path = new SKPath();
-        for (int i = 0; i < 10; i++)
-        {
-            float a = -MathF.PI / 2 + i * MathF.PI / 5, rr = i % 2 == 0 ? r : r * 0.48f;
-            var p = new SKPoint(x + MathF.Cos(a) * rr, y + MathF.Sin(a) * rr);
-            if (i == 0) path.MoveTo(p); else path.LineTo(p);
-        }
-        path.Close();
+        using var path = Draw.StarPath(x, y, r, r * 0.48f);
         using var f = Draw.Fill(col);
         using var l = Draw.Line(Pal.Orange, r * 0.12f);
         c.DrawPath(path, f);

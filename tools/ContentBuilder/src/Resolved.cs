@@ -111,7 +111,7 @@ public sealed class MapLayout
         float nominal = TopMargin + cellCount * Step + BottomMargin;
         Parts = Math.Max(1, (int)Math.Ceiling(nominal / (PartHeight - 1)));
         Shape = (RoadShape)(((style % 5) + 5) % 5);
-        var d = new MapDice("road" + style);
+        var d = new Dice("road" + style);
         var steps = Steps(cellCount, d);
         var xs = Swing(cellCount, Shape, d);
         float top = TopMargin + (Height - nominal) / 2;
@@ -140,7 +140,7 @@ public sealed class MapLayout
     }
 
     /// <summary>Vertical steps around <see cref="Step"/>, adding up to the same depth as equal steps.</summary>
-    static float[] Steps(int n, MapDice d)
+    static float[] Steps(int n, Dice d)
     {
         var f = new float[n];
         for (int k = 0; k < n; k++) f[k] = d.Range(-0.15f, 0.15f);
@@ -154,7 +154,7 @@ public sealed class MapLayout
     }
 
     /// <summary>The cells' distance from the centre line, by road family.</summary>
-    static float[] Swing(int n, RoadShape shape, MapDice d)
+    static float[] Swing(int n, RoadShape shape, Dice d)
     {
         var x = new float[n];
         float side = d.Next() < 0.5f ? -1 : 1;
