@@ -61,7 +61,6 @@ public sealed class AppManager : CheckUpdateBase, FileManager.UnZipFileDelegate,
     private string _assetsArchivePath = "";
     private Texture? _splashTexture;
     private long _unpackStarted;
-    private bool _takeShippedDataVersion;
 
     public static AppManager? sharedManager => SceneObject.FindByName(ObjectName)?.GetComponent<AppManager>();
 
@@ -192,8 +191,7 @@ public sealed class AppManager : CheckUpdateBase, FileManager.UnZipFileDelegate,
         StoredSettings.SetStringAndSave(StoredSettings.zipFileMD5, _installingVersion);
         var ms = System.Diagnostics.Stopwatch.GetElapsedTime(_unpackStarted).TotalMilliseconds;
         Log.Info("doFirstInstallation:unpacked:" + path + ":" + ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "ms");
-        _takeShippedDataVersion = true;
-        doUpdateRequest();
+        doUpdateRequest(takeShippedDataVersion: true);
     }
 
     /// <summary>The file in which the shipped archive names the data version of its content.</summary>
@@ -245,12 +243,14 @@ public sealed class AppManager : CheckUpdateBase, FileManager.UnZipFileDelegate,
         Device.clearHistoryPage();
     }
 
-    /// <summary>Loads the settings and runs the content update check; the start-up goes on when it has ended.</summary>
-    public void doUpdateRequest()
+    /// <summary>
+    /// Loads the settings and runs the content update check; the start-up goes on when it has ended.
+    /// Right after the shipped archive is unpacked, the data version first rises to the one it names.
+    /// </summary>
+    public void doUpdateRequest(bool takeShippedDataVersion = false)
     {
         loadUserConfig();
-        if (_takeShippedDataVersion) applyShippedDataVersion();
-        _takeShippedDataVersion = false;
+        if (takeShippedDataVersion) applyShippedDataVersion();
         Log.Info("checkForUpdate:" + (_dataDownloader != null));
         if (updateCheckForTests != null) { updateCheckForTests(this); return; }
         doCheckUpdate();
