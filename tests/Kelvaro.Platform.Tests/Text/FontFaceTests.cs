@@ -87,7 +87,7 @@ public class FontFaceTests
     }
 
     [Theory]
-    [MemberData(nameof(BadFonts))]
+    [MemberData(nameof(BadFonts), DisableDiscoveryEnumeration = true)] // megabytes of font data: enumerated at run time, not at discovery
     public void Damaged_font_files_are_refused_without_exceptions(string name, byte[]? data)
     {
         Assert.Null(FontFace.Load(data, name));

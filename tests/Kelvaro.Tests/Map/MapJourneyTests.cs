@@ -14,6 +14,5 @@ public sealed class MapJourneyTests
         h.Settle(m);
         Assert.Equal(0, m.currentLevel);
         Assert.Equal(0f, m._gmScrollable.Rect.AnchoredPosition.Y, 1);
-        h.Host.Backend.SaveScreenshot("/tmp/map1.png");
     }
 }
