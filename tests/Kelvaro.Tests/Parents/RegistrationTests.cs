@@ -153,6 +153,7 @@ public class RegistrationTests
         var register = new MemberRegister(h.Home!, h.Home);
         register.didRegisterControllerClosed(true);
         h.Until(() => h.Alerts.Any(a => a.tag == MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE), "the question");
+        Shot(h.Host, "alert-previous-profiles");
         h.Tap("btnConfirm2");
         WaitFor(h, () => Answered(h) is { tag: MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE_DONE }, "the refusal");
         Assert.Equal("Not a member", Answered(h)!._txtHint.Content);
