@@ -199,12 +199,11 @@ public sealed class PersonalController : Component
                 break;
             case CommandReset:
                 if (p != ResetConfirm) return;
-                Log.Info("PersonalControl:reset everything");
-                FileManager.deleteAllFile();
-                AppServices.Settings.DeleteAll();
-                AppServices.Settings.Save();
-                AppManager.sharedManager?.Owner.Destroy();
-                Engine.Current.RequestQuit();
+                // a child pressing keys can reach this: a parent has to read what goes and say yes
+                Log.Info("PersonalControl:reset everything asked");
+                AlertController.showAlert(ResetQuestion.Instance, ResetQuestion.Tag, TextLocalized.getText("STRING_Maintenance_Reset_Title"),
+                    TextLocalized.getText("STRING_Maintenance_Reset_Hint"), false, false,
+                    TextLocalized.getText("STRING_Maintenance_Reset_Cancel"), TextLocalized.getText("STRING_Maintenance_Reset_Confirm"));
                 break;
             case CommandQuestionCounts:
                 if (p[..2] != QuestionCountsPair) return;
@@ -215,6 +214,29 @@ public sealed class PersonalController : Component
                 if (p == LongPressOn) isLongPressedCheatEnable = true;
                 else if (p == LongPressOff) isLongPressedCheatEnable = false;
                 break;
+        }
+    }
+
+    /// <summary>Deletes every file of the application and every stored setting, then quits.</summary>
+    private static void resetEverything()
+    {
+        Log.Info("PersonalControl:reset everything confirmed: profiles, downloaded content and settings deleted");
+        FileManager.deleteAllFile();
+        AppServices.Settings.DeleteAll();
+        AppServices.Settings.Save();
+        AppManager.sharedManager?.Owner.Destroy();
+        Engine.Current.RequestQuit();
+    }
+
+    private sealed class ResetQuestion : AlertControllerDelegate
+    {
+        public const string Tag = "MaintenanceReset";
+        public static readonly ResetQuestion Instance = new();
+
+        public void didSelectButton(AlertController alert, int index)
+        {
+            if (index == AlertController.Confirm) resetEverything();
+            else Log.Info("PersonalControl:reset everything declined");
         }
     }
 
