@@ -89,9 +89,10 @@ public class RegistrationTests
             Assert.True(AppConfig.userConfig!.hasPreviousProfile);
             h.Tap("btnCancel1");
             h.Until(() => h.Alerts.Any(a => a.tag == MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE), "the question about the earlier profiles");
-            Assert.False(AppConfig.userConfig.hasPreviousProfile); // asked once
+            Assert.True(AppConfig.userConfig.hasPreviousProfile); // kept until the server has answered
             h.Tap("btnConfirm2");
             WaitFor(h, () => h.Alerts.Any(a => a.tag == MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE_DONE && !a._isHiddenButton), "the end of the download");
+            Assert.False(AppConfig.userConfig.hasPreviousProfile);
             var done = h.Alerts.Single(a => a.tag == MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE_DONE);
             Assert.Equal(TextLocalized.getText("STRING_Profile_Complete_Hint"), done._txtHint.Content);
             var mei = Assert.Single(Profile.profileList!);
@@ -158,6 +159,7 @@ public class RegistrationTests
         WaitFor(h, () => Answered(h) is { tag: MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE_DONE }, "the refusal");
         Assert.Equal("Not a member", Answered(h)!._txtHint.Content);
         Assert.Same(own, Assert.Single(Profile.profileList!));
+        Assert.False(c.hasPreviousProfile); // the server's word is final: not asked again
         h.Tap("btnCancel1");
         Assert.Empty(h.Alerts);
         h.Tap("btnStartGame"); // Home is not blocked
@@ -165,13 +167,13 @@ public class RegistrationTests
     }
 
     [Fact]
-    public void A_failed_profile_request_is_asked_again_later_a_few_times_then_ends_with_the_failure()
+    public void A_failed_profile_request_is_asked_again_a_few_times_and_offered_again_on_the_next_visit_to_Home()
     {
         using var fake = new LocalServer();
         fake.Handler = r => r.Path.EndsWith("MemberProfile.asp") ? new Answer(500, [])  : Answer.Json("{\"result\":{\"code\":0}}");
         using var h = new ScreensHarness(serverUrl: fake.BaseUrl);
         h.StartToHome();
-        MemberRegister.RetrySeconds = 1;
+        MemberRegister.RetrySeconds = 0.2f;
         var c = AppConfig.userConfig!;
         c.registerDeviceID = AppServices.Device.UniqueIdentifier;
         c.registerEmail = Email;
@@ -184,9 +186,27 @@ public class RegistrationTests
         WaitFor(h, () => Sent() == 1, "the first request");
         WaitFor(h, () => Answered(h) is { tag: MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE_DONE }, "the end of the retries");
         Assert.Equal(1 + MemberRegister.MaxRetries, Sent());
-        Assert.Equal(TextLocalized.getText("STRING_Register_ConnectFail"), Answered(h)!._txtHint.Content);
+        Assert.Equal(TextLocalized.getText("STRING_Profile_Download_Later"), Answered(h)!._txtHint.Content);
         Assert.Single(h.Alerts); // the same alert all along
         h.Host.StepSeconds(3);
         Assert.Equal(1 + MemberRegister.MaxRetries, Sent());
+        h.Tap("btnCancel1");
+        Assert.True(c.hasPreviousProfile);
+
+        // the server is back; the next time Home opens the parent is asked again
+        fake.Handler = r => r.Path.EndsWith("MemberProfile.asp")
+            ? Answer.Json("{\"result\":{\"code\":0,\"hasData\":\"1\",\"profileData\":[{\"ProfileKey\":7,\"Name\":\"Mei\",\"Config\":\"\",\"TotalTime\":0,\"CreateDate\":\"\"}]}}")
+            : Answer.Json("{\"result\":{\"code\":0,\"hasData\":\"0\"}}");
+        h.Host.Engine.Scenes.Load(HomeControl.SceneName);
+        h.Until(() => h.Alerts.Any(a => a.tag == MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE), "the question on the next visit");
+        h.Tap("btnConfirm2");
+        WaitFor(h, () => Answered(h) is { tag: MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE_DONE }, "the download");
+        Assert.Equal(TextLocalized.getText("STRING_Profile_Complete_Hint"), Answered(h)!._txtHint.Content);
+        Assert.Contains(Profile.profileList!, p => p.profileName == "Mei");
+        Assert.False(c.hasPreviousProfile);
+        h.Tap("btnCancel1");
+        h.Host.Engine.Scenes.Load(HomeControl.SceneName);
+        h.Host.StepSeconds(2);
+        Assert.Empty(h.Alerts);
     }
 }
