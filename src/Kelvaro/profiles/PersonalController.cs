@@ -63,12 +63,14 @@ public sealed class PersonalController : Component
     public List<int> _resultTargetNumber = new();
     public PersonalControllerDelegate? _delegate;
 
+    private const string PageName = "PersonalControl";
+    private string _pageUnder = "";
     private bool _answered;
     private bool _closed;
 
     protected override void Start()
     {
-        Device.logHistory("PersonalControl");
+        _pageUnder = Device.logOverlayOpened(PageName);
         _txtTitle.Content = TextLocalized.getText("STRING_PersonalControl");
         _randomTargetNumber = [random(2, 10), random(1, 10), random(1, 10)];
         _txtHintLabel.Content = TextLocalized.getText("STRING_Format_Personal_Hint")
@@ -133,6 +135,7 @@ public sealed class PersonalController : Component
     {
         if (_closed) return;
         _closed = true;
+        Device.logOverlayClosed(PageName, _pageUnder);
         var scene = _self.Scene;
         _self.Destroy();
         if (scene is { IsLoaded: true, IsPersistent: false }) Engine.Current.Scenes.Unload(scene);
