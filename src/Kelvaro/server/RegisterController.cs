@@ -56,7 +56,7 @@ public sealed class RegisterController : Component, ConnectionDelegate, AlertCon
         _ifEmail.CharacterLimit = EmailLimit;
         _ifEmail.ContentType = InputContentType.EmailAddress;
         _ifEmail.Value = config?.registerEmail ?? "";
-        _ifEmail.OnSelect();
+        _ifEmail.ActivateInputField(); // the input system's focus: typed keys land here at once
         _txtTitle.Content = TextLocalized.getText("STRING_Register_Title");
         _txtHint.Content = TextLocalized.getText("STRING_Register_Hint");
         _txtInputBoxPlaceHolder.Content = TextLocalized.getText("STRING_Register_PlaceHolder");
