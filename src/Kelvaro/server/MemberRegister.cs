@@ -105,11 +105,7 @@ public sealed class MemberRegister : RegisterControllerDelegate, AlertController
         if (result.code == 0 && ReplyValue.IsOne(reply?["hasData"]) && reply?["profileData"] is { } data)
         {
             Profile.addPreviousProfile(data);
-            if (AlertController.getAlert(mAlert) is { } alert)
-            {
-                alert.setHint(TextLocalized.getText("STRING_Profile_Downloading_ProfileHistory"));
-                alert.tag = ALERT_LOAD_PREVIOUS_PROFILEHistory;
-            }
+            _home.StartSequence(historyHintWhenShown()); // the reply may come before the alert is on screen
             Profile.loadPreviousProfilesHistory();
             _home.StartSequence(completion());
             return;
@@ -165,6 +161,15 @@ public sealed class MemberRegister : RegisterControllerDelegate, AlertController
         name.Length > 0 && AlertController.getAlert(name) == null &&
         (AlertController.alertDict?.GetValueOrDefault(AlertController.KeyAlertName) as string == name ||
          AlertController.alertQueue.Any(r => r.GetValueOrDefault(AlertController.KeyAlertName) as string == name));
+
+    private IEnumerator historyHintWhenShown()
+    {
+        var name = mAlert;
+        if (pending(name)) yield return Wait.Until(() => !pending(name));
+        if (name.Length == 0 || name != mAlert || AlertController.getAlert(name) is not { } alert) yield break;
+        alert.setHint(TextLocalized.getText("STRING_Profile_Downloading_ProfileHistory"));
+        alert.tag = ALERT_LOAD_PREVIOUS_PROFILEHistory;
+    }
 
     private IEnumerator finishWhenShown(string hint, bool downloaded)
     {

@@ -209,4 +209,35 @@ public class RegistrationTests
         h.Host.StepSeconds(2);
         Assert.Empty(h.Alerts);
     }
+
+    [Fact]
+    public void Profiles_that_arrive_before_the_download_alert_shows_still_turn_its_hint_to_the_histories()
+    {
+        using var fake = new LocalServer();
+        fake.Handler = r => r.Fields.Any(f => f is { Key: "action", Value: "GProfile" })
+            ? Answer.Json("{\"result\":{\"code\":0,\"hasData\":\"1\",\"profileData\":[{\"ProfileKey\":7,\"Name\":\"Mei\",\"Config\":\"\",\"TotalTime\":0,\"CreateDate\":\"\"}]}}")
+            : r.Fields.Any(f => f is { Key: "action", Value: "GHistory" })
+                ? new Answer(200, System.Text.Encoding.UTF8.GetBytes("{\"result\":{\"code\":0,\"hasData\":\"0\"}}"), TimeSpan.FromSeconds(4))
+                : Answer.Json("{\"result\":{\"code\":0}}");
+        using var h = new ScreensHarness(serverUrl: fake.BaseUrl);
+        h.StartToHome();
+        var c = AppConfig.userConfig!;
+        c.registerDeviceID = AppServices.Device.UniqueIdentifier;
+        c.registerEmail = Email;
+        c.registerPassword = "tok-1";
+        c.hasPreviousProfile = true;
+        new MemberRegister(h.Home!, h.Home).didRegisterControllerClosed(true);
+        h.Until(() => h.Alerts.Any(a => a.tag == MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE), "the question");
+        // the answer pressed between two frames; the profiles' reply is in before the next frame shows the download alert
+        AutomationFinder.Topmost(AutomationFinder.Find("btnConfirm2"))!.GetComponent<Button>()!.Press();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!fake.Seen.Any(r => r.Fields.Any(f => f is { Key: "action", Value: "GProfile" })) && DateTime.UtcNow < until) Thread.Sleep(20);
+        Thread.Sleep(500);
+        Assert.DoesNotContain(h.Alerts, a => a.tag == Profile.ALERT_GET_PROFILE);
+        h.Until(() => h.Alerts.Any(a => a.tag == MemberRegister.ALERT_LOAD_PREVIOUS_PROFILEHistory), "the download alert with the histories' hint");
+        Assert.Contains(Profile.profileList!, p => p.profileName == "Mei");
+        Assert.Equal(TextLocalized.getText("STRING_Profile_Downloading_ProfileHistory"), h.Alerts.Single()._txtHint.Content);
+        Assert.Contains(Profile.profileList!, p => p.isWaitDownloadHistory); // while they are still coming
+        WaitFor(h, () => Answered(h) is { tag: MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE_DONE }, "the end of the download");
+    }
 }
