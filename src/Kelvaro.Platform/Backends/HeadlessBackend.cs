@@ -21,7 +21,9 @@ public sealed class HeadlessBackend : IBackend
     public MemoryClipboard Clipboard { get; } = new();
 
     public void Initialize(Engine engine) { engine.Input.Clipboard = Clipboard; }
-    public bool PollEvents(InputSystem input) => true;
+    /// <summary>The focus the window would have; tests take it away and give it back.</summary>
+    public bool Focused { get; set; } = true;
+    public bool PollEvents(InputSystem input) { input.SetWindowFocused(Focused); return true; }
     public void Render(DrawList list) { LastQuadCount = list.QuadCount; LastDrawList = list; }
     public void ReleaseTexture(Texture texture) { }
     public bool SaveScreenshot(string path)

@@ -90,6 +90,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public bool PollEvents(InputSystem input)
     {
         if (Raylib.WindowShouldClose()) return false;
+        input.SetWindowFocused(Raylib.IsWindowFocused());
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
         var h = Raylib.GetScreenHeight();
         var touchCount = Raylib.GetTouchPointCount();

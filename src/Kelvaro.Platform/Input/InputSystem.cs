@@ -100,6 +100,12 @@ public sealed class InputSystem
 
     internal InputSystem(Engine e) { _engine = e; }
 
+    /// <summary>Whether the window has the keyboard focus, as the backend last reported it.</summary>
+    public bool WindowFocused { get; private set; } = true;
+
+    /// <summary>The backend's report of the window's focus.</summary>
+    public void SetWindowFocused(bool focused) => WindowFocused = focused;
+
     /// <summary>Pixels a pointer moves before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 

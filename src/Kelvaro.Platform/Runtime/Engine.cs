@@ -131,6 +131,7 @@ public sealed class Engine : IDisposable
 
         Input.BeginFrame();
         if (!Backend.PollEvents(Input)) QuitRequested = true;
+        UpdateFocus();
         MainThread.Drain();
         Scenes.ProcessPending();
         Packages.ProcessPending();
@@ -169,6 +170,19 @@ public sealed class Engine : IDisposable
 
     /// <summary>Raised on the frame the window's size changes (new size in pixels), after every layout was marked stale.</summary>
     public event Action<Vector2>? ScreenResized;
+
+    /// <summary>Whether the application is in the foreground (its window has the focus).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised on the frame the window gains (true) or loses (false) the focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    private void UpdateFocus()
+    {
+        if (Input.WindowFocused == HasFocus) return;
+        HasFocus = Input.WindowFocused;
+        try { FocusChanged?.Invoke(HasFocus); } catch (Exception e) { Log.Error("focus changed", e); }
+    }
 
     private void UpdateScreenSize()
     {

@@ -343,7 +343,8 @@ public sealed class ExampleContentCell : Component, StringDragDropHelperDelegate
         }
         AudioManager.SoundEffect.playSoundEffect(AudioManager.SoundEffect.Type.MoveFailWithExample);
         var p = helper.position;
-        var inCorner = p.X > 430 && p.Y > 420;
+        // under the bar's buttons (speak buttons right, back button and book name left) no finger can pick it up again
+        var inCorner = MathF.Abs(p.X) > 430 && p.Y > 420;
         var onAnother = helperObjList.Any(other => other != helper && other.isPositionReach(helper));
         var inWords = p.X < limitedPosition.X && p.X > limitedPosition.Z && p.Y < limitedPosition.Y && p.Y > limitedPosition.W;
         if (inCorner || onAnother || inWords) helper.moveToStartPosition();

@@ -66,7 +66,7 @@ public sealed class GamePlay_DrawController : Component, DrawContentCellDelegate
 
     protected override void Start()
     {
-        Device.logHistory(SceneName + ":" + (book?.bookID ?? "") + ":" + (level?.text ?? ""));
+        Device.logHistory(SceneName + ":" + (book?.bookID ?? "") + (level?.text ?? "")); // book id and character run together
         loadRunningAnimatioFile();
         AudioManager.BackgroundMusic.PlayDefaultBackgroundMusic(1);
 

@@ -264,6 +264,8 @@ public sealed class GamePlay_TestController : Component, LoadingManagerDelegate,
     private void finish()
     {
         record();
+        // Done with a level-less quiz: the next test opened from the map is that level's own.
+        NonLevelFileData = false;
         leave();
     }
 

@@ -53,6 +53,7 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
     private bool _waitingCheckAnswer;
     private int _retries;
     private bool _answerAfterAlert;
+    private string _updateAlert = "";
 
     internal static void ResetForTests()
     {
@@ -176,13 +177,16 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
         }
         Log.Info("checkForUpdate:files:" + _downloadQueue.Count);
         if (_downloadQueue.Count == 0) endRun();
+        var onScreen = AlertController.getAlert(_updateAlert);
         if (force)
         {
             // the screen hears of the check once the alert is declined (a forced one has no way past)
             _answerAfterAlert = true;
-            showForceUpdateAlert(reply);
+            if (onScreen == null) _updateAlert = showForceUpdateAlert(reply);
             return;
         }
+        onScreen?.hideUI(); // asked again, the server no longer insists
+        _answerAfterAlert = false;
         _delegate?.didAppFileDownloaderHasNewFiles(this, _downloadQueue.Count > 0);
     }
 
@@ -192,6 +196,7 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
         _waitingCheckAnswer = false;
         _downloadQueue.Clear();
         endRun();
+        if (_answerAfterAlert && AlertController.getAlert(_updateAlert) != null) return; // the update alert still answers
         _delegate?.didAppFileDownloaderHasNewFiles(this, false);
     }
 
@@ -203,13 +208,13 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
 
     // ---- force update of the application
 
-    private void showForceUpdateAlert(JsonMap reply)
+    private string showForceUpdateAlert(JsonMap reply)
     {
         openUrl = AppConfig.App_StoreLink;
         if (reply["urls"] is JsonMap urls && urls["android"] is JsonText link && !string.IsNullOrWhiteSpace(link.Value)) openUrl = link.Value;
         var canCancel = reply["needToForce"] is JsonBool { Value: false };
         var message = reply["ForceUpdateMessage"] is JsonText m && m.Value.Length > 0 ? m.Value : TextLocalized.getText("STRING_HOME_Alert_ForceUpdateMessage");
-        showUpdateAlert(this, canCancel, message);
+        return showUpdateAlert(this, canCancel, message);
     }
 
     /// <summary>
@@ -253,6 +258,9 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
         if (update)
         {
             CheckUpdateBase.openURL(openUrl);
+            // and the server asked again; the alert stays while it still insists
+            endRun();
+            checkForUpdate();
             return;
         }
         alert.hideUI();

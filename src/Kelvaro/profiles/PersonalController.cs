@@ -63,12 +63,14 @@ public sealed class PersonalController : Component
     public List<int> _resultTargetNumber = new();
     public PersonalControllerDelegate? _delegate;
 
+    private const string PageName = "PersonalControl";
+    private string _pageUnder = "";
     private bool _answered;
     private bool _closed;
 
     protected override void Start()
     {
-        Device.logHistory("PersonalControl");
+        _pageUnder = Device.logOverlayOpened(PageName);
         _txtTitle.Content = TextLocalized.getText("STRING_PersonalControl");
         _randomTargetNumber = [random(2, 10), random(1, 10), random(1, 10)];
         _txtHintLabel.Content = TextLocalized.getText("STRING_Format_Personal_Hint")
@@ -133,6 +135,7 @@ public sealed class PersonalController : Component
     {
         if (_closed) return;
         _closed = true;
+        Device.logOverlayClosed(PageName, _pageUnder);
         var scene = _self.Scene;
         _self.Destroy();
         if (scene is { IsLoaded: true, IsPersistent: false }) Engine.Current.Scenes.Unload(scene);
@@ -199,12 +202,11 @@ public sealed class PersonalController : Component
                 break;
             case CommandReset:
                 if (p != ResetConfirm) return;
-                Log.Info("PersonalControl:reset everything");
-                FileManager.deleteAllFile();
-                AppServices.Settings.DeleteAll();
-                AppServices.Settings.Save();
-                AppManager.sharedManager?.Owner.Destroy();
-                Engine.Current.RequestQuit();
+                // a child pressing keys can reach this: a parent has to read what goes and say yes
+                Log.Info("PersonalControl:reset everything asked");
+                AlertController.showAlert(ResetQuestion.Instance, ResetQuestion.Tag, TextLocalized.getText("STRING_Maintenance_Reset_Title"),
+                    TextLocalized.getText("STRING_Maintenance_Reset_Hint"), false, false,
+                    TextLocalized.getText("STRING_Maintenance_Reset_Cancel"), TextLocalized.getText("STRING_Maintenance_Reset_Confirm"));
                 break;
             case CommandQuestionCounts:
                 if (p[..2] != QuestionCountsPair) return;
@@ -215,6 +217,29 @@ public sealed class PersonalController : Component
                 if (p == LongPressOn) isLongPressedCheatEnable = true;
                 else if (p == LongPressOff) isLongPressedCheatEnable = false;
                 break;
+        }
+    }
+
+    /// <summary>Deletes every file of the application and every stored setting, then quits.</summary>
+    private static void resetEverything()
+    {
+        Log.Info("PersonalControl:reset everything confirmed: profiles, downloaded content and settings deleted");
+        FileManager.deleteAllFile();
+        AppServices.Settings.DeleteAll();
+        AppServices.Settings.Save();
+        AppManager.sharedManager?.Owner.Destroy();
+        Engine.Current.RequestQuit();
+    }
+
+    private sealed class ResetQuestion : AlertControllerDelegate
+    {
+        public const string Tag = "MaintenanceReset";
+        public static readonly ResetQuestion Instance = new();
+
+        public void didSelectButton(AlertController alert, int index)
+        {
+            if (index == AlertController.Confirm) resetEverything();
+            else Log.Info("PersonalControl:reset everything declined");
         }
     }
 

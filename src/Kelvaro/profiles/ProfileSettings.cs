@@ -222,7 +222,7 @@ public sealed class ProfileSettings : Component, ETButtonSelectionGroupDelegate,
         var weight = 0;
         foreach (var rune in text.EnumerateRunes())
         {
-            Log.Info("InputString(" + rune + "):" + rune.Value.ToString(CultureInfo.InvariantCulture));
+            AppConsloe.log("InputString(" + rune + "):" + rune.Value.ToString(CultureInfo.InvariantCulture), false);
             weight += rune.Value < 256 ? 1 : 2;
             if (weight > NameWeightLimit) break;
             kept.Append(rune.ToString());

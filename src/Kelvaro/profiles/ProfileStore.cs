@@ -206,9 +206,14 @@ public sealed partial class Profile
             if (p.isSavedToServer) p.uploadProfile();
     }
 
-    /// <summary>Replaces the store by the profiles of the server's reply; each waits for its history.</summary>
+    /// <summary>
+    /// Replaces the store by the profiles of the server's reply, each waiting for its history. The
+    /// device's own profiles that never reached the account are kept after them and go up to it;
+    /// an untouched nameless profile is dropped.
+    /// </summary>
     public static bool addPreviousProfile(JsonTreeNode? profilesData)
     {
+        var own = (profileList ?? []).Where(p => !p.isSavedToServer && !untouched(p)).ToList();
         profileList = new List<Profile>();
         _storeLoaded = true;
         selectedProfile = null;
@@ -230,9 +235,14 @@ public sealed partial class Profile
                 addProfile(p);
             }
         }
+        foreach (var p in own) addProfile(p);
+        if (own.Count > 0) Log.Info("Profile:addPreviousProfile:kept " + own.Count + " profile(s) of this device");
         save();
         return true;
     }
+
+    private static bool untouched(Profile p) =>
+        p.isTempProfile && p.star == 0 && p.diamand == 0 && p.playTime == 0 && (p.profileHistoryArray?.Count ?? 0) == 0;
 
     /// <summary>
     /// Asks the server for the member's profiles ("GProfile"), answered to <paramref name="delegate"/>.

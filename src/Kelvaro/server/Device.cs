@@ -245,6 +245,20 @@ public sealed class Device : StorageData, ConnectionDelegate
     /// <summary>A screen has opened: the visit of the page open until now is queued.</summary>
     public static void logHistory(string page) => current?.logHistoryPage(page ?? "");
 
+    /// <summary>An overlay has opened over the page now open: its own page is logged and the page under it returned.</summary>
+    public static string logOverlayOpened(string page)
+    {
+        var under = current?.historyPage ?? "";
+        logHistory(page);
+        return under;
+    }
+
+    /// <summary>The overlay has closed: the page under it is open again, unless another page has opened meanwhile.</summary>
+    public static void logOverlayClosed(string page, string under)
+    {
+        if (under.Length > 0 && current?.historyPage == page) logHistory(under);
+    }
+
     /// <summary>Queues an action record.</summary>
     public static void logAction(string action, string type, string reference) => current?.logActionRecord(action ?? "", type ?? "", reference ?? "");
 

@@ -20,7 +20,7 @@ public sealed class MemberRegister : RegisterControllerDelegate, AlertController
     public const string ALERT_LOAD_PREVIOUS_PROFILEHistory = "LoadPreviousProfileHistory";
     public const string ALERT_LOAD_PREVIOUS_PROFILE_DONE = "LoadPreviousProfileDone";
 
-    /// <summary>Seconds before a failed profile request is sent again, and how often at most.</summary>
+    /// <summary>Seconds before a failed profile request is sent again (doubled each time), and how often at most.</summary>
     public static float RetrySeconds = 2f;
     public static int MaxRetries = 3;
 
@@ -64,10 +64,9 @@ public sealed class MemberRegister : RegisterControllerDelegate, AlertController
     public void didRegisterControllerClosed(bool isShowNewProfile)
     {
         var isRegistered = registered;
+        // the flag stays until the parent declines or the server has answered: a failed download is offered again on Home
         if (isRegistered && config!.hasPreviousProfile)
         {
-            config.hasPreviousProfile = false;
-            AppConfig.saveData();
             AlertController.showAlert(this, ALERT_LOAD_PREVIOUS_PROFILE, TextLocalized.getText("STRING_Must_Register_Hint"),
                 TextLocalized.getText("STRING_Must_Register_Has_Previous_Profile"), false, false,
                 TextLocalized.getText("STRING_Must_Register_Cancel"), TextLocalized.getText("STRING_Must_Register_Async"));
@@ -86,7 +85,11 @@ public sealed class MemberRegister : RegisterControllerDelegate, AlertController
                     _retries = 0;
                     mAlert = Profile.loadPreviousProfile(this, "");
                 }
-                else if (_profileScreen == null) mDelegate?.didRegisterFinished(false);
+                else
+                {
+                    forgetPreviousProfiles();
+                    if (_profileScreen == null) mDelegate?.didRegisterFinished(false);
+                }
                 break;
             case ALERT_LOAD_PREVIOUS_PROFILE_DONE:
                 if (_profileScreen is { _myUI.IsDestroyed: false } screen) screen.reloadTable();
@@ -98,15 +101,11 @@ public sealed class MemberRegister : RegisterControllerDelegate, AlertController
     {
         if (requestCode != Profile.REQUEST_GET_PROFILE) return;
         var reply = result.result;
+        forgetPreviousProfiles(); // the server has answered
         if (result.code == 0 && ReplyValue.IsOne(reply?["hasData"]) && reply?["profileData"] is { } data)
         {
             Profile.addPreviousProfile(data);
-            if (config != null) config.hasPreviousProfile = false;
-            if (AlertController.getAlert(mAlert) is { } alert)
-            {
-                alert.setHint(TextLocalized.getText("STRING_Profile_Downloading_ProfileHistory"));
-                alert.tag = ALERT_LOAD_PREVIOUS_PROFILEHistory;
-            }
+            _home.StartSequence(historyHintWhenShown()); // the reply may come before the alert is on screen
             Profile.loadPreviousProfilesHistory();
             _home.StartSequence(completion());
             return;
@@ -121,7 +120,7 @@ public sealed class MemberRegister : RegisterControllerDelegate, AlertController
         if (requestCode != Profile.REQUEST_GET_PROFILE) return;
         if (_retries >= MaxRetries)
         {
-            finish(TextLocalized.getText("STRING_Register_ConnectFail"), false);
+            finish(TextLocalized.getText("STRING_Profile_Download_Later"), false);
             return;
         }
         _retries++;
@@ -133,8 +132,15 @@ public sealed class MemberRegister : RegisterControllerDelegate, AlertController
 
     private IEnumerator retryLater()
     {
-        yield return Wait.RealSeconds(RetrySeconds);
+        yield return Wait.RealSeconds(RetrySeconds * (1 << (_retries - 1)));
         mAlert = Profile.loadPreviousProfile(this, mAlert);
+    }
+
+    private static void forgetPreviousProfiles()
+    {
+        if (config is not { hasPreviousProfile: true } c) return;
+        c.hasPreviousProfile = false;
+        AppConfig.saveData();
     }
 
     /// <summary>Once every history has arrived (at least 1 s after the profiles), the alert says so.</summary>
@@ -155,6 +161,15 @@ public sealed class MemberRegister : RegisterControllerDelegate, AlertController
         name.Length > 0 && AlertController.getAlert(name) == null &&
         (AlertController.alertDict?.GetValueOrDefault(AlertController.KeyAlertName) as string == name ||
          AlertController.alertQueue.Any(r => r.GetValueOrDefault(AlertController.KeyAlertName) as string == name));
+
+    private IEnumerator historyHintWhenShown()
+    {
+        var name = mAlert;
+        if (pending(name)) yield return Wait.Until(() => !pending(name));
+        if (name.Length == 0 || name != mAlert || AlertController.getAlert(name) is not { } alert) yield break;
+        alert.setHint(TextLocalized.getText("STRING_Profile_Downloading_ProfileHistory"));
+        alert.tag = ALERT_LOAD_PREVIOUS_PROFILEHistory;
+    }
 
     private IEnumerator finishWhenShown(string hint, bool downloaded)
     {

@@ -64,6 +64,13 @@ public sealed class NotificationManager : Component, NotificationRequestDelegate
     {
         setBadge(-1);
         _nRequest = new NotificationRequest { _delegate = this };
+        Engine.Current.FocusChanged += didChangeFocus;
+    }
+
+    /// <summary>Back in the foreground: the badge is cleared.</summary>
+    private void didChangeFocus(bool hasFocus)
+    {
+        if (hasFocus) setBadge(-1);
     }
 
     protected override void FixedUpdate()
@@ -77,6 +84,7 @@ public sealed class NotificationManager : Component, NotificationRequestDelegate
 
     protected override void OnDestroy()
     {
+        if (Engine.CurrentOrNull is { } engine) engine.FocusChanged -= didChangeFocus;
         if (!isRun || _gcmManager == null) return;
         _gcmManager.TokenReceived -= didReceiveAndroidDeviceToken;
         _gcmManager.MessageReceived -= didReceiveMessage;

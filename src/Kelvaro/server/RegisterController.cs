@@ -43,6 +43,8 @@ public sealed class RegisterController : Component, ConnectionDelegate, AlertCon
     /// <summary>A failure that came before its alert was on screen; the alert shows it once it is.</summary>
     private string? _pendingHint;
     private bool _closed;
+    private const string PageName = "Register";
+    private string _pageUnder = "";
 
     private static float now => (float)Engine.Current.RealTime;
 
@@ -50,11 +52,11 @@ public sealed class RegisterController : Component, ConnectionDelegate, AlertCon
 
     protected override void Start()
     {
-        Device.logHistory("Register");
+        _pageUnder = Device.logOverlayOpened(PageName);
         _ifEmail.CharacterLimit = EmailLimit;
         _ifEmail.ContentType = InputContentType.EmailAddress;
         _ifEmail.Value = config?.registerEmail ?? "";
-        _ifEmail.OnSelect();
+        _ifEmail.ActivateInputField(); // the input system's focus: typed keys land here at once
         _txtTitle.Content = TextLocalized.getText("STRING_Register_Title");
         _txtHint.Content = TextLocalized.getText("STRING_Register_Hint");
         _txtInputBoxPlaceHolder.Content = TextLocalized.getText("STRING_Register_PlaceHolder");
@@ -154,6 +156,7 @@ public sealed class RegisterController : Component, ConnectionDelegate, AlertCon
     {
         if (_closed) return;
         _closed = true;
+        Device.logOverlayClosed(PageName, _pageUnder);
         _delegate?.didRegisterControllerClosed(true);
         var scene = _myUI.Scene;
         _myUI.Destroy();

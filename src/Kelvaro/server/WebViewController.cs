@@ -218,7 +218,10 @@ public sealed class WebViewObject : Component
 
     public void showOpened(bool ok)
     {
-        _txtWebViewHint.Content = TextLocalized.getText(ok ? "STRING_WebView_Opened" : "STRING_WebView_OpenFailed");
+        var key = ok ? "STRING_WebView_Opened" : "STRING_WebView_OpenFailed";
+        // the label follows its key on a switch of text variant: the key changes with the text
+        if (_txtWebViewHint.GetComponent<AppLanguageTextControl>() is { } control) control.textLocalizedString = key;
+        _txtWebViewHint.Content = TextLocalized.getText(key);
     }
 
     protected override void OnDestroy()

@@ -155,6 +155,60 @@ public class VocabularyTests
     }
 
     [Fact]
+    public void After_the_final_quiz_from_the_vocabulary_the_books_test_on_the_map_records_its_diamond_and_unlocks()
+    {
+        using var h = new ActivityHarness();
+        h.Catalogue.reload();
+        var book = h.Catalogue.getBook("1")!;
+        book.loadAdvancedInfo();
+        var levels = book.advancedInfo.levels;
+        for (var i = 1; i <= 13; i++)
+        {
+            if (levels[i].type == LevelType.Quiz) h.Child.missionRecordInfo.completeQuizWithBookID("1", levels[i].text, 5);
+            h.Child.completeMissionLevel("1", levels[i].text, 20, levels[i].type == LevelType.Quiz ? 5 : 1);
+        }
+        Profile.save();
+        var v = h.OpenVocabulary();
+        var finalQuiz = Target(v._exampleCellList[0]._btnQuizList[1]).text;
+        h.Host.Tap(v._exampleCellList[0]._btnQuizList[1].Owner);
+        Assert.True(h.Host.StepUntil(() => h.Engine.Scenes.FindAll<GamePlay_TestController>().Any()
+            && LoadingManager.sharedManager is { isCanvasEnabled: false, _isLoadingLevel: false }, 10), h.LastLog());
+        Assert.True(GamePlay_TestController.NonLevelFileData);
+        PlayThrough(h, h.Engine.Scenes.FindAll<GamePlay_TestController>().Single());
+        v = h.WaitForVocabulary();
+        var quizResult = h.Child.missionRecordInfo.getQuizFinisedID("1", finalQuiz);
+
+        // Back to the menu, on to the map, and the book's test from its cell.
+        h.Host.Tap(v._navigationBar._btnLeftTop!.Owner);
+        Assert.True(h.Host.WaitFor(() => h.Engine.Scenes.FindAll<GameMenu>().SingleOrDefault() is { IsDestroyed: false }, 10), h.LastLog());
+        h.Host.Step(2);
+        h.Host.Tap(h.Engine.Scenes.FindAll<GameMenu>().Single()._btnMission.Owner);
+        Assert.True(h.Host.WaitFor(() => h.Engine.Scenes.IsLoaded(MissionSelection.SceneName), 10), h.LastLog());
+        h.Host.Step(3);
+        h.Host.Tap(h.Host.Get(h.Catalogue.getBookIndex("1").ToString()));
+        Assert.True(h.Host.WaitFor(() => h.Engine.Scenes.FindAll<MissionMap>().SingleOrDefault() is { isLoadingFlag: false, _isFlyingAnimating: false, isMoving: false }, 30), h.LastLog());
+        var m = h.Engine.Scenes.FindAll<MissionMap>().Single();
+        var testCell = m._cells.Single(c => c.Name.StartsWith("14Cell", StringComparison.Ordinal));
+        Kelvaro.Tests.Map.MapHarness.DragIntoView(h.Host, testCell);
+        h.Host.Tap(testCell);
+        Assert.True(h.Host.WaitFor(() => h.Engine.Scenes.FindAll<GamePlay_TestController>().SingleOrDefault() is { IsDestroyed: false }
+            && LoadingManager.sharedManager is { isCanvasEnabled: false, _isLoadingLevel: false }, 30), h.LastLog());
+        var test = h.Engine.Scenes.FindAll<GamePlay_TestController>().Single();
+        Assert.Equal((LevelType.Test, levels[14].text), (GameManager.selectedBookLevel!.type, GameManager.selectedBookLevel.text));
+        Assert.False(test.isQuiz);
+        Assert.Equal(Math.Min(GamePlay_TestController.testCount, test._exampleList.Count), test._pageMaxCount);
+        var diamonds = h.Child.diamand;
+        var history = h.Child.profileHistoryArray?.Count ?? 0;
+        PlayThrough(h, test);
+
+        Assert.True(h.Host.WaitFor(() => h.Engine.Scenes.FindAll<MissionMap>().SingleOrDefault() is { IsDestroyed: false }, 30), h.LastLog());
+        Assert.Equal(diamonds + 1, h.Child.diamand);
+        Assert.Equal(14, h.Child.missionRecordInfo.completedLevel("1"));
+        Assert.Equal(history + 1, h.Child.profileHistoryArray?.Count ?? 0);
+        Assert.Equal(quizResult, h.Child.missionRecordInfo.getQuizFinisedID("1", finalQuiz));
+    }
+
+    [Fact]
     public void A_quiz_opened_before_it_is_reached_records_nothing_and_returns_to_its_card()
     {
         using var h = new ActivityHarness();

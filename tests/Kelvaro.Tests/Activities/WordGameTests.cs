@@ -187,7 +187,7 @@ public class WordGameTests
     }
 
     [Fact]
-    public void A_wrong_slot_sends_the_tile_back_and_free_space_keeps_it()
+    public void A_wrong_slot_sends_the_tile_back()
     {
         using var h = new ShellHarness();
         var page = Page(h, "一起玩");
@@ -197,14 +197,25 @@ public class WordGameTests
         page.didFinishDragDrop(tile);
         Assert.True(tile.isWaitAnimation || tile.isEnableAutoMove);
         Assert.Equal(new Vector2(-700, -500), tile._autoMovePosition);
+    }
 
-        var free = new Vector2(-800, 520);
-        tile.stopMove();
-        tile.isWaitAnimation = false;
-        tile.position = free;
+    [Theory]
+    [InlineData(-800, -450, false)] // free space keeps it
+    [InlineData(800, -450, false)]
+    [InlineData(-800, 520, true)]   // under the back button and the book's name
+    [InlineData(-440, 430, true)]
+    [InlineData(800, 520, true)]    // under the speak buttons
+    [InlineData(440, 430, true)]
+    public void A_tile_dropped_in_a_top_corner_under_the_bars_buttons_goes_back_and_elsewhere_stays(float x, float y, bool back)
+    {
+        using var h = new ShellHarness();
+        var page = Page(h, "一起玩");
+        var tile = page.helperObjList[0];
+        tile.startPosition = new Vector2(-700, -500);
+        tile.position = new Vector2(x, y);
         page.didFinishDragDrop(tile);
-        Assert.False(tile.isEnableAutoMove);
-        Assert.Equal(free, tile.position);
+        Assert.Equal(back, tile.isEnableAutoMove);
+        Assert.Equal(back ? new Vector2(-700, -500) : new Vector2(x, y), back ? tile._autoMovePosition : tile.position);
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public sealed class LevelJourneyTests : IDisposable
         ]);
         Assert.True(exit == 0, output);
         Assert.Contains("automation: finished", output); // not stopped by --exit-after first
-        Assert.Contains("logHistory:GamePlay_Draw:1:", output);
+        Assert.Contains("logHistory:GamePlay_Draw:1一", output);
         Assert.Contains("1Cell_complete", Cells("map.json"));
 
         // the next start: the child is known, Start leads to the menu, and the map remembers

@@ -73,15 +73,18 @@ public sealed class MapHarness : IDisposable
     public string HitAt(SceneObject o) => Host.Engine.Renderer.Raycast(HeadlessHost.ScreenPoint(o))?.Owner.Path ?? "nothing";
 
     /// <summary>Drags the map as a child does until a tap at the cell's centre reaches it (a cell beyond the view).</summary>
-    public void DragIntoView(SceneObject cell)
+    public void DragIntoView(SceneObject cell) => DragIntoView(Host, cell);
+
+    public static void DragIntoView(HeadlessHost host, SceneObject cell)
     {
-        var screen = Host.Engine.ScreenSize;
+        string HitAt(SceneObject o) => host.Engine.Renderer.Raycast(HeadlessHost.ScreenPoint(o))?.Owner.Path ?? "nothing";
+        var screen = host.Engine.ScreenSize;
         for (var i = 0; i < 10 && HitAt(cell) != cell.Path; i++)
         {
             var dy = Math.Clamp(screen.Y / 2 - HeadlessHost.ScreenPoint(cell).Y, -screen.Y / 3, screen.Y / 3);
             var from = screen / 2 - new System.Numerics.Vector2(0, dy / 2);
-            Host.Drag(from, from + new System.Numerics.Vector2(0, dy), 12);
-            Host.StepSeconds(1.5); // the view's inertia runs out
+            host.Drag(from, from + new System.Numerics.Vector2(0, dy), 12);
+            host.StepSeconds(1.5); // the view's inertia runs out
         }
         Xunit.Assert.Equal(cell.Path, HitAt(cell));
     }

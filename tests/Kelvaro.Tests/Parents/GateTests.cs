@@ -148,4 +148,44 @@ public class GateTests
         Assert.False(h.Host.Engine.QuitRequested);
         Assert.Equal(3, PersonalController.cheating);
     }
+
+    [Fact]
+    public void Resetting_everything_asks_a_parent_in_words_and_deletes_only_after_yes()
+    {
+        using var h = new ScreensHarness();
+        AppServices.Settings.SetString(StoredSettings.AboutGameTag, "1"); // no about pages over Home meanwhile
+        h.StartToHome();
+        foreach (var t in new[] { new[] { 1, 9, 1 }, [1, 8, 2], [1, 4, 6] }) PersonalController.checkCheat(t);
+        void Reset()
+        {
+            Ask(5, 5, 5); // typed through the gate itself, as a child might
+            foreach (var t in new[] { new[] { 4, 10, 4 }, [9, 8, 7], [6, 5, 4] })
+            {
+                OpenGate(h);
+                Type(h, t);
+                h.Host.StepSeconds(0.5);
+                Ask(5, 5, 5);
+            }
+            h.Until(() => h.Alerts.Any(a => a.tag == "MaintenanceReset" && !a._isHiddenButton), "the reset question");
+        }
+
+        Reset();
+        var question = h.Alerts.Single();
+        Shot(h.Host, "maintenance-reset-question");
+        Assert.Equal(TextLocalized.getText("STRING_Maintenance_Reset_Hint"), question._txtHint.Content);
+        Assert.NotEqual("STRING_Maintenance_Reset_Hint", question._txtHint.Content);
+        Assert.True(File.Exists(Profile.profileFileName)); // nothing gone while asking
+        h.Tap("btnCancel2");
+        h.Host.Step(5);
+        Assert.True(File.Exists(Profile.profileFileName));
+        Assert.False(h.Host.Engine.QuitRequested);
+        Assert.Contains(h.Log, l => l.Contains("reset everything declined"));
+
+        Reset();
+        h.Tap("btnConfirm2");
+        h.Host.Step(2);
+        Assert.False(File.Exists(Profile.profileFileName));
+        Assert.True(h.Host.Engine.QuitRequested);
+        Assert.Contains(h.Log, l => l.Contains("reset everything confirmed"));
+    }
 }

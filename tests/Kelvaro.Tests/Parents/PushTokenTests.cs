@@ -46,6 +46,25 @@ public class PushTokenTests
     }
 
     [Fact]
+    public void The_badge_is_cleared_when_the_window_comes_back_to_the_foreground()
+    {
+        using var h = new ScreensHarness();
+        h.StartToHome();
+        var changes = new List<bool>();
+        h.Host.Engine.FocusChanged += changes.Add;
+        NotificationManager.push.SetBadge(3); // a message arrived meanwhile
+        h.Host.Backend.Focused = false;
+        h.Host.Step(2);
+        Assert.False(h.Host.Engine.HasFocus);
+        Assert.Equal(3, NotificationManager.push.Badge); // leaving the foreground changes nothing
+        h.Host.Backend.Focused = true;
+        h.Host.Step();
+        Assert.True(h.Host.Engine.HasFocus);
+        Assert.Equal(-1, NotificationManager.push.Badge);
+        Assert.Equal([false, true], changes);
+    }
+
+    [Fact]
     public void With_the_server_down_the_token_is_sent_again_thirty_seconds_of_game_time_later()
     {
         using var server = new ContentServerProcess(start: false);

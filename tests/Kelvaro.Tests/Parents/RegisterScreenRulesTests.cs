@@ -20,6 +20,19 @@ public class RegisterScreenRulesTests
     }
 
     [Fact]
+    public void The_email_field_takes_typed_keys_as_soon_as_the_screen_opens()
+    {
+        using var h = new ScreensHarness();
+        h.StartToHome();
+        AppConfig.userConfig!.registerEmail = "mum@example";
+        h.Tap("btnRegister");
+        h.Until(() => Find<RegisterController>(h.Host) is { _delegate: not null }, "the registration screen");
+        h.Host.Step(2);
+        h.Host.TypeText(".org"); // no click on the field first
+        Assert.Equal(Email, Find<RegisterController>(h.Host)!._ifEmail.Value);
+    }
+
+    [Fact]
     public void Only_the_reply_to_the_latest_check_counts_and_a_background_not_registered_stops_the_timer_until_a_mail_is_sent()
     {
         using var fake = new LocalServer();

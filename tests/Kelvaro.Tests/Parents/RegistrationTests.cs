@@ -89,9 +89,10 @@ public class RegistrationTests
             Assert.True(AppConfig.userConfig!.hasPreviousProfile);
             h.Tap("btnCancel1");
             h.Until(() => h.Alerts.Any(a => a.tag == MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE), "the question about the earlier profiles");
-            Assert.False(AppConfig.userConfig.hasPreviousProfile); // asked once
+            Assert.True(AppConfig.userConfig.hasPreviousProfile); // kept until the server has answered
             h.Tap("btnConfirm2");
             WaitFor(h, () => h.Alerts.Any(a => a.tag == MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE_DONE && !a._isHiddenButton), "the end of the download");
+            Assert.False(AppConfig.userConfig.hasPreviousProfile);
             var done = h.Alerts.Single(a => a.tag == MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE_DONE);
             Assert.Equal(TextLocalized.getText("STRING_Profile_Complete_Hint"), done._txtHint.Content);
             var mei = Assert.Single(Profile.profileList!);
@@ -153,10 +154,12 @@ public class RegistrationTests
         var register = new MemberRegister(h.Home!, h.Home);
         register.didRegisterControllerClosed(true);
         h.Until(() => h.Alerts.Any(a => a.tag == MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE), "the question");
+        Shot(h.Host, "alert-previous-profiles");
         h.Tap("btnConfirm2");
         WaitFor(h, () => Answered(h) is { tag: MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE_DONE }, "the refusal");
         Assert.Equal("Not a member", Answered(h)!._txtHint.Content);
         Assert.Same(own, Assert.Single(Profile.profileList!));
+        Assert.False(c.hasPreviousProfile); // the server's word is final: not asked again
         h.Tap("btnCancel1");
         Assert.Empty(h.Alerts);
         h.Tap("btnStartGame"); // Home is not blocked
@@ -164,13 +167,13 @@ public class RegistrationTests
     }
 
     [Fact]
-    public void A_failed_profile_request_is_asked_again_later_a_few_times_then_ends_with_the_failure()
+    public void A_failed_profile_request_is_asked_again_a_few_times_and_offered_again_on_the_next_visit_to_Home()
     {
         using var fake = new LocalServer();
         fake.Handler = r => r.Path.EndsWith("MemberProfile.asp") ? new Answer(500, [])  : Answer.Json("{\"result\":{\"code\":0}}");
         using var h = new ScreensHarness(serverUrl: fake.BaseUrl);
         h.StartToHome();
-        MemberRegister.RetrySeconds = 1;
+        MemberRegister.RetrySeconds = 0.2f;
         var c = AppConfig.userConfig!;
         c.registerDeviceID = AppServices.Device.UniqueIdentifier;
         c.registerEmail = Email;
@@ -183,9 +186,58 @@ public class RegistrationTests
         WaitFor(h, () => Sent() == 1, "the first request");
         WaitFor(h, () => Answered(h) is { tag: MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE_DONE }, "the end of the retries");
         Assert.Equal(1 + MemberRegister.MaxRetries, Sent());
-        Assert.Equal(TextLocalized.getText("STRING_Register_ConnectFail"), Answered(h)!._txtHint.Content);
+        Assert.Equal(TextLocalized.getText("STRING_Profile_Download_Later"), Answered(h)!._txtHint.Content);
         Assert.Single(h.Alerts); // the same alert all along
         h.Host.StepSeconds(3);
         Assert.Equal(1 + MemberRegister.MaxRetries, Sent());
+        h.Tap("btnCancel1");
+        Assert.True(c.hasPreviousProfile);
+
+        // the server is back; the next time Home opens the parent is asked again
+        fake.Handler = r => r.Path.EndsWith("MemberProfile.asp")
+            ? Answer.Json("{\"result\":{\"code\":0,\"hasData\":\"1\",\"profileData\":[{\"ProfileKey\":7,\"Name\":\"Mei\",\"Config\":\"\",\"TotalTime\":0,\"CreateDate\":\"\"}]}}")
+            : Answer.Json("{\"result\":{\"code\":0,\"hasData\":\"0\"}}");
+        h.Host.Engine.Scenes.Load(HomeControl.SceneName);
+        h.Until(() => h.Alerts.Any(a => a.tag == MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE), "the question on the next visit");
+        h.Tap("btnConfirm2");
+        WaitFor(h, () => Answered(h) is { tag: MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE_DONE }, "the download");
+        Assert.Equal(TextLocalized.getText("STRING_Profile_Complete_Hint"), Answered(h)!._txtHint.Content);
+        Assert.Contains(Profile.profileList!, p => p.profileName == "Mei");
+        Assert.False(c.hasPreviousProfile);
+        h.Tap("btnCancel1");
+        h.Host.Engine.Scenes.Load(HomeControl.SceneName);
+        h.Host.StepSeconds(2);
+        Assert.Empty(h.Alerts);
+    }
+
+    [Fact]
+    public void Profiles_that_arrive_before_the_download_alert_shows_still_turn_its_hint_to_the_histories()
+    {
+        using var fake = new LocalServer();
+        fake.Handler = r => r.Fields.Any(f => f is { Key: "action", Value: "GProfile" })
+            ? Answer.Json("{\"result\":{\"code\":0,\"hasData\":\"1\",\"profileData\":[{\"ProfileKey\":7,\"Name\":\"Mei\",\"Config\":\"\",\"TotalTime\":0,\"CreateDate\":\"\"}]}}")
+            : r.Fields.Any(f => f is { Key: "action", Value: "GHistory" })
+                ? new Answer(200, System.Text.Encoding.UTF8.GetBytes("{\"result\":{\"code\":0,\"hasData\":\"0\"}}"), TimeSpan.FromSeconds(4))
+                : Answer.Json("{\"result\":{\"code\":0}}");
+        using var h = new ScreensHarness(serverUrl: fake.BaseUrl);
+        h.StartToHome();
+        var c = AppConfig.userConfig!;
+        c.registerDeviceID = AppServices.Device.UniqueIdentifier;
+        c.registerEmail = Email;
+        c.registerPassword = "tok-1";
+        c.hasPreviousProfile = true;
+        new MemberRegister(h.Home!, h.Home).didRegisterControllerClosed(true);
+        h.Until(() => h.Alerts.Any(a => a.tag == MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE), "the question");
+        // the answer pressed between two frames; the profiles' reply is in before the next frame shows the download alert
+        AutomationFinder.Topmost(AutomationFinder.Find("btnConfirm2"))!.GetComponent<Button>()!.Press();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!fake.Seen.Any(r => r.Fields.Any(f => f is { Key: "action", Value: "GProfile" })) && DateTime.UtcNow < until) Thread.Sleep(20);
+        Thread.Sleep(500);
+        Assert.DoesNotContain(h.Alerts, a => a.tag == Profile.ALERT_GET_PROFILE);
+        h.Until(() => h.Alerts.Any(a => a.tag == MemberRegister.ALERT_LOAD_PREVIOUS_PROFILEHistory), "the download alert with the histories' hint");
+        Assert.Contains(Profile.profileList!, p => p.profileName == "Mei");
+        Assert.Equal(TextLocalized.getText("STRING_Profile_Downloading_ProfileHistory"), h.Alerts.Single()._txtHint.Content);
+        Assert.Contains(Profile.profileList!, p => p.isWaitDownloadHistory); // while they are still coming
+        WaitFor(h, () => Answered(h) is { tag: MemberRegister.ALERT_LOAD_PREVIOUS_PROFILE_DONE }, "the end of the download");
     }
 }

@@ -19,11 +19,18 @@ public class ReportTests
         Assert.Equal(expected, Report_Controller.intToDateTime(seconds));
     }
 
+    /// <summary>Opens the report with the game menu's report button.</summary>
     private static Report_Controller Open(ActivityHarness h)
     {
-        h.Engine.Scenes.Load(Report_Controller.SceneName);
+        // checked today already: the menu leaves the catalogue as the test made it
+        CheckUpdateBase.DailyCheckUpdateFlag = DateTime.Now.ToString("MM/dd/yyyy", System.Globalization.CultureInfo.InvariantCulture);
+        h.Engine.Scenes.Load(GameMenu.SceneName);
+        Assert.True(h.Host.StepUntil(() => Find<GameMenu>(h.Host) != null, 5), h.LastLog());
+        h.Host.Step(3);
+        h.Host.Tap(Find<GameMenu>(h.Host)!._btnReport.Owner);
         Assert.True(h.Host.StepUntil(() => Find<Report_Controller>(h.Host) is { _subContents.Count: > 0 }, 5), h.LastLog());
         h.Host.Step(3);
+        Assert.Equal(GameMenu.SceneName, AppServices.Settings.GetString(Report_Controller.PreviousKey));
         return Find<Report_Controller>(h.Host)!;
     }
 

@@ -65,6 +65,24 @@ public class WebPageTests
         public int GetHashCode((float, float, float, float) obj) => 0;
     }
 
+    [Theory]
+    [InlineData(true, "STRING_WebView_Opened")]
+    [InlineData(false, "STRING_WebView_OpenFailed")]
+    public void The_panel_says_how_the_browser_took_the_page_and_keeps_saying_it_after_a_switch_of_text_variant(bool ok, string key)
+    {
+        var (h, _) = Open();
+        using var _h = h;
+        WebViewController.urlOpener = _ => ok;
+        WebViewController.GetInstance()!.Init("https://kelvaro.example/page");
+        h.Host.Step(3);
+        var panel = Panel(h)!;
+        Assert.Equal(TextLocalized.getText(key), panel._txtWebViewHint.Content);
+        AppLanguageManager.updateLang(ProfileConfig.TextLanguage_China);
+        h.Host.Step(2);
+        Assert.Equal(TextLocalized.getText(key), panel._txtWebViewHint.Content);
+        Assert.NotEqual(TextLocalized.getText("STRING_WebView_Opening"), panel._txtWebViewHint.Content);
+    }
+
     [Fact]
     public void A_second_page_while_one_is_open_reuses_the_panel_and_open_again_hands_the_page_over_once_more()
     {

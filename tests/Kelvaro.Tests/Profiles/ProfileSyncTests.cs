@@ -154,6 +154,29 @@ public sealed class ProfileSyncTests : IDisposable
     }
 
     [Fact]
+    public void The_devices_own_profiles_that_never_reached_the_account_are_kept_beside_the_server_ones_and_go_up()
+    {
+        // made before the device was registered: nothing of them is on the account
+        var ling = Profile.loadSave().Single();
+        ling.profileName = "Ling";
+        ling.completeMissionLevel("12", "日", 30);
+        Profile.addProfile(new Profile()); // a nameless profile nobody played with
+        _h.Settle();
+        Assert.Empty(Sent("AProfile"));
+        _h.RegisterMember();
+
+        Assert.True(Profile.addPreviousProfile(JsonTree.Parse(ServerProfiles)));
+        Assert.Equal(["Mei", "", "Ling"], Profile.profileList!.Select(p => p.isTempProfile ? "" : p.profileName));
+        Assert.Same(ling, Profile.profileList![2]);
+        Assert.Equal((1, false), (ling.star, ling.isWaitDownloadHistory));
+        _h.WaitFor(() => ling.isSavedToServer, what: "the kept profile's upload");
+        Assert.Equal("Ling", Assert.Single(Sent("AProfile"))["Name"]);
+
+        _h.Restart();
+        Assert.Equal(["Mei", "", "Ling"], Profile.loadSave().Select(p => p.isTempProfile ? "" : p.profileName));
+    }
+
+    [Fact]
     public void A_history_download_adds_the_earnings_and_marks_the_entries_sent()
     {
         _h.RegisterMember();

@@ -31,6 +31,8 @@ public class HomeJourneyTests
         h.Tap("tfName");
         h.Host.TypeText("Mei");
         h.Tap("btnConfirm");
+        // each character weighed for the name goes to the diagnostics console
+        Assert.Equal(["InputString(M):77", "InputString(e):101", "InputString(i):105"], AppConsloe.currentConsloe!.lines.Where(l => l.StartsWith("InputString(", StringComparison.Ordinal)).Take(3));
         h.Until(() => h.Menu != null, "the game menu");
         h.Host.Step(3);
         Assert.Empty(KitBinding.Problems(h.Menu!));

@@ -64,4 +64,52 @@ public class UsageLogTests
         Assert.Equal(["Home>Menu", "Menu>Home", "Home>CloseApp!"], server.Visits());
         Assert.Empty(Device.current!.historyArray);
     }
+
+    public static TheoryData<string, string[]> Pages => new()
+    {
+        // what is done on Home → the visits queued, in order
+        { "draw level 1 of book 1", ["Home>GamePlay_Draw:1一"] },
+        { "parents' gate, closed", ["Home>PersonalControl", "PersonalControl>Home"] },
+        { "about pages, closed", ["Home>AboutGame", "AboutGame>Home"] },
+        { "registration, later", ["Home>Register", "Register>Home"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public void Screens_log_their_page_names_and_Home_is_open_again_when_an_overlay_closes(string journey, string[] visits)
+    {
+        using var h = new ScreensHarness(shippedContent: true);
+        AppServices.Settings.SetString(StoredSettings.AboutGameTag, "1");
+        h.StartToHome();
+        var before = Device.current!.historyArray.Count;
+        switch (journey)
+        {
+            case "draw level 1 of book 1":
+                if (GameManager.currentManager!.getBookCount() == 0) GameManager.currentManager.reload();
+                var book = GameManager.currentManager.getBook("1")!;
+                book.loadAdvancedInfo();
+                GameManager.selectedBook = book;
+                GameManager.selectedBookLevel = book.advancedInfo.levels[1];
+                LoadingManager.sharedManager!.loadLevel(GamePlay_DrawController.SceneName);
+                h.Until(() => h.Loaded(GamePlay_DrawController.SceneName) && Device.current.historyPage != "Home", "the draw level", 30);
+                break;
+            case "parents' gate, closed":
+                Parents.ParentsKit.OpenGate(h);
+                h.Tap("btnExit");
+                break;
+            case "about pages, closed":
+                h.Tap("btnMoreGame");
+                h.Host.Step(3);
+                h.Tap("btnClose");
+                break;
+            case "registration, later":
+                h.Tap("btnRegister");
+                h.Until(() => Parents.ParentsKit.Find<RegisterController>(h.Host) is { _delegate: not null }, "the registration screen");
+                h.Host.Step(2);
+                h.Tap("btnRegisterLater");
+                break;
+        }
+        h.Host.Step(3);
+        Assert.Equal(visits, Device.current.historyArray.Skip(before).Select(v => v._pageStart + ">" + v._pageNext));
+    }
 }

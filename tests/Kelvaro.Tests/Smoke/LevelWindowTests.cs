@@ -216,7 +216,7 @@ public sealed class LevelWindowTests : IDisposable
             Await("after.json");
             Assert.True(WaitFor(() => app.HasExited, 60), "the script did not end:\n" + Log());
             Assert.True(app.ExitCode == 0, Log());
-            Assert.Contains(lines, l => l.Contains("logHistory:GamePlay_Draw:1:"));
+            Assert.Contains(lines, l => l.Contains("logHistory:GamePlay_Draw:1一"));
         }
         finally
         {

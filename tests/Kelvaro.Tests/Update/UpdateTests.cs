@@ -297,6 +297,39 @@ public sealed class ForceUpdateTests
         Assert.Null(AlertController.getAlert(alert._myAlertName));
         h.WaitFor(() => h.Host.Engine.Scenes.IsLoaded(AppManager.HomeSceneName), 10, "Home");
     }
+
+    [Fact]
+    public void The_update_button_asks_the_server_again_and_the_alert_follows_its_new_answer()
+    {
+        using var local = new LocalServer();
+        var forced = true;
+        local.Handler = r => r.Path.EndsWith(AppFileDownloader.CheckUpdateEndpoint)
+            ? Answer.Json(forced
+                ? "{\"result\":{\"code\":1,\"ForceUpdate\":true,\"needToForce\":false,\"urls\":{\"android\":\"https://store.example/k\"},\"ForceUpdateMessage\":\"New\"}}"
+                : "{\"result\":{\"code\":1}}")
+            : new Answer(404, []);
+        using var h = new AppHarness(local.BaseUrl);
+        var opened = new List<string>();
+        CheckUpdateBase.openURL = url => { opened.Add(url); return true; };
+        h.Host.Engine.Scenes.LoadNow(Program.FirstScene);
+        h.Host.Engine.Scenes.FindObject(AppManager.ObjectName)!.GetComponent<AppManager>()!.splashScreenTime = 0;
+        int Checks() => local.Seen.Count(r => r.Path.EndsWith(AppFileDownloader.CheckUpdateEndpoint));
+        List<AlertController> Alerts() => h.Host.Engine.Scenes.FindAll<AlertController>().Where(a => !a.IsDestroyed && a.tag == AppFileDownloader.ALERT_Force_Update2).ToList();
+        h.WaitFor(() => Alerts().Count == 1, 20, "the update alert");
+        h.Run(0.5);
+        Assert.Equal(1, Checks());
+
+        h.Host.Tap(Alerts()[0]._btnConfirm2.Owner); // the store page, and the check once more: still insisting
+        h.WaitFor(() => Checks() == 2, 10, "the second check");
+        h.Run(1);
+        Assert.Equal(["https://store.example/k"], opened);
+        Assert.Single(Alerts());
+
+        forced = false; // the server has stopped insisting
+        h.Host.Tap(Alerts()[0]._btnConfirm2.Owner);
+        h.WaitFor(() => Checks() == 3, 10, "the third check");
+        h.WaitFor(() => Alerts().Count == 0 && h.Host.Engine.Scenes.IsLoaded(AppManager.HomeSceneName), 10, "Home without the alert");
+    }
 }
 
 /// <summary>The update check's own time-out against a server that is slow to answer.</summary>

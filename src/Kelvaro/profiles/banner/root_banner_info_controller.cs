@@ -23,6 +23,8 @@ public sealed class root_banner_info_controller : Component
     public int page = -1;
 
     private bool _connected;
+    private const string PageName = "AboutGame";
+    private string _pageUnder = "";
 
     private void connect()
     {
@@ -44,11 +46,13 @@ public sealed class root_banner_info_controller : Component
         {
             _btnClose.Owner.SetActive(true);
             _btnBackground.Interactable = true;
-            Device.logHistory("AboutGame"); // a visit asked for; the first start's showing is not one
+            _pageUnder = Device.logOverlayOpened(PageName); // a visit asked for; the first start's showing is not one
             open();
             return;
         }
         if (!_view.ActiveSelf) return;
+        Device.logOverlayClosed(PageName, _pageUnder);
+        _pageUnder = "";
         _view.SetActive(false);
         _animator.Alpha = 0;
         page = -1;

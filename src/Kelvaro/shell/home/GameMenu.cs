@@ -48,7 +48,11 @@ public sealed class GameMenu : CheckUpdateBase, NavigationBarDelegate
 
     public void vocabularyButtonClicked() => go(VocabularyScene);
 
-    public void reportButtonClicked() => go(ReportScene);
+    public void reportButtonClicked()
+    {
+        if (!_leaving) StoredSettings.SetStringAndSave(Report_Controller.PreviousKey, SceneName);
+        go(ReportScene);
+    }
 
     public void didNavigationIndexClicked(int index) => go(HomeControl.SceneName);
 

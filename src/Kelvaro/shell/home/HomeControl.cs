@@ -59,6 +59,7 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
         AppManager.sharedManager?.destorySplash();
         AudioManager.BackgroundMusic.PlayDefaultBackgroundMusic(0);
         hideRegisterWhenMember();
+        askPreviousProfilesAgain();
         if (mRunOneUpdateResult)
         {
             mRunOneUpdateResult = false;
@@ -118,6 +119,13 @@ public sealed class HomeControl : CheckUpdateBase, ProfileControlDelegate, Profi
     }
 
     private MemberRegister? _memberRegister;
+
+    /// <summary>A download of the account's earlier profiles that has not got through yet is offered again.</summary>
+    private void askPreviousProfilesAgain()
+    {
+        if (AppConfig.userConfig is not { hasRegistered: true, hasPreviousProfile: true }) return;
+        (_memberRegister ??= new MemberRegister(this, this)).didRegisterControllerClosed(false);
+    }
 
     private void hideRegisterWhenMember()
     {
