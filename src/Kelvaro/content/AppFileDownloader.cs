@@ -152,26 +152,15 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
             return;
         }
         _waitingCheckAnswer = false;
-        foreach (var (key, type) in ListKeys)
+        var read = UpdateReply.Read(reply, UpdateReply.keyOf(AppServices.Deployment.UpdateIndexKey));
+        if (read.Refused != null) Log.Warn("checkForUpdate:archive list refused:" + read.Refused);
+        foreach (var a in read.Archives) _downloadQueue.Add(new AppFile(this, a));
+        _fileTotalSize = read.StatedTotal > 0 ? read.StatedTotal : _downloadQueue.Sum(f => f.weight);
+        var force = read.Force;
+        if (read.DroppedConfigKeys.Count > 0) Log.Warn("checkForUpdate:Config keys not taken:" + string.Join(",", read.DroppedConfigKeys));
+        if (reply["Config"] is JsonMap)
         {
-            if (reply[key] is not JsonList list) continue;
-            foreach (var item in list)
-            {
-                if (item is not JsonText text || string.IsNullOrWhiteSpace(text.Value)) continue;
-                var file = new AppFile(this, type, text.Value);
-                if (file.filePath.Length > 0) _downloadQueue.Add(file);
-            }
-        }
-        var stated = reply["FileSize"] is { } fs && double.TryParse(fs.ScalarText, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 0;
-        _fileTotalSize = stated > 0 ? stated : _downloadQueue.Sum(f => f.weight);
-        var force = reply["ForceUpdate"] is JsonBool { Value: true };
-        if (reply["Config"] is JsonMap config)
-        {
-            foreach (var (k, v) in config)
-            {
-                if (string.IsNullOrEmpty(k)) continue;
-                StoredSettings.SetString(k, v?.ScalarText ?? "");
-            }
+            foreach (var (k, v) in read.Config) StoredSettings.SetString(k, v);
             StoredSettings.Save();
         }
         Log.Info("checkForUpdate:files:" + _downloadQueue.Count);
@@ -194,12 +183,6 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
         endRun();
         _delegate?.didAppFileDownloaderHasNewFiles(this, false);
     }
-
-    private static readonly (string key, int type)[] ListKeys =
-    [
-        ("Books", AppFileType.Book), ("Words", AppFileType.Word), ("Previews", AppFileType.Perview),
-        ("Others", AppFileType.Other), ("Roots", AppFileType.Root),
-    ];
 
     // ---- force update of the application
 
@@ -316,7 +299,9 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
         _fileTotalSizeCurrent = 0;
         downloadingIndex = -1;
         _retries = 0;
+        _failedCount = 0;
         _endPending = true;
+        if (_isCheckUpdate) clearLeftovers();
         downloadNext();
     }
 
@@ -330,6 +315,17 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
             _downloadQueue[downloadingIndex].doDownload();
             return;
         }
+        if (_isCheckUpdate)
+        {
+            takeDataVersion();
+            if (_failedCount > 0)
+            {
+                // as a failed run always has: over at once, the panel goes
+                _isStarted = false;
+                onCompleteClick();
+                return;
+            }
+        }
         setText(_txtHint, _isCheckUpdate ? "Downloader_CheckUpdateFinished" : "Downloader_Finished");
         if (isDisableConfirmButton)
         {
@@ -338,6 +334,44 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
             return;
         }
         _btnActionButton?.Owner.SetActive(true);
+    }
+
+    /// <summary>The archives failed in this run (they are offered again by the next check).</summary>
+    public int failedCount => _failedCount;
+    private int _failedCount;
+
+    /// <summary>
+    /// The end of an update run: the data version follows the newest root archive installed, but only when
+    /// every archive of the run was installed; otherwise the next check offers the missing ones again.
+    /// </summary>
+    private void takeDataVersion()
+    {
+        var version = _downloadQueue.Where(f => f.fileType == AppFileType.Root && f.isInstalled)
+            .Select(f => AppFile.dataVersionOf(f.filePath)).Max();
+        if (version is not { } v || AppConfig.userConfig is not { } config) return;
+        if (_failedCount > 0)
+        {
+            Log.Warn("AppFile:" + _failedCount + " archives failed; data version stays " + config.dataVersion);
+            return;
+        }
+        config.dataVersion = v;
+        AppConfig.saveData();
+        Log.Info("AppFile:dataVersion:" + v);
+    }
+
+    /// <summary>Fetched files no archive of the queue continues, and staging folders a broken run left, go.</summary>
+    private void clearLeftovers()
+    {
+        var keep = _downloadQueue.Where(f => !f.isLocal).Select(f => f.partName).ToHashSet(StringComparer.Ordinal);
+        try
+        {
+            var downloads = FileManager.AddAppDownloadPath(AppFile.DownloadsFolder);
+            if (Directory.Exists(downloads))
+                foreach (var f in Directory.EnumerateFiles(downloads, "*" + AppFile.PartEnding))
+                    if (!keep.Contains(Path.GetFileName(f))) File.Delete(f);
+            ArchiveInstaller.discard(FileManager.AddAppStoragePath(AppFile.StagingFolder));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("AppFile:cannot clear leftovers:" + e.Message); }
     }
 
     private IEnumerator closeWhenDone()
@@ -380,12 +414,15 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
             StartSequence(retryLater(appfile, wait));
             return;
         }
-        _isStarted = false;
         if (_isCheckUpdate)
         {
-            onCompleteClick();
+            // the others still come; this one keeps the data version where it is and is offered again by the next check
+            _failedCount++;
+            _retries = 0;
+            downloadNext();
             return;
         }
+        _isStarted = false;
         hide();
         _endPending = false;
         AlertController.showAlert(this, ALERT_Download_Fail, TextLocalized.getText("Downloader_Hint"), TextLocalized.getText("Downloader_DownloadFail"), false, false, "OK", "");
