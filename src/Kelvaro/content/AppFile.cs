@@ -51,7 +51,7 @@ public sealed class AppFile
     public const string PartEnding = ".part";
 
     /// <summary>Most bytes fetched for an archive whose size the reply does not state.</summary>
-    public static long MaxUnstatedBytes = 512L * 1024 * 1024;
+    public const long MaxUnstatedBytes = 512L * 1024 * 1024;
 
     public AppFileDelegate? _delegate;
     public int fileType;

@@ -9,8 +9,16 @@ namespace Kelvaro;
 /// folder, and only then moved into place. Any failure removes the staging folder and leaves the
 /// installed content as it was. Runs off the main thread (it touches files only).
 /// </summary>
+[ClassWideState]
 public static class ArchiveInstaller
 {
+    internal static void ResetForTests()
+    {
+        MaxUnpackedBytes = 256L * 1024 * 1024;
+        MaxEntries = 20_000;
+        MaxRatio = 100;
+    }
+
     /// <summary>Most bytes one archive may unpack to.</summary>
     public static long MaxUnpackedBytes = 256L * 1024 * 1024;
 

@@ -22,7 +22,7 @@ public sealed class UpdateTests
     private const int Shipped = 1500; // data version of application version 1.5
 
     /// <summary>Runs a check as a screen does, then the download when files were found; whether files were found.</summary>
-    private static bool CheckAndDownload(AppHarness h, RunWatcher w)
+    internal static bool CheckAndDownload(AppHarness h, RunWatcher w)
     {
         var d = h.Downloader;
         d._delegate = w;
