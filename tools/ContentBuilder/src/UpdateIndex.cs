@@ -16,11 +16,14 @@ public static class UpdateIndex
 
     public static string Sha256(byte[] data) => Convert.ToHexStringLower(SHA256.HashData(data));
 
-    /// <summary>Writes index.json into <paramref name="dir"/>, signed when a key is given (or named by the environment).</summary>
-    public static void Write(string dir, JsonObject index, string? keyPemPath = null)
+    /// <summary>Writes index.json into <paramref name="dir"/>, signed when the environment names a key.</summary>
+    public static void Write(string dir, JsonObject index) =>
+        Write(dir, index, Environment.GetEnvironmentVariable(KeyVariable) is { Length: > 0 } v ? v : null);
+
+    /// <summary>Writes index.json into <paramref name="dir"/>, signed with the key in <paramref name="keyPemPath"/> when one is given.</summary>
+    public static void Write(string dir, JsonObject index, string? keyPemPath)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(index.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
-        keyPemPath ??= Environment.GetEnvironmentVariable(KeyVariable) is { Length: > 0 } v ? v : null;
         var sigPath = Path.Combine(dir, SignatureFileName);
         if (keyPemPath == null)
         {
