@@ -32,6 +32,9 @@ public interface AppFileDelegate
     void didAppFileDownloadProgress(AppFile appfile, double downloadedSize);
 
     void didAppFileDownloadFinished(AppFile appFile);
+
+    /// <summary>The archive is at hand (fetched, or local) and waits to be installed; by default it is installed at once.</summary>
+    void didAppFileFetched(AppFile appFile) => appFile.install();
 }
 
 /// <summary>
@@ -72,6 +75,11 @@ public sealed class AppFile
 
     /// <summary>The last attempt installed the archive.</summary>
     public bool isInstalled;
+
+    /// <summary>The archive is at hand and waits for <see cref="install"/>.</summary>
+    public bool isFetched;
+
+    private string _fetchedPath = "";
 
     /// <summary>Counts attempts so that a late answer of an abandoned one is ignored.</summary>
     private int _attempt;
@@ -159,11 +167,14 @@ public sealed class AppFile
         if (isDownloading || isUnziping) return;
         _attempt++;
         isInstalled = false;
+        isFetched = false;
         downloadProgress = 0;
         unzipProgress = 0;
         if (isLocal)
         {
-            install(filePath, false);
+            isFetched = true;
+            _fetchedPath = filePath;
+            _delegate?.didAppFileFetched(this);
             return;
         }
         var url = addressOf(filePath, AppConfig.App_ServerIP);
@@ -197,11 +208,12 @@ public sealed class AppFile
     /// <summary>Stops the attempt under way (the run ended).</summary>
     public void abandon()
     {
-        _attempt++;
+        Interlocked.Increment(ref _attempt);
         _request?.Cancel();
         _request = null;
         isDownloading = false;
         isUnziping = false;
+        isFetched = false;
     }
 
     // ---- fetch
@@ -232,23 +244,34 @@ public sealed class AppFile
         }
         downloadProgress = 1;
         report();
-        install(result.Path, true);
+        isFetched = true;
+        _fetchedPath = result.Path;
+        _delegate?.didAppFileFetched(this);
     }
 
     // ---- installing
 
-    private void install(string path, bool fetchedFile)
+    /// <summary>
+    /// Installs the fetched archive off the main thread, once <paramref name="after"/> (the install before it) has ended;
+    /// the result arrives on the main thread. The task of the install is returned.
+    /// </summary>
+    public Task install(Task? after = null)
     {
+        if (!isFetched || isUnziping) return after ?? Task.CompletedTask;
+        isFetched = false;
         isUnziping = true;
         unzipProgress = 0;
+        var path = _fetchedPath;
+        var fetchedFile = !isLocal;
         var attempt = _attempt;
         var type = fileType;
         var sha = isLocal ? null : sha256;
         var target = AppFileType.toPath(type);
         var staging = FileManager.AddAppStoragePath(StagingFolder) + Guid.NewGuid().ToString("N");
         var queue = Engine.Current.MainThread;
-        _ = Task.Run(() =>
+        void work()
         {
+            if (attempt != Volatile.Read(ref _attempt)) return; // abandoned while it waited
             string? error;
             try { error = ArchiveInstaller.install(path, type, target, staging, sha); }
             catch (Exception e)
@@ -263,7 +286,8 @@ public sealed class AppFile
                 if (error == null) installed();
                 else fail((error.StartsWith("hash mismatch", StringComparison.Ordinal) ? "" : "unpack failed: ") + error, false);
             });
-        });
+        }
+        return after == null ? Task.Run(work) : after.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     private void installed()
@@ -292,6 +316,7 @@ public sealed class AppFile
         failReason = reason;
         isDownloading = false;
         isUnziping = false;
+        isFetched = false;
         _request = null;
         if (!keepPart && !isLocal) deleteFile(FileManager.AddAppDownloadPath(DownloadsFolder) + partName);
         _delegate?.didAppFileDownloadFail(this);

@@ -51,7 +51,6 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
     /// <summary>Numbers the update-check requests, so that an answer to an abandoned one is ignored.</summary>
     private int _checkId;
     private bool _waitingCheckAnswer;
-    private int _retries;
     private bool _answerAfterAlert;
 
     internal static void ResetForTests()
@@ -298,23 +297,70 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
         _fileTotalSizeDownloaded = 0;
         _fileTotalSizeCurrent = 0;
         downloadingIndex = -1;
-        _retries = 0;
         _failedCount = 0;
+        _settled.Clear();
+        _retryCounts.Clear();
+        _nextInstall = 0;
+        _installs = Task.CompletedTask;
         _endPending = true;
         if (_isCheckUpdate) clearLeftovers();
+        Log.Info("downloadNext:" + !_isStarted + ":" + _isCheckUpdate + ":" + isDisableConfirmButton);
         downloadNext();
     }
 
+    /// <summary>Archives fetched at the same time, at most; they are installed one after the other in queue order.</summary>
+    public const int ParallelFetches = 4;
+
+    /// <summary>Archives installed or failed for good in this run.</summary>
+    private readonly HashSet<AppFile> _settled = new();
+    private readonly Dictionary<AppFile, int> _retryCounts = new();
+
+    /// <summary>The next archive of the queue to hand to the installs (in queue order).</summary>
+    private int _nextInstall;
+
+    /// <summary>The last install handed over; the next one runs after it.</summary>
+    private Task _installs = Task.CompletedTask;
+
+    private bool _pumping, _pumpAgain;
+
+    /// <summary>Moves the run on: more fetches while fewer than <see cref="ParallelFetches"/> are ahead, installs in order, the end once all are settled.</summary>
     public void downloadNext()
     {
-        Log.Info("downloadNext:" + !_isStarted + ":" + _isCheckUpdate + ":" + isDisableConfirmButton);
-        if (!_isStarted) return;
-        downloadingIndex++;
-        if (downloadingIndex < _downloadQueue.Count)
+        if (_pumping) { _pumpAgain = true; return; }
+        _pumping = true;
+        try
         {
-            _downloadQueue[downloadingIndex].doDownload();
-            return;
+            do
+            {
+                _pumpAgain = false;
+                pump();
+            }
+            while (_pumpAgain);
         }
+        finally { _pumping = false; }
+    }
+
+    private void pump()
+    {
+        if (!_isStarted) return;
+        var count = _downloadQueue.Count;
+        // hand the fetched archives over to the installs, in queue order
+        while (_nextInstall < count)
+        {
+            var f = _downloadQueue[_nextInstall];
+            if (_settled.Contains(f)) { _nextInstall++; continue; }
+            if (!f.isFetched) break;
+            _installs = f.install(_installs);
+            _nextInstall++;
+        }
+        var pending = _downloadQueue.Count(f => !_settled.Contains(f));
+        var ahead = _downloadQueue.Take(downloadingIndex + 1).Count(f => !_settled.Contains(f));
+        while (downloadingIndex + 1 < count && ahead < ParallelFetches && _isStarted)
+        {
+            ahead++;
+            _downloadQueue[++downloadingIndex].doDownload();
+        }
+        if (pending > 0 || !_isStarted) return;
         if (_isCheckUpdate)
         {
             takeDataVersion();
@@ -392,25 +438,42 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
         _delegate?.didAppFileDownloaderEnd(this);
     }
 
-    public void didAppFileDownloadProgress(AppFile appfile, double downloadedSize) => _fileTotalSizeCurrent = downloadedSize;
+    /// <summary>The done part of the archives under way.</summary>
+    private double inFlightSize => _downloadQueue.Where(f => !_settled.Contains(f)).Sum(f => f.doneSize);
+
+    public void didAppFileDownloadProgress(AppFile appfile, double downloadedSize) => _fileTotalSizeCurrent = inFlightSize;
+
+    /// <summary>A fetched archive waits for its turn to be installed (or, fetched again after a failure, goes next).</summary>
+    public void didAppFileFetched(AppFile appFile)
+    {
+        var index = _downloadQueue.IndexOf(appFile);
+        if (index >= 0 && index < _nextInstall) _installs = appFile.install(_installs);
+        downloadNext();
+    }
 
     public void didAppFileDownloadFinished(AppFile appFile)
     {
-        _fileTotalSizeCurrent = 0;
-        _fileTotalSizeDownloaded += appFile.weight;
-        _retries = 0;
+        settle(appFile);
         downloadNext();
+    }
+
+    private void settle(AppFile appFile)
+    {
+        if (!_settled.Add(appFile)) return;
+        _fileTotalSizeDownloaded += appFile.weight;
+        _fileTotalSizeCurrent = inFlightSize;
     }
 
     public void didAppFileDownloadFail(AppFile appfile)
     {
         if (!_isStarted) return;
-        _fileTotalSizeCurrent = 0;
-        if (autoRetry && _retries < MaxRetries && !appfile.failReason.StartsWith("cannot write", StringComparison.Ordinal))
+        _fileTotalSizeCurrent = inFlightSize;
+        var tries = _retryCounts.GetValueOrDefault(appfile);
+        if (autoRetry && tries < MaxRetries && !appfile.failReason.StartsWith("cannot write", StringComparison.Ordinal))
         {
-            var wait = RetryDelay * (1 << _retries);
-            _retries++;
-            Log.Info("AppFile:retry " + _retries + " in " + wait.ToString(CultureInfo.InvariantCulture) + "s");
+            var wait = RetryDelay * (1 << tries);
+            _retryCounts[appfile] = tries + 1;
+            Log.Info("AppFile:retry " + (tries + 1) + " in " + wait.ToString(CultureInfo.InvariantCulture) + "s");
             StartSequence(retryLater(appfile, wait));
             return;
         }
@@ -418,11 +481,12 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
         {
             // the others still come; this one keeps the data version where it is and is offered again by the next check
             _failedCount++;
-            _retries = 0;
+            settle(appfile);
             downloadNext();
             return;
         }
         _isStarted = false;
+        foreach (var f in _downloadQueue) if (!_settled.Contains(f) && f != appfile) f.abandon();
         hide();
         _endPending = false;
         AlertController.showAlert(this, ALERT_Download_Fail, TextLocalized.getText("Downloader_Hint"), TextLocalized.getText("Downloader_DownloadFail"), false, false, "OK", "");
@@ -431,7 +495,7 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
     private IEnumerator retryLater(AppFile file, float seconds)
     {
         yield return Wait.RealSeconds(seconds);
-        if (_isStarted && downloadingIndex < _downloadQueue.Count && _downloadQueue[downloadingIndex] == file) file.doDownload();
+        if (_isStarted && _downloadQueue.Contains(file) && !_settled.Contains(file)) file.doDownload();
     }
 
     // ---- the run
@@ -442,7 +506,6 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
         _isCheckUpdate = isCheck;
         _endPending = false;
         isWaittingOBBFile = false;
-        _retries = 0;
     }
 
     private void endRun()
