@@ -309,7 +309,10 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
     }
 
     /// <summary>Archives fetched at the same time, at most; they are installed one after the other in queue order.</summary>
-    public const int ParallelFetches = 4;
+    public const int ParallelFetches = 8;
+
+    /// <summary>Archives started and not yet installed (fetched ones waiting their turn on disk included), at most.</summary>
+    public const int MaxAhead = 32;
 
     /// <summary>Archives installed or failed for good in this run.</summary>
     private readonly HashSet<AppFile> _settled = new();
@@ -354,10 +357,13 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
             _nextInstall++;
         }
         var pending = _downloadQueue.Count(f => !_settled.Contains(f));
-        var ahead = _downloadQueue.Take(downloadingIndex + 1).Count(f => !_settled.Contains(f));
-        while (downloadingIndex + 1 < count && ahead < ParallelFetches && _isStarted)
+        var started = _downloadQueue.Take(downloadingIndex + 1);
+        var ahead = started.Count(f => !_settled.Contains(f));
+        var fetching = started.Count(f => f.isDownloading);
+        while (downloadingIndex + 1 < count && ahead < MaxAhead && fetching < ParallelFetches && _isStarted)
         {
             ahead++;
+            fetching++;
             _downloadQueue[++downloadingIndex].doDownload();
         }
         if (pending > 0 || !_isStarted) return;
@@ -454,6 +460,7 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
     public void didAppFileDownloadFinished(AppFile appFile)
     {
         settle(appFile);
+        Log.Info("AppFile:installed:" + _settled.Count + "/" + _downloadQueue.Count);
         downloadNext();
     }
 
