@@ -301,6 +301,7 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
         _settled.Clear();
         _retryCounts.Clear();
         _nextInstall = 0;
+        _firstUnsettled = 0;
         _installs = Task.CompletedTask;
         _endPending = true;
         if (_isCheckUpdate) clearLeftovers();
@@ -320,6 +321,9 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
 
     /// <summary>The next archive of the queue to hand to the installs (in queue order).</summary>
     private int _nextInstall;
+
+    /// <summary>The first archive of the queue not yet installed or failed for good.</summary>
+    private int _firstUnsettled;
 
     /// <summary>The last install handed over; the next one runs after it.</summary>
     private Task _installs = Task.CompletedTask;
@@ -356,10 +360,12 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
             _installs = f.install(_installs);
             _nextInstall++;
         }
-        var pending = _downloadQueue.Count(f => !_settled.Contains(f));
-        var started = _downloadQueue.Take(downloadingIndex + 1);
-        var ahead = started.Count(f => !_settled.Contains(f));
-        var fetching = started.Count(f => f.isDownloading);
+        while (_firstUnsettled < count && _settled.Contains(_downloadQueue[_firstUnsettled])) _firstUnsettled++;
+        var pending = count - _settled.Count;
+        var ahead = downloadingIndex + 1 - _settled.Count; // only started archives settle
+        var fetching = 0;
+        for (var i = _firstUnsettled; i <= downloadingIndex && i < count; i++)
+            if (_downloadQueue[i].isDownloading) fetching++;
         while (downloadingIndex + 1 < count && ahead < MaxAhead && fetching < ParallelFetches && _isStarted)
         {
             ahead++;
@@ -445,7 +451,16 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
     }
 
     /// <summary>The done part of the archives under way.</summary>
-    private double inFlightSize => _downloadQueue.Where(f => !_settled.Contains(f)).Sum(f => f.doneSize);
+    private double inFlightSize
+    {
+        get
+        {
+            double sum = 0;
+            for (var i = _firstUnsettled; i <= downloadingIndex && i < _downloadQueue.Count; i++)
+                if (!_settled.Contains(_downloadQueue[i])) sum += _downloadQueue[i].doneSize;
+            return sum;
+        }
+    }
 
     public void didAppFileDownloadProgress(AppFile appfile, double downloadedSize) => _fileTotalSizeCurrent = inFlightSize;
 

@@ -17,6 +17,9 @@ public sealed class UpdateReply
 {
     public const int Sha256HexLength = 64;
 
+    /// <summary>Most archives one reply may list; a longer list is refused.</summary>
+    public const int MaxArchives = 10_000;
+
     /// <summary>The settings the server may set through "Config"; any other key is dropped.</summary>
     public static readonly IReadOnlyList<string> ConfigKeys =
     [
@@ -54,6 +57,7 @@ public sealed class UpdateReply
     {
         var r = new UpdateReply();
         var hashes = reply["Hashes"] as JsonMap;
+        var seen = new HashSet<(int, string)>();
         foreach (var (key, type) in ListKeys)
         {
             if (reply[key] is not JsonList list) continue;
@@ -61,7 +65,8 @@ public sealed class UpdateReply
             {
                 if (item is not JsonText text || string.IsNullOrWhiteSpace(text.Value)) continue;
                 var (path, size) = AppFile.parse(text.Value);
-                if (path.Length == 0) continue;
+                // an archive listed twice is fetched once
+                if (path.Length == 0 || !seen.Add((type, path))) continue;
                 r.Archives.Add(new UpdateArchive(type, path, size, hashOf(hashes?[path])));
             }
         }
@@ -75,7 +80,8 @@ public sealed class UpdateReply
                 else r.DroppedConfigKeys.Add(k);
             }
         }
-        if (indexKey is { Length: > 0 }) r.applySignedIndex(reply, indexKey);
+        if (r.Archives.Count > MaxArchives) r.refuse(r.Archives.Count + " archives listed (at most " + MaxArchives + ")");
+        else if (indexKey is { Length: > 0 }) r.applySignedIndex(reply, indexKey);
         return r;
     }
 
