@@ -132,22 +132,29 @@ public sealed class HttpService : IDisposable
         var limit = timeout ?? DefaultTimeout;
         if (limit <= TimeSpan.Zero && limit != Timeout.InfiniteTimeSpan) throw new ArgumentOutOfRangeException(nameof(timeout), "time-out must be positive");
         var request = new HttpRequest(url);
-        var safeUrl = LogText.Url(url);
+        if (Usable(request, method.ToString(), onFailure) is not { } uri) return request;
+        Log.Info("http: " + method + " " + LogText.Url(url) + logDetail);
+        _ = Task.Run(() => RunAsync(request, method, uri, content, limit, onSuccess, onFailure, onProgress));
+        return request;
+    }
+
+    /// <summary>The request's address when it may be sent; otherwise none, and its failure goes through the queue.</summary>
+    private Uri? Usable(HttpRequest request, string method, Action<HttpFailure> onFailure)
+    {
+        var url = request.Url;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Warn("http: not an http(s) address: " + safeUrl);
+            Log.Warn("http: not an http(s) address: " + LogText.Url(url));
             Deliver(request, () => onFailure(new HttpFailure(url, HttpFailureKind.Network, "not an http(s) address")), final: true);
-            return request;
+            return null;
         }
         if (!_reachability.IsReachable())
         {
-            Log.Info("http: no network for " + method + " " + safeUrl);
+            Log.Info("http: no network for " + method + " " + LogText.Url(url));
             Deliver(request, () => onFailure(new HttpFailure(url, HttpFailureKind.NoNetwork, "no network")), final: true);
-            return request;
+            return null;
         }
-        Log.Info("http: " + method + " " + safeUrl + logDetail);
-        _ = Task.Run(() => RunAsync(request, method, uri, content, limit, onSuccess, onFailure, onProgress));
-        return request;
+        return uri;
     }
 
     private async Task RunAsync(HttpRequest request, HttpMethod method, Uri uri, Func<HttpContent>? content, TimeSpan timeout,
@@ -263,20 +270,8 @@ public sealed class HttpService : IDisposable
         ArgumentNullException.ThrowIfNull(limits);
         if (limits.IdleTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(limits), "idle time-out must be positive");
         var request = new HttpRequest(url);
-        var safeUrl = LogText.Url(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Log.Warn("http: not an http(s) address: " + safeUrl);
-            Deliver(request, () => onFailure(new HttpFailure(url, HttpFailureKind.Network, "not an http(s) address")), final: true);
-            return request;
-        }
-        if (!_reachability.IsReachable())
-        {
-            Log.Info("http: no network for GET " + safeUrl);
-            Deliver(request, () => onFailure(new HttpFailure(url, HttpFailureKind.NoNetwork, "no network")), final: true);
-            return request;
-        }
-        Log.Info("http: GET " + safeUrl + " to file");
+        if (Usable(request, "GET", onFailure) is not { } uri) return request;
+        Log.Info("http: GET " + LogText.Url(url) + " to file");
         _ = Task.Run(() => DownloadAsync(request, uri, path, limits, onSuccess, onFailure, onProgress));
         return request;
     }
