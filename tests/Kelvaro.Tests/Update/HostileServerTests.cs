@@ -337,4 +337,28 @@ public sealed class HostileServerTests
         Assert.DoesNotContain(s.Seen, r => r.Path.EndsWith(".zip"));
         Assert.Equal(Shipped, h.DataVersion);
     }
+
+    [Fact]
+    public void The_content_server_passes_the_builders_signed_index_on_and_the_application_installs_what_it_lists()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var server = new Server.ContentServerProcess();
+        var (book, previews) = UpdateArchives.NewBook();
+        var archives = new[] { Book(book), ("Previews", "Previews/2001.zip", previews), Root() };
+        foreach (var (_, path, data) in archives)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(server.ContentDir, path))!);
+            File.WriteAllBytes(Path.Combine(server.ContentDir, path), data);
+        }
+        var (index, signature) = HostileServer.SignedIndex(key, archives);
+        File.WriteAllText(Path.Combine(server.ContentDir, "index.json.sig"), signature + "\n");
+        File.WriteAllBytes(Path.Combine(server.ContentDir, "index.json"), index);
+        Thread.Sleep(300); // the server notices the new index
+        using var h = new AppHarness(server.BaseUrl, deploymentArgs: ["--update-index-key", HostileServer.PublicKey(key)]);
+        h.Start();
+        UpdateTests.FinishPanel(h);
+        Assert.Contains("checkForUpdate:files:3", h.LogLines);
+        Assert.True(Installed(h));
+        Assert.Equal(2001, h.DataVersion);
+    }
 }
