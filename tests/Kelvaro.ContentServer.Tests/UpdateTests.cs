@@ -191,3 +191,41 @@ public class PublishedFilesTests
         }
     }
 }
+
+public class UpdateIntegrityTests
+{
+    [Fact]
+    public async Task The_check_passes_each_archives_hash_and_the_signed_index_on_and_an_unsigned_index_gets_no_signature()
+    {
+        await using var server = await TestServer.StartAsync(Backend.Sqlite);
+        var dir = server.ContentDir;
+        Directory.CreateDirectory(Path.Combine(dir, "Books"));
+        File.WriteAllBytes(Path.Combine(dir, "Books", "12.zip"), new byte[100]);
+        File.WriteAllBytes(Path.Combine(dir, "Books", "13.zip"), new byte[50]);
+        var sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(new byte[100]));
+        var index = System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new
+        {
+            dataVersion = 3,
+            archives = new object[]
+            {
+                new { kind = "Books", path = "Books/12.zip", size = 100, dataVersion = 3, sha256 = sha.ToUpperInvariant() },
+                new { kind = "Books", path = "Books/13.zip", size = 50, dataVersion = 3 }, // an older builder's entry
+            },
+        }));
+        File.WriteAllBytes(Path.Combine(dir, "index.json"), index);
+        var device = new FakeDevice(server.Http, "d");
+
+        var unsigned = await device.PostAsync("CheckUpdate_GooglePlay.asp", ("DataVersion", "0"));
+        Assert.Equal(["Books/12.zip|100", "Books/13.zip|50"], unsigned.GetProperty("Books").EnumerateArray().Select(e => e.GetString()!));
+        Assert.Equal(sha, unsigned.GetProperty("Hashes").GetProperty("Books/12.zip").GetString());
+        Assert.False(unsigned.GetProperty("Hashes").TryGetProperty("Books/13.zip", out _));
+        Assert.False(unsigned.TryGetProperty("IndexSignature", out _));
+
+        File.WriteAllText(Path.Combine(dir, "index.json.sig"), "c2lnbmF0dXJl\n");
+        var signed = await device.PostAsync("CheckUpdate_GooglePlay.asp", ("DataVersion", "0"));
+        Assert.Equal(index, Convert.FromBase64String(signed.GetProperty("Index").GetString()!)); // byte for byte, as signed
+        Assert.Equal("c2lnbmF0dXJl", signed.GetProperty("IndexSignature").GetString());
+        var current = await device.PostAsync("CheckUpdate_GooglePlay.asp", ("DataVersion", "3"));
+        Assert.False(current.TryGetProperty("Index", out _)); // nothing listed, nothing to verify
+    }
+}

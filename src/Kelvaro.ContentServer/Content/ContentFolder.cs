@@ -3,24 +3,36 @@ using Microsoft.Extensions.Logging;
 
 namespace Kelvaro.ContentServer.Content;
 
-public sealed record Archive(string Kind, string Path, long Size, int DataVersion);
+/// <summary>An archive of the index; <paramref name="Sha256"/> (lower-case hex) when the index gives one.</summary>
+public sealed record Archive(string Kind, string Path, long Size, int DataVersion, string? Sha256 = null);
 
-/// <summary>The content folder: its index.json (read again whenever it changes) and the files under it.</summary>
+/// <summary>The index file as written and its detached signature (base64), when the content folder has one.</summary>
+public sealed record SignedIndex(byte[] Bytes, string Signature);
+
+/// <summary>
+/// The content folder: its index.json (read again whenever it or its signature index.json.sig changes)
+/// and the files under it.
+/// </summary>
 public sealed class ContentFolder
 {
     public static readonly string[] Kinds = ["Books", "Words", "Previews", "Others", "Roots"];
 
     readonly string _root;
     readonly string _indexPath;
+    readonly string _signaturePath;
     readonly ILogger _log;
     readonly object _lock = new();
-    (DateTime Written, long Length) _seen = (DateTime.MinValue, -1);
+    (DateTime Written, long Length, DateTime SigWritten, long SigLength) _seen = (DateTime.MinValue, -1, DateTime.MinValue, -1);
     IReadOnlyList<Archive> _archives = [];
+    SignedIndex? _signed;
+
+    public const string SignatureFileName = "index.json.sig";
 
     public ContentFolder(string root, ILogger<ContentFolder> log)
     {
         _root = System.IO.Path.GetFullPath(root);
         _indexPath = System.IO.Path.Combine(_root, "index.json");
+        _signaturePath = System.IO.Path.Combine(_root, SignatureFileName);
         _log = log;
     }
 
@@ -31,35 +43,55 @@ public sealed class ContentFolder
     {
         get
         {
-            var info = new FileInfo(_indexPath);
-            var stamp = info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1L);
             lock (_lock)
             {
-                if (stamp != _seen)
-                {
-                    _seen = stamp;
-                    if (!info.Exists)
-                    {
-                        if (_archives.Count > 0) _log.LogWarning("Content: {Index} is missing; no archives are offered", _indexPath);
-                        _archives = [];
-                    }
-                    else if (Load() is { } loaded)
-                    {
-                        _archives = loaded;
-                    }
-                }
+                Refresh();
                 return _archives;
             }
         }
     }
 
-    IReadOnlyList<Archive>? Load()
+    /// <summary>The index with its signature, when the folder holds a signature for the index it offers now.</summary>
+    public SignedIndex? Signed
+    {
+        get
+        {
+            lock (_lock)
+            {
+                Refresh();
+                return _signed;
+            }
+        }
+    }
+
+    void Refresh()
+    {
+        var info = new FileInfo(_indexPath);
+        var sig = new FileInfo(_signaturePath);
+        var stamp = (info.Exists ? info.LastWriteTimeUtc : DateTime.MinValue, info.Exists ? info.Length : -1L,
+            sig.Exists ? sig.LastWriteTimeUtc : DateTime.MinValue, sig.Exists ? sig.Length : -1L);
+        if (stamp == _seen) return;
+        _seen = stamp;
+        if (!info.Exists)
+        {
+            if (_archives.Count > 0) _log.LogWarning("Content: {Index} is missing; no archives are offered", _indexPath);
+            _archives = [];
+            _signed = null;
+        }
+        else if (Load() is { } loaded)
+        {
+            (_archives, _signed) = loaded;
+        }
+    }
+
+    (IReadOnlyList<Archive>, SignedIndex?)? Load()
     {
         JsonDocument doc;
+        byte[] bytes;
         try
         {
-            using var stream = File.OpenRead(_indexPath);
-            doc = JsonDocument.Parse(stream);
+            bytes = File.ReadAllBytes(_indexPath);
+            doc = JsonDocument.Parse(bytes);
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
@@ -92,7 +124,13 @@ public sealed class ContentFolder
                 long size = new FileInfo(file).Length;
                 if (item.TryGetProperty("size", out var sizeEl) && sizeEl.TryGetInt64(out var stated) && stated != size)
                     _log.LogWarning("Content: {Path} is {Actual} bytes, the index says {Stated}; offering the real size", path, size, stated);
-                result.Add(new Archive(kind, path.TrimStart('/'), size, version));
+                string? sha = null;
+                if (item.TryGetProperty("sha256", out var shaEl))
+                {
+                    if (shaEl.ValueKind == JsonValueKind.String && shaEl.GetString() is { Length: 64 } hex && hex.All(char.IsAsciiHexDigit)) sha = hex.ToLowerInvariant();
+                    else _log.LogWarning("Content: {Path} has a sha256 that is not 64 hex digits; offered without one", path);
+                }
+                result.Add(new Archive(kind, path.TrimStart('/'), size, version, sha));
             }
             _log.LogInformation("Content: {Count} archives in {Index}", result.Count, _indexPath);
             // A device takes its new data version from the file name of a root archive (Roots/1203.zip gives 1203);
@@ -105,7 +143,23 @@ public sealed class ContentFolder
                 if (!covered)
                     _log.LogWarning("Content: no Roots archive named {Version}.zip (or higher); devices will fetch the archives of version {Version} again on every check", newest, newest);
             }
-            return result;
+            return (result, ReadSignature(bytes));
+        }
+    }
+
+    SignedIndex? ReadSignature(byte[] index)
+    {
+        try
+        {
+            if (!File.Exists(_signaturePath)) return null;
+            var text = File.ReadAllText(_signaturePath).Trim();
+            Convert.FromBase64String(text);
+            return new SignedIndex(index, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            _log.LogError("Content: {Signature} cannot be read ({Error}); the index is offered unsigned", _signaturePath, e.Message);
+            return null;
         }
     }
 

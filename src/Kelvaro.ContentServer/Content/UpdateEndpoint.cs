@@ -37,6 +37,15 @@ public sealed class UpdateEndpoint
             reply.With(kind, list);
         }
         reply.With("FileSize", total);
+        // integrity beside the lists: each archive's SHA-256 by path, and the signed index the lists come from
+        var hashes = new JsonObject();
+        foreach (var a in newer.Where(a => a.Sha256 != null)) hashes[a.Path] = a.Sha256;
+        if (hashes.Count > 0) reply.With("Hashes", hashes);
+        if (newer.Count > 0 && _content.Signed is { } signed)
+        {
+            reply.With("Index", Convert.ToBase64String(signed.Bytes));
+            reply.With("IndexSignature", signed.Signature);
+        }
 
         if (_update.ForceUpdate && IsOlder(form["AppVersion"], _update.LatestAppVersion))
         {

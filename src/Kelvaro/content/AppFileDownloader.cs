@@ -51,7 +51,6 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
     /// <summary>Numbers the update-check requests, so that an answer to an abandoned one is ignored.</summary>
     private int _checkId;
     private bool _waitingCheckAnswer;
-    private int _retries;
     private bool _answerAfterAlert;
     private string _updateAlert = "";
 
@@ -153,26 +152,15 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
             return;
         }
         _waitingCheckAnswer = false;
-        foreach (var (key, type) in ListKeys)
+        var read = UpdateReply.Read(reply, UpdateReply.keyOf(AppServices.Deployment.UpdateIndexKey));
+        if (read.Refused != null) Log.Warn("checkForUpdate:archive list refused:" + read.Refused);
+        foreach (var a in read.Archives) _downloadQueue.Add(new AppFile(this, a));
+        _fileTotalSize = read.StatedTotal > 0 ? read.StatedTotal : _downloadQueue.Sum(f => f.weight);
+        var force = read.Force;
+        if (read.DroppedConfigKeys.Count > 0) Log.Warn("checkForUpdate:Config keys not taken:" + string.Join(",", read.DroppedConfigKeys));
+        if (reply["Config"] is JsonMap)
         {
-            if (reply[key] is not JsonList list) continue;
-            foreach (var item in list)
-            {
-                if (item is not JsonText text || string.IsNullOrWhiteSpace(text.Value)) continue;
-                var file = new AppFile(this, type, text.Value);
-                if (file.filePath.Length > 0) _downloadQueue.Add(file);
-            }
-        }
-        var stated = reply["FileSize"] is { } fs && double.TryParse(fs.ScalarText, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 0;
-        _fileTotalSize = stated > 0 ? stated : _downloadQueue.Sum(f => f.weight);
-        var force = reply["ForceUpdate"] is JsonBool { Value: true };
-        if (reply["Config"] is JsonMap config)
-        {
-            foreach (var (k, v) in config)
-            {
-                if (string.IsNullOrEmpty(k)) continue;
-                StoredSettings.SetString(k, v?.ScalarText ?? "");
-            }
+            foreach (var (k, v) in read.Config) StoredSettings.SetString(k, v);
             StoredSettings.Save();
         }
         Log.Info("checkForUpdate:files:" + _downloadQueue.Count);
@@ -199,12 +187,6 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
         if (_answerAfterAlert && AlertController.getAlert(_updateAlert) != null) return; // the update alert still answers
         _delegate?.didAppFileDownloaderHasNewFiles(this, false);
     }
-
-    private static readonly (string key, int type)[] ListKeys =
-    [
-        ("Books", AppFileType.Book), ("Words", AppFileType.Word), ("Previews", AppFileType.Perview),
-        ("Others", AppFileType.Other), ("Roots", AppFileType.Root),
-    ];
 
     // ---- force update of the application
 
@@ -323,20 +305,92 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
         _fileTotalSizeDownloaded = 0;
         _fileTotalSizeCurrent = 0;
         downloadingIndex = -1;
-        _retries = 0;
+        _failedCount = 0;
+        _settled.Clear();
+        _retryCounts.Clear();
+        _nextInstall = 0;
+        _firstUnsettled = 0;
+        _installs = Task.CompletedTask;
         _endPending = true;
+        if (_isCheckUpdate) clearLeftovers();
+        Log.Info("downloadNext:" + !_isStarted + ":" + _isCheckUpdate + ":" + isDisableConfirmButton);
         downloadNext();
     }
 
+    /// <summary>Archives fetched at the same time, at most; they are installed one after the other in queue order.</summary>
+    public const int ParallelFetches = 8;
+
+    /// <summary>Archives started and not yet installed (fetched ones waiting their turn on disk included), at most.</summary>
+    public const int MaxAhead = 32;
+
+    /// <summary>Archives installed or failed for good in this run.</summary>
+    private readonly HashSet<AppFile> _settled = new();
+    private readonly Dictionary<AppFile, int> _retryCounts = new();
+
+    /// <summary>The next archive of the queue to hand to the installs (in queue order).</summary>
+    private int _nextInstall;
+
+    /// <summary>The first archive of the queue not yet installed or failed for good.</summary>
+    private int _firstUnsettled;
+
+    /// <summary>The last install handed over; the next one runs after it.</summary>
+    private Task _installs = Task.CompletedTask;
+
+    private bool _pumping, _pumpAgain;
+
+    /// <summary>Moves the run on: more fetches while fewer than <see cref="ParallelFetches"/> are ahead, installs in order, the end once all are settled.</summary>
     public void downloadNext()
     {
-        Log.Info("downloadNext:" + !_isStarted + ":" + _isCheckUpdate + ":" + isDisableConfirmButton);
-        if (!_isStarted) return;
-        downloadingIndex++;
-        if (downloadingIndex < _downloadQueue.Count)
+        if (_pumping) { _pumpAgain = true; return; }
+        _pumping = true;
+        try
         {
-            _downloadQueue[downloadingIndex].doDownload();
-            return;
+            do
+            {
+                _pumpAgain = false;
+                pump();
+            }
+            while (_pumpAgain);
+        }
+        finally { _pumping = false; }
+    }
+
+    private void pump()
+    {
+        if (!_isStarted) return;
+        var count = _downloadQueue.Count;
+        // hand the fetched archives over to the installs, in queue order
+        while (_nextInstall < count)
+        {
+            var f = _downloadQueue[_nextInstall];
+            if (_settled.Contains(f)) { _nextInstall++; continue; }
+            if (!f.isFetched) break;
+            _installs = f.install(_installs);
+            _nextInstall++;
+        }
+        while (_firstUnsettled < count && _settled.Contains(_downloadQueue[_firstUnsettled])) _firstUnsettled++;
+        var pending = count - _settled.Count;
+        var ahead = downloadingIndex + 1 - _settled.Count; // only started archives settle
+        var fetching = 0;
+        for (var i = _firstUnsettled; i <= downloadingIndex && i < count; i++)
+            if (_downloadQueue[i].isDownloading) fetching++;
+        while (downloadingIndex + 1 < count && ahead < MaxAhead && fetching < ParallelFetches && _isStarted)
+        {
+            ahead++;
+            fetching++;
+            _downloadQueue[++downloadingIndex].doDownload();
+        }
+        if (pending > 0 || !_isStarted) return;
+        if (_isCheckUpdate)
+        {
+            takeDataVersion();
+            if (_failedCount > 0)
+            {
+                // as a failed run always has: over at once, the panel goes
+                _isStarted = false;
+                onCompleteClick();
+                return;
+            }
         }
         setText(_txtHint, _isCheckUpdate ? "Downloader_CheckUpdateFinished" : "Downloader_Finished");
         if (isDisableConfirmButton)
@@ -346,6 +400,44 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
             return;
         }
         _btnActionButton?.Owner.SetActive(true);
+    }
+
+    /// <summary>The archives failed in this run (they are offered again by the next check).</summary>
+    public int failedCount => _failedCount;
+    private int _failedCount;
+
+    /// <summary>
+    /// The end of an update run: the data version follows the newest root archive installed, but only when
+    /// every archive of the run was installed; otherwise the next check offers the missing ones again.
+    /// </summary>
+    private void takeDataVersion()
+    {
+        var version = _downloadQueue.Where(f => f.fileType == AppFileType.Root && f.isInstalled)
+            .Select(f => AppFile.dataVersionOf(f.filePath)).Max();
+        if (version is not { } v || AppConfig.userConfig is not { } config) return;
+        if (_failedCount > 0)
+        {
+            Log.Warn("AppFile:" + _failedCount + " archives failed; data version stays " + config.dataVersion);
+            return;
+        }
+        config.dataVersion = v;
+        AppConfig.saveData();
+        Log.Info("AppFile:dataVersion:" + v);
+    }
+
+    /// <summary>Fetched files no archive of the queue continues, and staging folders a broken run left, go.</summary>
+    private void clearLeftovers()
+    {
+        var keep = _downloadQueue.Where(f => !f.isLocal).Select(f => f.partName).ToHashSet(StringComparer.Ordinal);
+        try
+        {
+            var downloads = FileManager.AddAppDownloadPath(AppFile.DownloadsFolder);
+            if (Directory.Exists(downloads))
+                foreach (var f in Directory.EnumerateFiles(downloads, "*" + AppFile.PartEnding))
+                    if (!keep.Contains(Path.GetFileName(f))) File.Delete(f);
+            ArchiveInstaller.discard(FileManager.AddAppStoragePath(AppFile.StagingFolder));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("AppFile:cannot clear leftovers:" + e.Message); }
     }
 
     private IEnumerator closeWhenDone()
@@ -366,34 +458,65 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
         _delegate?.didAppFileDownloaderEnd(this);
     }
 
-    public void didAppFileDownloadProgress(AppFile appfile, double downloadedSize) => _fileTotalSizeCurrent = downloadedSize;
+    /// <summary>The done part of the archives under way.</summary>
+    private double inFlightSize
+    {
+        get
+        {
+            double sum = 0;
+            for (var i = _firstUnsettled; i <= downloadingIndex && i < _downloadQueue.Count; i++)
+                if (!_settled.Contains(_downloadQueue[i])) sum += _downloadQueue[i].doneSize;
+            return sum;
+        }
+    }
+
+    public void didAppFileDownloadProgress(AppFile appfile, double downloadedSize) => _fileTotalSizeCurrent = inFlightSize;
+
+    /// <summary>A fetched archive waits for its turn to be installed (or, fetched again after a failure, goes next).</summary>
+    public void didAppFileFetched(AppFile appFile)
+    {
+        var index = _downloadQueue.IndexOf(appFile);
+        if (index >= 0 && index < _nextInstall) _installs = appFile.install(_installs);
+        downloadNext();
+    }
 
     public void didAppFileDownloadFinished(AppFile appFile)
     {
-        _fileTotalSizeCurrent = 0;
-        _fileTotalSizeDownloaded += appFile.weight;
-        _retries = 0;
+        settle(appFile);
+        Log.Info("AppFile:installed:" + _settled.Count + "/" + _downloadQueue.Count);
         downloadNext();
+    }
+
+    private void settle(AppFile appFile)
+    {
+        if (!_settled.Add(appFile)) return;
+        _fileTotalSizeDownloaded += appFile.weight;
+        _fileTotalSizeCurrent = inFlightSize;
     }
 
     public void didAppFileDownloadFail(AppFile appfile)
     {
         if (!_isStarted) return;
-        _fileTotalSizeCurrent = 0;
-        if (autoRetry && _retries < MaxRetries && !appfile.failReason.StartsWith("cannot write", StringComparison.Ordinal))
+        _fileTotalSizeCurrent = inFlightSize;
+        var tries = _retryCounts.GetValueOrDefault(appfile);
+        if (autoRetry && tries < MaxRetries && !appfile.failReason.StartsWith("cannot write", StringComparison.Ordinal))
         {
-            var wait = RetryDelay * (1 << _retries);
-            _retries++;
-            Log.Info("AppFile:retry " + _retries + " in " + wait.ToString(CultureInfo.InvariantCulture) + "s");
+            var wait = RetryDelay * (1 << tries);
+            _retryCounts[appfile] = tries + 1;
+            Log.Info("AppFile:retry " + (tries + 1) + " in " + wait.ToString(CultureInfo.InvariantCulture) + "s");
             StartSequence(retryLater(appfile, wait));
             return;
         }
-        _isStarted = false;
         if (_isCheckUpdate)
         {
-            onCompleteClick();
+            // the others still come; this one keeps the data version where it is and is offered again by the next check
+            _failedCount++;
+            settle(appfile);
+            downloadNext();
             return;
         }
+        _isStarted = false;
+        foreach (var f in _downloadQueue) if (!_settled.Contains(f) && f != appfile) f.abandon();
         hide();
         _endPending = false;
         AlertController.showAlert(this, ALERT_Download_Fail, TextLocalized.getText("Downloader_Hint"), TextLocalized.getText("Downloader_DownloadFail"), false, false, "OK", "");
@@ -402,7 +525,7 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
     private IEnumerator retryLater(AppFile file, float seconds)
     {
         yield return Wait.RealSeconds(seconds);
-        if (_isStarted && downloadingIndex < _downloadQueue.Count && _downloadQueue[downloadingIndex] == file) file.doDownload();
+        if (_isStarted && _downloadQueue.Contains(file) && !_settled.Contains(file)) file.doDownload();
     }
 
     // ---- the run
@@ -413,7 +536,6 @@ public sealed class AppFileDownloader : Component, IUpdateDownloader, AppFileDel
         _isCheckUpdate = isCheck;
         _endPending = false;
         isWaittingOBBFile = false;
-        _retries = 0;
     }
 
     private void endRun()

@@ -8,8 +8,8 @@ namespace Kelvaro;
 /// Where this installation talks to and what it calls itself: read from
 /// "kelvaro.settings.json" beside the executable, then the environment
 /// (KELVARO_SERVER_URL, KELVARO_STORE_LINK, KELVARO_SUPPORT_ADDRESS, KELVARO_WEBSITE_ADDRESS,
-/// KELVARO_PRODUCT_NAME), then the command line (--server-url, --store-link,
-/// --support-address, --website-address, --product-name); the last one given wins.
+/// KELVARO_PRODUCT_NAME, KELVARO_UPDATE_INDEX_KEY), then the command line (--server-url, --store-link,
+/// --support-address, --website-address, --product-name, --update-index-key); the last one given wins.
 /// </summary>
 public sealed class DeploymentSettings
 {
@@ -22,6 +22,9 @@ public sealed class DeploymentSettings
     public string WebSiteAddress { get; private set; } = "https://kelvaro.app";
     public string ProductName { get; private set; } = "Kelvaro";
 
+    /// <summary>The public key (base64 SubjectPublicKeyInfo, ECDSA P-256) the update index must be signed for; "" accepts unsigned lists.</summary>
+    public string UpdateIndexKey { get; private set; } = "";
+
     private static readonly (string json, string env, string arg, Action<DeploymentSettings, string> set)[] Fields =
     {
         ("serverUrl", "KELVARO_SERVER_URL", "--server-url", (s, v) => s.ServerUrl = v.TrimEnd('/')),
@@ -29,6 +32,7 @@ public sealed class DeploymentSettings
         ("supportAddress", "KELVARO_SUPPORT_ADDRESS", "--support-address", (s, v) => s.SupportAddress = v),
         ("webSiteAddress", "KELVARO_WEBSITE_ADDRESS", "--website-address", (s, v) => s.WebSiteAddress = v),
         ("productName", "KELVARO_PRODUCT_NAME", "--product-name", (s, v) => s.ProductName = v),
+        ("updateIndexKey", "KELVARO_UPDATE_INDEX_KEY", "--update-index-key", (s, v) => s.UpdateIndexKey = v),
     };
 
     /// <summary>The defaults, overridden by the file (when it exists), the environment and the command line.</summary>
@@ -51,7 +55,7 @@ public sealed class DeploymentSettings
     private void Reset()
     {
         var d = new DeploymentSettings();
-        (ServerUrl, StoreLink, SupportAddress, WebSiteAddress, ProductName) = (d.ServerUrl, d.StoreLink, d.SupportAddress, d.WebSiteAddress, d.ProductName);
+        (ServerUrl, StoreLink, SupportAddress, WebSiteAddress, ProductName, UpdateIndexKey) = (d.ServerUrl, d.StoreLink, d.SupportAddress, d.WebSiteAddress, d.ProductName, d.UpdateIndexKey);
     }
 
     private void ReadFile(string path)

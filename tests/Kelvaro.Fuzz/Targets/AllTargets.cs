@@ -21,6 +21,7 @@ public static class AllTargets
         Add(() => new SettingsTarget(), "settings");
         Add(SimpleTargets.Json, "json");
         Add(() => new RepliesTarget(), "replies");
+        Add(UpdateReplyTarget.Make, "updatereply");
         Add(SimpleTargets.Zip, "zip");
         Add(DecoderTargets.Png, "png");
         Add(DecoderTargets.Jpeg, "jpeg");

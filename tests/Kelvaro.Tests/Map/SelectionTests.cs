@@ -102,7 +102,7 @@ public sealed class SelectionTests
         string? afterFirst = null;
         void watch(string line)
         {
-            if (line.StartsWith("downloadNext:", StringComparison.Ordinal) && d.downloadingIndex == 0) afterFirst = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0}%", d.currentFraction * 100);
+            if (line.StartsWith("AppFile:installed:1/", StringComparison.Ordinal)) afterFirst = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0}%", d.currentFraction * 100);
         }
         Log.AddListener(watch);
         try

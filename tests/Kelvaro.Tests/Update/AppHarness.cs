@@ -26,6 +26,7 @@ public sealed class AppHarness : IDisposable
     public string ServerUrl { get; private set; }
     private readonly List<string> _log = new();
     private readonly Action<string> _listener;
+    private readonly string[] _deploymentArgs;
 
     public List<string> LogLines { get { lock (_log) return _log.ToList(); } }
 
@@ -33,8 +34,10 @@ public sealed class AppHarness : IDisposable
     public string Version { get; set; }
 
     /// <param name="shippedArchive">the archive the application ships (default: the committed one); a file the harness may link to</param>
-    public AppHarness(string serverUrl, bool reachable = true, string version = "1.5", string? shippedArchive = null)
+    /// <param name="deploymentArgs">further deployment settings as command-line options ("--update-index-key", key)</param>
+    public AppHarness(string serverUrl, bool reachable = true, string version = "1.5", string? shippedArchive = null, string[]? deploymentArgs = null)
     {
+        _deploymentArgs = deploymentArgs ?? [];
         Root = Directory.CreateTempSubdirectory("kelvaro-app").FullName;
         Directory.CreateDirectory(AssetsDir);
         File.CreateSymbolicLink(Path.Combine(AssetsDir, "Assets.zip"), shippedArchive ?? ShippedArchive);
@@ -50,7 +53,7 @@ public sealed class AppHarness : IDisposable
     {
         Host?.Dispose();
         ResetClassState();
-        var deployment = DeploymentSettings.Load(null, ["--server-url", ServerUrl], new Hashtable());
+        var deployment = DeploymentSettings.Load(null, ["--server-url", ServerUrl, .. _deploymentArgs], new Hashtable());
         AppServices.ResetForTests(new AppPaths(DataDir, CacheDir, AssetsDir, installDataDir: Root, resourcesDir: StartupHarness.ResourcesDir), Version, deployment);
         AppServices.Reachability = NetworkReachability.Fixed(reachable);
         Host = new HeadlessHost(options: new EngineOptions

@@ -22,7 +22,7 @@ public sealed class UpdateTests
     private const int Shipped = 1500; // data version of application version 1.5
 
     /// <summary>Runs a check as a screen does, then the download when files were found; whether files were found.</summary>
-    private static bool CheckAndDownload(AppHarness h, RunWatcher w)
+    internal static bool CheckAndDownload(AppHarness h, RunWatcher w)
     {
         var d = h.Downloader;
         d._delegate = w;
@@ -112,7 +112,7 @@ public sealed class UpdateTests
 
     [Theory]
     [MemberData(nameof(BrokenArchives))]
-    public void An_archive_that_cannot_be_unpacked_fails_the_run_keeps_the_data_version_and_is_offered_again(string kind)
+    public void An_archive_that_cannot_be_unpacked_fails_alone_keeps_the_data_version_and_is_offered_again(string kind)
     {
         using var server = new ContentServerProcess();
         var (book, previews) = UpdateArchives.NewBook();
@@ -128,11 +128,13 @@ public sealed class UpdateTests
         FinishPanel(h); // the home screen's download fails and the run ends
         Assert.Contains(h.LogLines, l => l.StartsWith("WARN AppFile:fail:"));
         Assert.Equal(Shipped, h.DataVersion);
-        Assert.False(File.Exists(h.Storage("Resource/AppData/Other/Licenses/UPDATE.txt"))); // the run stopped at the broken archive
+        Assert.True(File.Exists(h.Storage("Resource/AppData/Other/Licenses/UPDATE.txt"))); // the archives after the broken one still came
+        Assert.False(Directory.Exists(h.Storage("Resource/AppData/Books/" + UpdateArchives.NewBookID))); // nothing of the broken one stayed
         Assert.Empty(Directory.GetFiles(Path.Combine(h.CacheDir, "Downloads")));
 
         h.Catalog.reload();
-        Assert.Equal(UpdateArchives.ShippedBookCount, h.Catalog.getBookCount()); // the old content still works
+        Assert.Equal(UpdateArchives.ShippedBookCount + 1, h.Catalog.getBookCount()); // the new book list came; its book is not on the device
+        Assert.NotEqual(BookInfo.BookStatus.Ready, h.Catalog.getBook(UpdateArchives.NewBookID)!.status);
         var b1 = h.Catalog.getBook("1")!;
         b1.loadAdvancedInfo();
         Assert.True(b1.isLoadedAdvancedInfo);
@@ -265,7 +267,7 @@ public sealed class UpdateRetryTests
         var before = Fetches();
         d.startDownload();
         h.WaitFor(() => w.Ends > 0, 20, "the end of the run");
-        Assert.Equal(before + 1, Fetches());
+        Assert.Equal(before, Fetches()); // nothing is fetched that could not be kept
         Assert.StartsWith("cannot write", d._downloadQueue[0].failReason);
     }
 }
@@ -340,12 +342,12 @@ public sealed class SlowCheckTests
     {
         using var local = new LocalServer();
         local.Handler = r => r.Path.EndsWith(AppFileDownloader.CheckUpdateEndpoint)
-            ? new Answer(200, Encoding.UTF8.GetBytes("{\"result\":{\"code\":1,\"Config\":{\"SlowAnswer\":\"seen\"}}}"), TimeSpan.FromSeconds(3))
+            ? new Answer(200, Encoding.UTF8.GetBytes("{\"result\":{\"code\":1,\"Config\":{\"ForceUpdateTitle\":\"seen\"}}}"), TimeSpan.FromSeconds(3))
             : new Answer(404, []);
         using var h = new AppHarness(local.BaseUrl);
         Connection.ConnectionTimeOut = 5; // the harness steps frames much faster than 60 a second
         h.Start();
-        Assert.Equal("seen", AppServices.Settings.GetString("SlowAnswer"));
+        Assert.Equal("seen", AppServices.Settings.GetString("ForceUpdateTitle"));
         Assert.DoesNotContain(h.LogLines, l => l.Contains("checkForUpdate:no usable answer"));
     }
 }

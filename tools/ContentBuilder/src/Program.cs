@@ -54,11 +54,11 @@ public static class Outputs
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, data);
             var version = DataVersions.Label(kind, data, shippedArchives.GetValueOrDefault(path), dataVersion, shippedVersion);
-            list.Add(new JsonObject { ["kind"] = kind, ["path"] = path, ["size"] = data.Length, ["dataVersion"] = version });
+            list.Add(new JsonObject { ["kind"] = kind, ["path"] = path, ["size"] = data.Length, ["dataVersion"] = version, ["sha256"] = UpdateIndex.Sha256(data) });
             written.Add((path, data.Length, version));
         }
         var index = new JsonObject { ["dataVersion"] = dataVersion, ["archives"] = list };
-        File.WriteAllText(Path.Combine(dir, "index.json"), index.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        UpdateIndex.Write(dir, index);
         return written;
     }
 }
