@@ -34,7 +34,12 @@ public sealed class BuildInputs
     public IReadOnlyDictionary<string, PictureEntry> Pictures { get; init; } = new Dictionary<string, PictureEntry>();
     /// <summary>Taiwan stroke order for characters used only in traditional text; null keeps the data's order.</summary>
     public StrokeOrder? StrokeOrder { get; init; }
+    /// <summary>Unihan, CC-CEDICT and rime jyutping: every reading is checked against them, and Taiwan readings come from Unihan; null skips both.</summary>
+    public References? References { get; init; }
 }
+
+/// <summary>A character's reading: pinyin with tone number and marks, the Taiwan pinyin (marks) and jyutping.</summary>
+public sealed record CharReading(string PinyinNum, string PinyinMarks, string Taiwan, string Jyutping);
 
 /// <summary>One measured syllable: voice, romanisation, the character, its contour (null: too little voiced) and what is wrong.</summary>
 public sealed record ToneResult(string Voice, string Syllable, string Char, Pitch.Contour? Contour, string? Problem);
@@ -160,12 +165,21 @@ public sealed class Builder(BuildInputs inputs)
             glyphs[ch] = new Glyph(ch, strokes, medians);
         }
         CheckStrokeCounts();
+        foreach (var ch in chars) Readings[ch] = ReadingOf(ch, data.Chars[ch]);
         foreach (var e in Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples))
         {
             var jp = data.Texts[e.Text.HK].Jyutping;
             if (jp.Any(j => string.IsNullOrEmpty(j))) throw new BuildException($"no Jyutping for every character of {e.Text.HK}");
-            e.Jyutping = e.Def.Jyutping.Length > 0 ? e.Def.Jyutping : string.Join(" ", jp);
-            e.Pinyin = e.Def.Pinyin.Length > 0 ? e.Def.Pinyin : string.Join(" ", data.Texts[e.Text.CN].PinyinNum);
+            var given = def.WordReadings.GetValueOrDefault(e.Text.HK);
+            e.Jyutping = e.Def.Jyutping.Length > 0 ? e.Def.Jyutping : given?.Jyutping.Length > 0 ? given.Jyutping : string.Join(" ", jp);
+            e.Pinyin = e.Def.Pinyin.Length > 0 ? e.Def.Pinyin : given?.Pinyin.Length > 0 ? given.Pinyin : string.Join(" ", data.Texts[e.Text.CN].PinyinNum);
+        }
+        if (inputs.References != null)
+        {
+            var problems = inputs.References.Check(
+                Readings.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value.PinyinNum, kv.Value.Jyutping)),
+                Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples).Select(e => (e.Text.HK, e.Text.CN, e.Pinyin, e.Jyutping)).DistinctBy(w => w.HK));
+            if (problems.Count > 0) throw new BuildException("readings against Unihan, CC-CEDICT and rime: " + string.Join("; ", problems) + " (explain real differences in books/references.json)");
         }
         var examples = Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples).ToList();
         var icons = examples.SelectMany(e => Art.ParseScene(e.Def.Scene)).Where(i => i.Emoji != null).Select(i => i.Emoji!).Distinct().ToList();
@@ -177,6 +191,19 @@ public sealed class Builder(BuildInputs inputs)
             foreach (var e in examples) e.Icons = found.Icons;
         }
         else if (icons.Count > 0) throw new BuildException($"the scenes name emoji ({string.Join(", ", icons.Take(5))}) but the build has no emoji pictures");
+    }
+
+    /// <summary>Every character's reading as the content teaches it.</summary>
+    public Dictionary<string, CharReading> Readings { get; } = [];
+
+    CharReading ReadingOf(string ch, CharExtract c)
+    {
+        var given = def.Readings.GetValueOrDefault(ch);
+        var num = given?.Pinyin.Length > 0 ? given.Pinyin : c.PinyinNum;
+        var marks = given?.Pinyin.Length > 0 ? PinyinText.Marks(given.Pinyin) : c.PinyinMarks;
+        var jp = given?.Jyutping.Length > 0 ? given.Jyutping : c.Jyutping ?? "";
+        var tw = given?.Taiwan.Length > 0 ? PinyinText.Marks(given.Taiwan) : inputs.References?.TaiwanOf(ch, marks) ?? marks;
+        return new CharReading(num, marks, tw, jp);
     }
 
     /// <summary>Stroke counts against Unihan: a difference must be one of the explained ones, and an explained one must still differ.</summary>
@@ -257,10 +284,10 @@ public sealed class Builder(BuildInputs inputs)
     {
         var hex = Hex(ch);
         var g = glyphs[ch];
-        var c = data.Chars[ch];
+        var c = Readings[ch];
         if (string.IsNullOrEmpty(c.Jyutping) || string.IsNullOrEmpty(c.PinyinNum)) throw new BuildException($"no reading for {ch}");
         string w = $"Words/{hex}/";
-        Tree[w + "Phonetic.xml"] = Xml($"<Phonetic>\n  <HK>{Esc(c.Jyutping)}</HK>\n  <CN>{Esc(c.PinyinMarks)}</CN>\n  <TW>{Esc(c.PinyinMarks)}</TW>\n</Phonetic>\n");
+        Tree[w + "Phonetic.xml"] = Xml($"<Phonetic>\n  <HK>{Esc(c.Jyutping)}</HK>\n  <CN>{Esc(c.PinyinMarks)}</CN>\n  <TW>{Esc(c.Taiwan)}</TW>\n</Phonetic>\n");
         Tree[w + "Audio_HK.mp3"] = inputs.Speech.Speak("HK", c.Jyutping);
         Tree[w + "Audio_CN.mp3"] = inputs.Speech.Speak("CN", c.PinyinNum);
         if (inputs.CheckTones)

@@ -133,6 +133,9 @@ public static class Program
             // every book as the update archives bring it, then the shipped selection from the same files
             var totalStrokes = Unihan.ReadTotalStrokes(Path.Combine(work, "kTotalStrokes.txt"));
             var strokeNotes = ContentDefinition.Parse<Dictionary<string, string>>(File.ReadAllText(Path.Combine(books, "strokes.json")));
+            var explained = ContentDefinition.Parse<Dictionary<string, string>>(File.ReadAllText(Path.Combine(books, "references.json")));
+            var references = References.Load(Path.Combine(work, "kReadings.txt"), Path.Combine(js, "node_modules/chinese-lexicon/dictionary/cedict.js"),
+                ["/usr/share/rime-data/jyut6ping3.chars.dict.yaml", "/usr/share/rime-data/jyut6ping3.words.dict.yaml"], explained);
             var pictures = PictureTable.Load(Path.Combine(root, "tools/ContentBuilder/plan/pictures.json"));
             EmojiFound? emojiFound = null;
             EmojiFound Emoji(IEnumerable<(string Hk, string Cn)> words, IEnumerable<string> icons) =>
@@ -141,11 +144,11 @@ public static class Program
             {
                 Emoji = Emoji, Pictures = pictures,
                 Definition = def, Extract = Extract, Speech = speech, Licenses = licenses, Log = Console.WriteLine,
-                TotalStrokes = totalStrokes, StrokeNotes = strokeNotes, CheckTones = true,
+                TotalStrokes = totalStrokes, StrokeNotes = strokeNotes, CheckTones = true, References = references,
                 StrokeOrder = StrokeOrder.Load("/usr/share/rime-data/stroke.dict.yaml") ?? throw new BuildException("rime-data-stroke is missing"),
             });
             var fullTree = full.Build();
-            var builder = new Builder(new BuildInputs { Definition = def.Shipped(), Extract = Extract, Speech = speech, Licenses = licenses, Reuse = fullTree, Emoji = Emoji, Pictures = pictures, StrokeOrder = full.Inputs.StrokeOrder });
+            var builder = new Builder(new BuildInputs { Definition = def.Shipped(), Extract = Extract, Speech = speech, Licenses = licenses, Reuse = fullTree, Emoji = Emoji, Pictures = pictures, StrokeOrder = full.Inputs.StrokeOrder, References = references });
             var tree = builder.Build();
             foreach (var (name, t) in new[] { ("updates", fullTree), ("Assets.zip", tree) })
             {
