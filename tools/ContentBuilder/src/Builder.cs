@@ -152,9 +152,18 @@ public sealed class Builder(BuildInputs inputs)
             if (!data.Chars.TryGetValue(ch, out var c) || !c.Found) throw new BuildException($"no stroke data for {ch} (U+{Hex(ch)})");
             var strokes = c.Strokes;
             var medians = c.Medians;
-            if (inputs.StrokeOrder != null && !simplified.Contains(ch))
+            if (inputs.StrokeOrder != null)
             {
                 var d = inputs.StrokeOrder.Decide(ch, medians);
+                // one folder serves every text form of a character: one that simplified text uses keeps the mainland order
+                if (simplified.Contains(ch) && d.Note != "same order")
+                    d = d with
+                    {
+                        Order = null,
+                        Note = d.Order != null
+                            ? $"shared with simplified text, one folder for every region: the mainland order kept (Taiwan: strokes {string.Join(" ", d.Order.Select(i => i + 1))})"
+                            : "shared with simplified text: " + d.Note,
+                    };
                 if (d.Note != "same order") OrderDecisions.Add(d);
                 if (d.Order != null)
                 {

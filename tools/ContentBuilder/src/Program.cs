@@ -107,6 +107,18 @@ public static class Program
             }
             return 0;
         }
+        if (args.Length >= 2 && args[0] == "--order")
+        {
+            // development aid: the stroke-order decision for the given characters
+            var found = NodeExtractor.Run(Path.Combine(root, "tools/ContentBuilder/js"), work, args[1].EnumerateRunes().Select(r => r.ToString()), [], []);
+            var codes = StrokeOrder.Load("/usr/share/rime-data/stroke.dict.yaml") ?? throw new BuildException("rime-data-stroke is missing");
+            foreach (var (ch, c) in found.Chars)
+            {
+                var d = codes.Decide(ch, c.Medians);
+                Console.WriteLine($"{ch}\t{string.Concat(c.Medians.Select(StrokeOrder.Classify))}\t{d.Taiwan}\t{d.Mainland}\t{d.Note}\t{(d.Order == null ? "" : string.Join(" ", d.Order.Select(i => i + 1)))}");
+            }
+            return 0;
+        }
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new BuildException($"{args[i]} needs a value");
@@ -174,7 +186,7 @@ public static class Program
             File.WriteAllText(Path.Combine(gallery, "tones.txt"), ToneReport.Text(full.Tones));
             File.WriteAllText(Path.Combine(gallery, "stroke-order.txt"),
                 "# Characters used only in traditional text: Taiwan (CNS 11643) and mainland stroke codes of rime-data-stroke, and what the content does\n" +
-                string.Concat(full.OrderDecisions.Select(d => $"{d.Char}\t{d.Taiwan ?? "-"}\t{d.Mainland ?? "-"}\t{d.Note}\n")));
+                string.Concat(full.OrderDecisions.Select(d => $"{d.Char}\t{d.Taiwan ?? "-"}\t{d.Mainland ?? "-"}\t{d.Note}{(d.Order != null ? ": strokes " + string.Join(" ", d.Order.Select(i => i + 1)) : "")}\n")));
             Console.WriteLine($"stroke order: {full.OrderDecisions.Count(d => d.Order != null)} characters reordered to the Taiwan order, " +
                               $"{full.OrderDecisions.Count(d => d.Order == null)} differing or unmatched kept (docs/gallery/stroke-order.txt)");
             Console.WriteLine(ToneReport.Summary(full.Tones));
