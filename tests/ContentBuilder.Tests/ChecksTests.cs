@@ -202,6 +202,35 @@ public class ChecksTests
         else Assert.Contains(failure, Assert.Throws<BuildException>(() => builder.Build()).Message);
     }
 
+    public static TheoryData<string, string, string?, string?> TaiwanCases => new()
+    {
+        // Taiwan code of 二, note, expected failure
+        { "same count", "hh", null, null },
+        { "unexplained count", "hhh", null, "二 has 2 strokes, Taiwan's code 3" },
+        { "explained count", "hhh", "taiwan-count:二", null },
+        { "explanation no longer needed", "hh", "taiwan-count:二", "taiwan-count:二 is explained but agrees" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TaiwanCases))]
+    public void Taiwan_stroke_counts_must_match_the_Taiwan_table_or_be_explained(string @case, string code, string? note, string? failure)
+    {
+        _ = @case;
+        var builder = new Builder(new BuildInputs
+        {
+            Definition = Fixture.Definition(), Extract = Fixture.Extract, Speech = new FixedSpeech(), Strict = false,
+            TotalStrokes = new Dictionary<string, int[]> { ["一"] = [1], ["二"] = [2] },
+            StrokeOrder = new StrokeOrder(["...", "一\th", "二\t" + code, "一\th", "二\thh"]),
+            StrokeNotes = note == null ? new Dictionary<string, string>() : new Dictionary<string, string> { [note] = "the fixture's reason" },
+        });
+        if (failure == null)
+        {
+            builder.Build();
+            Assert.Equal(note == null ? 0 : 1, builder.TaiwanDifferences.Count);
+        }
+        else Assert.Contains(failure, Assert.Throws<BuildException>(() => builder.Build()).Message);
+    }
+
     [Fact]
     public void Shipped_selection_keeps_ready_books_and_turns_later_ones_into_previews()
     {

@@ -152,6 +152,7 @@ public sealed class Builder(BuildInputs inputs)
             if (!data.Chars.TryGetValue(ch, out var c) || !c.Found) throw new BuildException($"no stroke data for {ch} (U+{Hex(ch)})");
             var strokes = c.Strokes;
             var medians = c.Medians;
+            int[]? order = null;
             if (inputs.StrokeOrder != null)
             {
                 var d = inputs.StrokeOrder.Decide(ch, medians);
@@ -165,6 +166,7 @@ public sealed class Builder(BuildInputs inputs)
                             : "shared with simplified text: " + d.Note,
                     };
                 if (d.Note != "same order") OrderDecisions.Add(d);
+                order = d.Order;
                 if (d.Order != null)
                 {
                     strokes = d.Order.Select(i => c.Strokes[i]).ToList();
@@ -172,8 +174,10 @@ public sealed class Builder(BuildInputs inputs)
                 }
             }
             glyphs[ch] = new Glyph(ch, strokes, medians);
+            applied[ch] = order;
         }
         CheckStrokeCounts();
+        CheckTaiwan(new HashSet<string>(Books.SelectMany(b => b.Requirement(Lang.TW).Concat(b.Name[Lang.TW].EnumerateRunes().Select(r => r.ToString())))));
         foreach (var ch in chars) Readings[ch] = ReadingOf(ch, data.Chars[ch]);
         foreach (var e in Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples))
         {
@@ -201,6 +205,46 @@ public sealed class Builder(BuildInputs inputs)
         }
         else if (icons.Count > 0) throw new BuildException($"the scenes name emoji ({string.Join(", ", icons.Take(5))}) but the build has no emoji pictures");
     }
+
+    readonly Dictionary<string, int[]?> applied = [];
+
+    /// <summary>
+    /// Characters of Taiwan text against the Taiwan table of rime-data-stroke (CNS 11643): the stroke count, and the order
+    /// where the mainland code names the data's strokes. A difference must be explained in books/strokes.json
+    /// ("taiwan-count:字", "taiwan-order:字"), and an explained one must still differ.
+    /// </summary>
+    void CheckTaiwan(HashSet<string> taiwanText)
+    {
+        if (inputs.StrokeOrder == null || inputs.TotalStrokes == null) return;
+        var problems = new List<string>();
+        foreach (var ch in taiwanText.Where(glyphs.ContainsKey).Order(StringComparer.Ordinal))
+        {
+            var (tw, cn) = inputs.StrokeOrder.Codes(ch);
+            int count = glyphs[ch].StrokeCount;
+            bool countDiffers = tw != null && tw.Length != count;
+            var order = applied.GetValueOrDefault(ch);
+            // the same strokes in another order; codes that class a stroke otherwise (the third stroke of 氵, the dots of 雨)
+            // are listed in the stroke-order report, not here
+            bool orderDiffers = tw != null && cn != null && tw.Length == count && cn.Length == count
+                && tw.Select(StrokeOrder.CoarseClass).Order().SequenceEqual(cn.Select(StrokeOrder.CoarseClass).Order())
+                && !StrokeOrder.FitsTaiwan(tw, order == null ? cn.ToList() : order.Select(i => cn[i]).ToList());
+            foreach (var (key, differs, what) in new[]
+            {
+                ("taiwan-count:" + ch, countDiffers, $"{ch} has {count} strokes, Taiwan's code {tw?.Length}"),
+                ("taiwan-order:" + ch, orderDiffers, $"{ch} is written otherwise than Taiwan's code {tw}"),
+            })
+            {
+                bool explained = inputs.StrokeNotes.ContainsKey(key);
+                if (differs && !explained) problems.Add(what);
+                if (!differs && explained) problems.Add($"{key} is explained but agrees with Taiwan's code");
+                if (differs && explained) TaiwanDifferences.Add((ch, key[..key.IndexOf(':')], inputs.StrokeNotes[key]));
+            }
+        }
+        if (problems.Count > 0) throw new BuildException("Taiwan strokes: " + string.Join("; ", problems) + " (explain real differences in books/strokes.json)");
+    }
+
+    /// <summary>The explained differences of Taiwan text from the Taiwan table: character, kind (taiwan-count, taiwan-order), reason.</summary>
+    public List<(string Char, string Kind, string Reason)> TaiwanDifferences { get; } = [];
 
     /// <summary>Every character's reading as the content teaches it.</summary>
     public Dictionary<string, CharReading> Readings { get; } = [];

@@ -12,8 +12,11 @@ namespace Kelvaro.ContentBuilder;
 /// </summary>
 public static class Gallery
 {
-    public static void Write(IReadOnlyDictionary<string, byte[]> tree, string dir)
+    public static void Write(IReadOnlyDictionary<string, byte[]> tree, string dir, IReadOnlyList<string>? reordered = null)
     {
+        // the characters put in the Taiwan order: each stroke's mask in its colour of the order (red, orange, yellow, green, blue, ...)
+        if (reordered is { Count: > 0 })
+            Save(dir, "strokes_taiwan.png", Grid(reordered.Select(ch => Scaled(Strokes(tree, Builder.Hex(ch)), 256)).ToList(), 5, SKColors.White));
         Directory.CreateDirectory(dir);
         Save(dir, "characters.png", Characters(tree, ["人", "永", "學", "学", "山", "水", "日", "月"]));
         Save(dir, "map.png", Scaled(Stack(tree, "Preview/2/FullMap_0.png", "Preview/2/FullMap_1.png"), 1000));

@@ -182,11 +182,17 @@ public static class Program
             var fresh = offered.Where(a => a.DataVersion > shippedVersion).ToList();
             Console.WriteLine($"a new installation (data version {shippedVersion}) is offered {fresh.Count} of {offered.Count} update archives " +
                               $"({fresh.Sum(a => a.Size) / 1e6:0.0} of {offered.Sum(a => a.Size) / 1e6:0.0} MB)");
-            Gallery.Write(fullTree, gallery);
+            Gallery.Write(fullTree, gallery, full.OrderDecisions.Where(d => d.Order != null).Select(d => d.Char).ToList());
+            File.WriteAllText(Path.Combine(gallery, "readings.txt"), ReadingReport(full, def));
             File.WriteAllText(Path.Combine(gallery, "tones.txt"), ToneReport.Text(full.Tones));
             File.WriteAllText(Path.Combine(gallery, "stroke-order.txt"),
-                "# Characters used only in traditional text: Taiwan (CNS 11643) and mainland stroke codes of rime-data-stroke, and what the content does\n" +
-                string.Concat(full.OrderDecisions.Select(d => $"{d.Char}\t{d.Taiwan ?? "-"}\t{d.Mainland ?? "-"}\t{d.Note}{(d.Order != null ? ": strokes " + string.Join(" ", d.Order.Select(i => i + 1)) : "")}\n")));
+                "# Every character whose Taiwan code (rime-data-stroke's main table, CNS 11643) is not plainly the data's (mainland) order:\n" +
+                "# character, Taiwan code, mainland code, what the content does, and what Hong Kong text gets. Hong Kong and Taiwan text share\n" +
+                "# one folder per traditional character, so Hong Kong follows the Taiwan order where a character is reordered; no Hong Kong\n" +
+                "# table is at hand to confirm it, so each such character is marked for a teacher to check against the Hong Kong list.\n" +
+                $"# {full.OrderDecisions.Count(d => d.Order != null)} reordered, {full.OrderDecisions.Count(d => d.Note.StartsWith("shared with simplified text, one folder", StringComparison.Ordinal))} shared with simplified text and kept in the mainland order although Taiwan's differs, the rest not comparable\n" +
+                string.Concat(full.OrderDecisions.Select(d => $"{d.Char}\t{d.Taiwan ?? "-"}\t{d.Mainland ?? "-"}\t{d.Note}{(d.Order != null ? ": strokes " + string.Join(" ", d.Order.Select(i => i + 1)) : "")}" +
+                    $"\t{(d.Order != null ? "HK: the Taiwan order, to be checked" : d.Note.StartsWith("shared with simplified text, one folder", StringComparison.Ordinal) ? "HK: the mainland order, to be checked" : "HK: as the data")}\n")));
             Console.WriteLine($"stroke order: {full.OrderDecisions.Count(d => d.Order != null)} characters reordered to the Taiwan order, " +
                               $"{full.OrderDecisions.Count(d => d.Order == null)} differing or unmatched kept (docs/gallery/stroke-order.txt)");
             Console.WriteLine(ToneReport.Summary(full.Tones));
@@ -210,6 +216,17 @@ public static class Program
             Console.Error.WriteLine("content build failed: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>The readings the content gives itself or takes from Unihan for Taiwan text, and the explained differences from the references.</summary>
+    static string ReadingReport(Builder full, ContentDefinition def)
+    {
+        var sb = new System.Text.StringBuilder("# Character readings the content gives (books/content.json) or whose Taiwan reading differs (Unihan): character, jyutping, mainland, Taiwan\n");
+        foreach (var (ch, r) in full.Readings.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            if (def.Readings.ContainsKey(ch) || r.Taiwan != r.PinyinMarks) sb.Append($"{ch}\t{r.Jyutping}\t{r.PinyinMarks}\t{r.Taiwan}\n");
+        sb.Append("# Example words read as books/content.json says: word, pinyin, jyutping\n");
+        foreach (var (w, r) in def.WordReadings.OrderBy(kv => kv.Key, StringComparer.Ordinal)) sb.Append($"{w}\t{r.Pinyin}\t{r.Jyutping}\n");
+        return sb.ToString();
     }
 
     /// <summary>The outline spacing relies on the draw engine's dot picture being at least this wide.</summary>

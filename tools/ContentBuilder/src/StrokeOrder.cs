@@ -24,6 +24,13 @@ public sealed class StrokeOrder
         }
     }
 
+    /// <summary>The Taiwan (CNS 11643) and mainland codes of a character, null where the table has none.</summary>
+    public (string? Taiwan, string? Mainland) Codes(string ch) => (taiwan.GetValueOrDefault(ch), mainland.GetValueOrDefault(ch));
+
+    /// <summary>Whether strokes of these classes (the data's, in the content's order) are written as the Taiwan code writes them.</summary>
+    public static bool FitsTaiwan(string taiwanCode, IReadOnlyList<char> classes) =>
+        taiwanCode.Length == classes.Count && taiwanCode.Zip(classes).All(p => Compatible(p.First, p.Second));
+
     public static StrokeOrder? Load(string path) => File.Exists(path) ? new StrokeOrder(File.ReadLines(path)) : null;
 
     /// <summary>What the content does with a character: the new order of its strokes (null: kept) and why.</summary>
@@ -31,6 +38,8 @@ public sealed class StrokeOrder
 
     // a hook counts as 豎 in the mainland codes and as 折 in the Taiwan ones: compare them as one class where a class is counted
     static char Coarse(char c) => c == 'z' ? 's' : c;
+
+    public static char CoarseClass(char c) => Coarse(c);
 
     /// <summary>A Taiwan-coded stroke may be a stroke of this class: the same, or a Taiwan 折 for a hooked 豎 (亅).</summary>
     static bool Compatible(char taiwanClass, char dataClass) => taiwanClass == dataClass || (taiwanClass == 'z' && dataClass == 's');
