@@ -153,6 +153,16 @@ public sealed class Builder(BuildInputs inputs)
             var strokes = c.Strokes;
             var medians = c.Medians;
             int[]? order = null;
+            if (inputs.StrokeOrder != null && !simplified.Contains(ch))
+            {
+                // a component Taiwan writes in one stroke more (辶, 阝): the turning stroke cut in two
+                var (twCode, cnCode) = inputs.StrokeOrder.Codes(ch);
+                if (StrokeSplit.Find(twCode, cnCode, strokes.Count) is int cut && StrokeSplit.Apply(strokes, medians, cut) is { } split)
+                {
+                    (strokes, medians) = split;
+                    Splits.Add((ch, cut));
+                }
+            }
             if (inputs.StrokeOrder != null)
             {
                 var d = inputs.StrokeOrder.Decide(ch, medians);
@@ -169,8 +179,9 @@ public sealed class Builder(BuildInputs inputs)
                 order = d.Order;
                 if (d.Order != null)
                 {
-                    strokes = d.Order.Select(i => c.Strokes[i]).ToList();
-                    medians = d.Order.Select(i => c.Medians[i]).ToList();
+                    var (s0, m0) = (strokes, medians);
+                    strokes = d.Order.Select(i => s0[i]).ToList();
+                    medians = d.Order.Select(i => m0[i]).ToList();
                 }
             }
             glyphs[ch] = new Glyph(ch, strokes, medians);
@@ -207,6 +218,9 @@ public sealed class Builder(BuildInputs inputs)
     }
 
     readonly Dictionary<string, int[]?> applied = [];
+
+    /// <summary>Characters whose stroke (by its index in the data) was cut in two as Taiwan writes it.</summary>
+    public List<(string Char, int Stroke)> Splits { get; } = [];
 
     /// <summary>
     /// Characters of Taiwan text against the Taiwan table of rime-data-stroke (CNS 11643): the stroke count, and the order

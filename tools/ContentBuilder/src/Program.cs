@@ -182,7 +182,7 @@ public static class Program
             var fresh = offered.Where(a => a.DataVersion > shippedVersion).ToList();
             Console.WriteLine($"a new installation (data version {shippedVersion}) is offered {fresh.Count} of {offered.Count} update archives " +
                               $"({fresh.Sum(a => a.Size) / 1e6:0.0} of {offered.Sum(a => a.Size) / 1e6:0.0} MB)");
-            Gallery.Write(fullTree, gallery, full.OrderDecisions.Where(d => d.Order != null).Select(d => d.Char).ToList());
+            Gallery.Write(fullTree, gallery, full.OrderDecisions.Where(d => d.Order != null).Select(d => d.Char).ToList(), full.Splits.Select(x => x.Char).ToList());
             File.WriteAllText(Path.Combine(gallery, "readings.txt"), ReadingReport(full, def));
             File.WriteAllText(Path.Combine(gallery, "tones.txt"), ToneReport.Text(full.Tones));
             File.WriteAllText(Path.Combine(gallery, "stroke-order.txt"),
@@ -193,6 +193,7 @@ public static class Program
                 $"# {full.OrderDecisions.Count(d => d.Order != null)} reordered, {full.OrderDecisions.Count(d => d.Note.StartsWith("shared with simplified text, one folder", StringComparison.Ordinal))} shared with simplified text and kept in the mainland order although Taiwan's differs, the rest not comparable\n" +
                 string.Concat(full.OrderDecisions.Select(d => $"{d.Char}\t{d.Taiwan ?? "-"}\t{d.Mainland ?? "-"}\t{d.Note}{(d.Order != null ? ": strokes " + string.Join(" ", d.Order.Select(i => i + 1)) : "")}" +
                     $"\t{(d.Order != null ? "HK: the Taiwan order, to be checked" : d.Note.StartsWith("shared with simplified text, one folder", StringComparison.Ordinal) ? "HK: the mainland order, to be checked" : "HK: as the data")}\n")));
+            Console.WriteLine($"Taiwan forms: {full.Splits.Count} characters with a stroke cut in two ({string.Concat(full.Splits.Select(x => x.Char))})");
             Console.WriteLine($"stroke order: {full.OrderDecisions.Count(d => d.Order != null)} characters reordered to the Taiwan order, " +
                               $"{full.OrderDecisions.Count(d => d.Order == null)} differing or unmatched kept (docs/gallery/stroke-order.txt)");
             Console.WriteLine(ToneReport.Summary(full.Tones));
