@@ -202,25 +202,28 @@ public class ChecksTests
         else Assert.Contains(failure, Assert.Throws<BuildException>(() => builder.Build()).Message);
     }
 
-    public static TheoryData<string, string, string?, string?> TaiwanCases => new()
+    public static TheoryData<string, string, string, string?, string?> TaiwanCases => new()
     {
-        // Taiwan code of 二, note, expected failure
-        { "same count", "hh", null, null },
-        { "unexplained count", "hhh", null, "二 has 2 strokes, Taiwan's code 3" },
-        { "explained count", "hhh", "taiwan-count:二", null },
-        { "explanation no longer needed", "hh", "taiwan-count:二", "taiwan-count:二 is explained but agrees" },
+        // Taiwan and mainland codes of 二, note, expected failure
+        { "same count", "hh", "hh", null, null },
+        { "unexplained count", "hhh", "hh", null, "二 has 2 strokes, Taiwan's code 3" },
+        { "explained count", "hhh", "hh", "taiwan-count:二", null },
+        { "explanation no longer needed", "hh", "hh", "taiwan-count:二", "taiwan-count:二 is explained but agrees" },
+        // 二 is in simplified text too, so it keeps the mainland order: a Taiwan order of the same strokes must be explained
+        { "unexplained order", "sh", "hs", null, "二 is written otherwise than Taiwan's code sh" },
+        { "explained order", "sh", "hs", "taiwan-order:二", null },
     };
 
     [Theory]
     [MemberData(nameof(TaiwanCases))]
-    public void Taiwan_stroke_counts_must_match_the_Taiwan_table_or_be_explained(string @case, string code, string? note, string? failure)
+    public void Taiwan_text_must_match_the_Taiwan_table_or_be_explained(string @case, string taiwan, string mainland, string? note, string? failure)
     {
         _ = @case;
         var builder = new Builder(new BuildInputs
         {
             Definition = Fixture.Definition(), Extract = Fixture.Extract, Speech = new FixedSpeech(), Strict = false,
             TotalStrokes = new Dictionary<string, int[]> { ["一"] = [1], ["二"] = [2] },
-            StrokeOrder = new StrokeOrder(["...", "一\th", "二\t" + code, "一\th", "二\thh"]),
+            StrokeOrder = new StrokeOrder(["...", "一\th", "二\t" + taiwan, "一\th", "二\t" + mainland]),
             StrokeNotes = note == null ? new Dictionary<string, string>() : new Dictionary<string, string> { [note] = "the fixture's reason" },
         });
         if (failure == null)
