@@ -202,6 +202,38 @@ public class ChecksTests
         else Assert.Contains(failure, Assert.Throws<BuildException>(() => builder.Build()).Message);
     }
 
+    public static TheoryData<string, string, string, string?, string?> TaiwanCases => new()
+    {
+        // Taiwan and mainland codes of 二, note, expected failure
+        { "same count", "hh", "hh", null, null },
+        { "unexplained count", "hhh", "hh", null, "二 has 2 strokes, Taiwan's code 3" },
+        { "explained count", "hhh", "hh", "taiwan-count:二", null },
+        { "explanation no longer needed", "hh", "hh", "taiwan-count:二", "taiwan-count:二 is explained but agrees" },
+        // 二 is in simplified text too, so it keeps the mainland order: a Taiwan order of the same strokes must be explained
+        { "unexplained order", "sh", "hs", null, "二 is written otherwise than Taiwan's code sh" },
+        { "explained order", "sh", "hs", "taiwan-order:二", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(TaiwanCases))]
+    public void Taiwan_text_must_match_the_Taiwan_table_or_be_explained(string @case, string taiwan, string mainland, string? note, string? failure)
+    {
+        _ = @case;
+        var builder = new Builder(new BuildInputs
+        {
+            Definition = Fixture.Definition(), Extract = Fixture.Extract, Speech = new FixedSpeech(), Strict = false,
+            TotalStrokes = new Dictionary<string, int[]> { ["一"] = [1], ["二"] = [2] },
+            StrokeOrder = new StrokeOrder(["...", "一\th", "二\t" + taiwan, "一\th", "二\t" + mainland]),
+            StrokeNotes = note == null ? new Dictionary<string, string>() : new Dictionary<string, string> { [note] = "the fixture's reason" },
+        });
+        if (failure == null)
+        {
+            builder.Build();
+            Assert.Equal(note == null ? 0 : 1, builder.TaiwanDifferences.Count);
+        }
+        else Assert.Contains(failure, Assert.Throws<BuildException>(() => builder.Build()).Message);
+    }
+
     [Fact]
     public void Shipped_selection_keeps_ready_books_and_turns_later_ones_into_previews()
     {
@@ -256,38 +288,51 @@ public class StrokeOrderTests
 {
     static readonly StrokeOrder Codes = new([
         "name: stroke", "...",
-        "長\tshhhhzpn", "來\thspnpnpn", "人\tpn", "丁\thz", "園\tszhshszhpzpnh",
-        "長\thshhhzpn", "來\thpnpnspn", "人\tpn", "丁\ths", "園\tszhshszhpsznh",
+        "長\tshhhhzpn", "來\thspnpnpn", "人\tpn", "丁\thz", "園\tszhshszhpzpnh", "學\tpnpnpshhzhhnzzzh", "種\tphspnphszhhhsh",
+        "出\tszszs", "冷\tnnpnhzn", "口\tshsh", "艹\tshhs",
+        "長\thshhhzpn", "來\thpnpnspn", "人\tpn", "丁\ths", "園\tszhshszhpsznh", "學\tpshhpnpnzhhnzzsh", "種\tphspnphszhhshh",
+        "出\tzsszs", "冷\tnhpnnzn", "口\thshs", "艹\thss",
     ]);
 
     public static TheoryData<string, int, int[]?, string> Cases => new()
     {
         // the vertical of 長 comes first in Taiwan: it is the mainland's second stroke
         { "長", 8, [1, 0, 2, 3, 4, 5, 6, 7], "reordered" },
+        // one stroke moves (the vertical), not the small 人 pair behind the large one
         { "來", 8, [0, 5, 1, 2, 3, 4, 6, 7], "reordered" },
+        // 爻 as a whole before 臼: taking the first free stroke of each class picked 臼's 丿 for 爻's
+        { "學", 16, [4, 5, 6, 7, 0, 1, 2, 3, 8, 9, 10, 11, 12, 13, 14, 15], "reordered" },
+        // the upper 一 of 土 before its 丨, the bottom one after
+        { "種", 14, [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 11, 13], "reordered" },
+        // a Taiwan 折 may be a mainland 豎 (a hook), but a 豎 is no 折: the centre 丨 of 出 comes first
+        { "出", 5, [1, 0, 2, 3, 4], "reordered" },
         { "人", 2, null, "same order" },
-        // a hook is 折 in one table and 豎 in the other: the same order
         { "丁", 2, null, "same order" },
         { "園", 13, null, "different strokes" },
+        // the codes name two strokes otherwise: two moves would fit them, and are not taken
+        { "冷", 7, null, "different strokes" },
+        // the last stroke to the front or the first to the back: two matchings fit alike
+        { "口", 4, null, "not one to one" },
         { "長", 9, null, "the data has 9" },
         { "永", 5, null, "no Taiwan code" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Taiwan_order_is_taken_only_where_the_strokes_map_one_to_one(string ch, int strokes, int[]? order, string note)
+    public void Taiwan_order_is_taken_only_where_one_move_fits_best(string ch, int strokes, int[]? order, string note)
     {
         var d = Codes.Decide(ch, strokes);
         Assert.Equal(order, d.Order);
         Assert.Contains(note, d.Note);
     }
 
+    // medians y up: a horizontal, a vertical, a turning stroke, a left-falling and a right-falling one
+    static readonly List<int[]> H = [[100, 500], [500, 500], [900, 500]], S = [[500, 900], [500, 500], [500, 100]];
+    static readonly List<int[]> Z = [[100, 800], [500, 800], [800, 800], [800, 500], [800, 100]], P = [[600, 800], [400, 500], [200, 200]], N = [[400, 800], [600, 500], [800, 200]];
+
     [Fact]
     public void Strokes_are_classed_by_their_medians_and_data_in_Taiwan_order_is_kept()
     {
-        // medians y up: a horizontal, a vertical, a turning stroke, a left-falling and a right-falling one
-        List<int[]> H = [[100, 500], [500, 500], [900, 500]], S = [[500, 900], [500, 500], [500, 100]];
-        List<int[]> Z = [[100, 800], [500, 800], [800, 800], [800, 500], [800, 100]], P = [[600, 800], [400, 500], [200, 200]], N = [[400, 800], [600, 500], [800, 200]];
         Assert.Equal("hszpn", string.Concat(new[] { H, S, Z, P, N }.Select(StrokeOrder.Classify)));
 
         // 長 drawn in the mainland order (horizontal first) is reordered; drawn in the Taiwan order already, it stays
@@ -297,5 +342,17 @@ public class StrokeOrderTests
         var kept = Codes.Decide("長", taiwan);
         Assert.Null(kept.Order);
         Assert.Contains("kept", kept.Note);
+    }
+
+    [Fact]
+    public void Four_stroke_grass_is_matched_by_the_shapes_where_the_mainland_code_counts_three()
+    {
+        // left 丨 (leaning a little, as the data draws it), left 一, right 丨, right 一 → Taiwan 丨一一丨
+        List<int[]> leaning = [[384, 835], [420, 750], [452, 670]], left = [[213, 724], [523, 752]], right = [[631, 866], [588, 674]], top = [[603, 771], [865, 763]];
+        var d = Codes.Decide("艹", [leaning, left, right, top]);
+        Assert.Equal(new[] { 0, 1, 3, 2 }, d.Order);
+        Assert.Contains("shapes", d.Note);
+        // a stroke no Taiwan class can take: nothing is moved
+        Assert.Null(Codes.Decide("艹", [leaning, left, H, top]).Order);
     }
 }

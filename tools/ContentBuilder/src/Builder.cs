@@ -34,7 +34,12 @@ public sealed class BuildInputs
     public IReadOnlyDictionary<string, PictureEntry> Pictures { get; init; } = new Dictionary<string, PictureEntry>();
     /// <summary>Taiwan stroke order for characters used only in traditional text; null keeps the data's order.</summary>
     public StrokeOrder? StrokeOrder { get; init; }
+    /// <summary>Unihan, CC-CEDICT and rime jyutping: every reading is checked against them, and Taiwan readings come from Unihan; null skips both.</summary>
+    public References? References { get; init; }
 }
+
+/// <summary>A character's reading: pinyin with tone number and marks, the Taiwan pinyin (marks) and jyutping.</summary>
+public sealed record CharReading(string PinyinNum, string PinyinMarks, string Taiwan, string Jyutping);
 
 /// <summary>One measured syllable: voice, romanisation, the character, its contour (null: too little voiced) and what is wrong.</summary>
 public sealed record ToneResult(string Voice, string Syllable, string Char, Pitch.Contour? Contour, string? Problem);
@@ -147,25 +152,58 @@ public sealed class Builder(BuildInputs inputs)
             if (!data.Chars.TryGetValue(ch, out var c) || !c.Found) throw new BuildException($"no stroke data for {ch} (U+{Hex(ch)})");
             var strokes = c.Strokes;
             var medians = c.Medians;
+            int[]? order = null;
             if (inputs.StrokeOrder != null && !simplified.Contains(ch))
             {
+                // a component Taiwan writes in one stroke more (辶, 阝): the turning stroke cut in two
+                var (twCode, cnCode) = inputs.StrokeOrder.Codes(ch);
+                if (StrokeSplit.Find(twCode, cnCode, strokes.Count) is int cut && StrokeSplit.Apply(strokes, medians, cut) is { } split)
+                {
+                    (strokes, medians) = split;
+                    Splits.Add((ch, cut));
+                }
+            }
+            if (inputs.StrokeOrder != null)
+            {
                 var d = inputs.StrokeOrder.Decide(ch, medians);
+                // one folder serves every text form of a character: one that simplified text uses keeps the mainland order
+                if (simplified.Contains(ch) && d.Note != "same order")
+                    d = d with
+                    {
+                        Order = null,
+                        Note = d.Order != null
+                            ? $"shared with simplified text, one folder for every region: the mainland order kept (Taiwan: strokes {string.Join(" ", d.Order.Select(i => i + 1))})"
+                            : "shared with simplified text: " + d.Note,
+                    };
                 if (d.Note != "same order") OrderDecisions.Add(d);
+                order = d.Order;
                 if (d.Order != null)
                 {
-                    strokes = d.Order.Select(i => c.Strokes[i]).ToList();
-                    medians = d.Order.Select(i => c.Medians[i]).ToList();
+                    var (s0, m0) = (strokes, medians);
+                    strokes = d.Order.Select(i => s0[i]).ToList();
+                    medians = d.Order.Select(i => m0[i]).ToList();
                 }
             }
             glyphs[ch] = new Glyph(ch, strokes, medians);
+            applied[ch] = order;
         }
         CheckStrokeCounts();
+        CheckTaiwan(new HashSet<string>(Books.SelectMany(b => b.Requirement(Lang.TW).Concat(b.Name[Lang.TW].EnumerateRunes().Select(r => r.ToString())))));
+        foreach (var ch in chars) Readings[ch] = ReadingOf(ch, data.Chars[ch]);
         foreach (var e in Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples))
         {
             var jp = data.Texts[e.Text.HK].Jyutping;
             if (jp.Any(j => string.IsNullOrEmpty(j))) throw new BuildException($"no Jyutping for every character of {e.Text.HK}");
-            e.Jyutping = e.Def.Jyutping.Length > 0 ? e.Def.Jyutping : string.Join(" ", jp);
-            e.Pinyin = e.Def.Pinyin.Length > 0 ? e.Def.Pinyin : string.Join(" ", data.Texts[e.Text.CN].PinyinNum);
+            var given = def.WordReadings.GetValueOrDefault(e.Text.HK);
+            e.Jyutping = e.Def.Jyutping.Length > 0 ? e.Def.Jyutping : given?.Jyutping.Length > 0 ? given.Jyutping : string.Join(" ", jp);
+            e.Pinyin = e.Def.Pinyin.Length > 0 ? e.Def.Pinyin : given?.Pinyin.Length > 0 ? given.Pinyin : string.Join(" ", data.Texts[e.Text.CN].PinyinNum);
+        }
+        if (inputs.References != null)
+        {
+            var problems = inputs.References.Check(
+                Readings.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value.PinyinNum, kv.Value.Jyutping)),
+                Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples).Select(e => (e.Text.HK, e.Text.CN, e.Pinyin, e.Jyutping)).DistinctBy(w => w.HK));
+            if (problems.Count > 0) throw new BuildException("readings against Unihan, CC-CEDICT and rime: " + string.Join("; ", problems) + " (explain real differences in books/references.json)");
         }
         var examples = Books.SelectMany(b => b.Levels).SelectMany(l => l.Examples).ToList();
         var icons = examples.SelectMany(e => Art.ParseScene(e.Def.Scene)).Where(i => i.Emoji != null).Select(i => i.Emoji!).Distinct().ToList();
@@ -177,6 +215,62 @@ public sealed class Builder(BuildInputs inputs)
             foreach (var e in examples) e.Icons = found.Icons;
         }
         else if (icons.Count > 0) throw new BuildException($"the scenes name emoji ({string.Join(", ", icons.Take(5))}) but the build has no emoji pictures");
+    }
+
+    readonly Dictionary<string, int[]?> applied = [];
+
+    /// <summary>Characters whose stroke (by its index in the data) was cut in two as Taiwan writes it.</summary>
+    public List<(string Char, int Stroke)> Splits { get; } = [];
+
+    /// <summary>
+    /// Characters of Taiwan text against the Taiwan table of rime-data-stroke (CNS 11643): the stroke count, and the order
+    /// where the mainland code names the data's strokes. A difference must be explained in books/strokes.json
+    /// ("taiwan-count:字", "taiwan-order:字"), and an explained one must still differ.
+    /// </summary>
+    void CheckTaiwan(HashSet<string> taiwanText)
+    {
+        if (inputs.StrokeOrder == null || inputs.TotalStrokes == null) return;
+        var problems = new List<string>();
+        foreach (var ch in taiwanText.Where(glyphs.ContainsKey).Order(StringComparer.Ordinal))
+        {
+            var (tw, cn) = inputs.StrokeOrder.Codes(ch);
+            int count = glyphs[ch].StrokeCount;
+            bool countDiffers = tw != null && tw.Length != count;
+            var order = applied.GetValueOrDefault(ch);
+            // the same strokes in another order; codes that class a stroke otherwise (the third stroke of 氵, the dots of 雨)
+            // are listed in the stroke-order report, not here
+            bool orderDiffers = tw != null && cn != null && tw.Length == count && cn.Length == count
+                && tw.Select(StrokeOrder.CoarseClass).Order().SequenceEqual(cn.Select(StrokeOrder.CoarseClass).Order())
+                && !StrokeOrder.FitsTaiwan(tw, order == null ? cn.ToList() : order.Select(i => cn[i]).ToList());
+            foreach (var (key, differs, what) in new[]
+            {
+                ("taiwan-count:" + ch, countDiffers, $"{ch} has {count} strokes, Taiwan's code {tw?.Length}"),
+                ("taiwan-order:" + ch, orderDiffers, $"{ch} is written otherwise than Taiwan's code {tw}"),
+            })
+            {
+                bool explained = inputs.StrokeNotes.ContainsKey(key);
+                if (differs && !explained) problems.Add(what);
+                if (!differs && explained) problems.Add($"{key} is explained but agrees with Taiwan's code");
+                if (differs && explained) TaiwanDifferences.Add((ch, key[..key.IndexOf(':')], inputs.StrokeNotes[key]));
+            }
+        }
+        if (problems.Count > 0) throw new BuildException("Taiwan strokes: " + string.Join("; ", problems) + " (explain real differences in books/strokes.json)");
+    }
+
+    /// <summary>The explained differences of Taiwan text from the Taiwan table: character, kind (taiwan-count, taiwan-order), reason.</summary>
+    public List<(string Char, string Kind, string Reason)> TaiwanDifferences { get; } = [];
+
+    /// <summary>Every character's reading as the content teaches it.</summary>
+    public Dictionary<string, CharReading> Readings { get; } = [];
+
+    CharReading ReadingOf(string ch, CharExtract c)
+    {
+        var given = def.Readings.GetValueOrDefault(ch);
+        var num = given?.Pinyin.Length > 0 ? given.Pinyin : c.PinyinNum;
+        var marks = given?.Pinyin.Length > 0 ? PinyinText.Marks(given.Pinyin) : c.PinyinMarks;
+        var jp = given?.Jyutping.Length > 0 ? given.Jyutping : c.Jyutping ?? "";
+        var tw = given?.Taiwan.Length > 0 ? PinyinText.Marks(given.Taiwan) : inputs.References?.TaiwanOf(ch, marks) ?? marks;
+        return new CharReading(num, marks, tw, jp);
     }
 
     /// <summary>Stroke counts against Unihan: a difference must be one of the explained ones, and an explained one must still differ.</summary>
@@ -257,10 +351,10 @@ public sealed class Builder(BuildInputs inputs)
     {
         var hex = Hex(ch);
         var g = glyphs[ch];
-        var c = data.Chars[ch];
+        var c = Readings[ch];
         if (string.IsNullOrEmpty(c.Jyutping) || string.IsNullOrEmpty(c.PinyinNum)) throw new BuildException($"no reading for {ch}");
         string w = $"Words/{hex}/";
-        Tree[w + "Phonetic.xml"] = Xml($"<Phonetic>\n  <HK>{Esc(c.Jyutping)}</HK>\n  <CN>{Esc(c.PinyinMarks)}</CN>\n  <TW>{Esc(c.PinyinMarks)}</TW>\n</Phonetic>\n");
+        Tree[w + "Phonetic.xml"] = Xml($"<Phonetic>\n  <HK>{Esc(c.Jyutping)}</HK>\n  <CN>{Esc(c.PinyinMarks)}</CN>\n  <TW>{Esc(c.Taiwan)}</TW>\n</Phonetic>\n");
         Tree[w + "Audio_HK.mp3"] = inputs.Speech.Speak("HK", c.Jyutping);
         Tree[w + "Audio_CN.mp3"] = inputs.Speech.Speak("CN", c.PinyinNum);
         if (inputs.CheckTones)

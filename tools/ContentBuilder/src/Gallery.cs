@@ -12,8 +12,14 @@ namespace Kelvaro.ContentBuilder;
 /// </summary>
 public static class Gallery
 {
-    public static void Write(IReadOnlyDictionary<string, byte[]> tree, string dir)
+    public static void Write(IReadOnlyDictionary<string, byte[]> tree, string dir, IReadOnlyList<string>? reordered = null, IReadOnlyList<string>? split = null)
     {
+        // the characters put in the Taiwan order, and those with a stroke cut in two as Taiwan writes it: each stroke's
+        // mask in its colour of the order (red, orange, yellow, green, blue, ...)
+        List<SKBitmap> Sheet(IReadOnlyList<string> chars, int width) =>
+            chars.Where(ch => tree.ContainsKey($"Words/{Builder.Hex(ch)}/Outline.xml")).Select(ch => Scaled(Strokes(tree, Builder.Hex(ch)), width)).ToList();
+        if (reordered is { Count: > 0 }) Save(dir, "strokes_taiwan.png", Grid(Sheet(reordered, 256), 6, SKColors.White));
+        if (split is { Count: > 0 }) Save(dir, "strokes_taiwan_forms.png", Grid(Sheet(split, 420), 3, SKColors.White));
         Directory.CreateDirectory(dir);
         Save(dir, "characters.png", Characters(tree, ["人", "永", "學", "学", "山", "水", "日", "月"]));
         Save(dir, "map.png", Scaled(Stack(tree, "Preview/2/FullMap_0.png", "Preview/2/FullMap_1.png"), 1000));

@@ -19,6 +19,10 @@ public sealed class ContentDefinition
     public List<BookDefinition> Books { get; set; } = [];
     /// <summary>Second common readings per character (any variant form): pinyin with tone number, jyutping.</summary>
     public Dictionary<string, Reading> SecondReadings { get; set; } = [];
+    /// <summary>A character's own reading where the automatic one is not the one its examples use (any variant form; empty fields keep the automatic one).</summary>
+    public Dictionary<string, Reading> Readings { get; set; } = [];
+    /// <summary>Spoken readings of example words (Hong Kong text) where the automatic ones are wrong; an example's own pinyin / jyutping comes first.</summary>
+    public Dictionary<string, Reading> WordReadings { get; set; } = [];
 
     static readonly JsonSerializerOptions Options = new()
     {
@@ -49,7 +53,7 @@ public sealed class ContentDefinition
     /// </summary>
     public ContentDefinition Shipped()
     {
-        var copy = new ContentDefinition { DataVersion = DataVersion, SecondReadings = SecondReadings };
+        var copy = new ContentDefinition { DataVersion = DataVersion, SecondReadings = SecondReadings, Readings = Readings, WordReadings = WordReadings };
         foreach (var b in Books)
         {
             if (b.Shipped.Length == 0 || b.Shipped == b.Status.ToString()) { copy.Books.Add(b); continue; }
@@ -72,6 +76,8 @@ public sealed class Reading
 {
     public string Pinyin { get; set; } = "";
     public string Jyutping { get; set; } = "";
+    /// <summary>The Taiwan reading (tone number) for Taiwan text where it differs from the mainland one and Unihan does not give it.</summary>
+    public string Taiwan { get; set; } = "";
 }
 
 public enum BookState { Ready, Preparing, ComingSoon }

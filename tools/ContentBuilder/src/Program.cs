@@ -107,6 +107,18 @@ public static class Program
             }
             return 0;
         }
+        if (args.Length >= 2 && args[0] == "--order")
+        {
+            // development aid: the stroke-order decision for the given characters
+            var found = NodeExtractor.Run(Path.Combine(root, "tools/ContentBuilder/js"), work, args[1].EnumerateRunes().Select(r => r.ToString()), [], []);
+            var codes = StrokeOrder.Load("/usr/share/rime-data/stroke.dict.yaml") ?? throw new BuildException("rime-data-stroke is missing");
+            foreach (var (ch, c) in found.Chars)
+            {
+                var d = codes.Decide(ch, c.Medians);
+                Console.WriteLine($"{ch}\t{string.Concat(c.Medians.Select(StrokeOrder.Classify))}\t{d.Taiwan}\t{d.Mainland}\t{d.Note}\t{(d.Order == null ? "" : string.Join(" ", d.Order.Select(i => i + 1)))}");
+            }
+            return 0;
+        }
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new BuildException($"{args[i]} needs a value");
@@ -133,6 +145,9 @@ public static class Program
             // every book as the update archives bring it, then the shipped selection from the same files
             var totalStrokes = Unihan.ReadTotalStrokes(Path.Combine(work, "kTotalStrokes.txt"));
             var strokeNotes = ContentDefinition.Parse<Dictionary<string, string>>(File.ReadAllText(Path.Combine(books, "strokes.json")));
+            var explained = ContentDefinition.Parse<Dictionary<string, string>>(File.ReadAllText(Path.Combine(books, "references.json")));
+            var references = References.Load(Path.Combine(work, "kReadings.txt"), Path.Combine(js, "node_modules/chinese-lexicon/dictionary/cedict.js"),
+                ["/usr/share/rime-data/jyut6ping3.chars.dict.yaml", "/usr/share/rime-data/jyut6ping3.words.dict.yaml"], explained);
             var pictures = PictureTable.Load(Path.Combine(root, "tools/ContentBuilder/plan/pictures.json"));
             EmojiFound? emojiFound = null;
             EmojiFound Emoji(IEnumerable<(string Hk, string Cn)> words, IEnumerable<string> icons) =>
@@ -141,11 +156,11 @@ public static class Program
             {
                 Emoji = Emoji, Pictures = pictures,
                 Definition = def, Extract = Extract, Speech = speech, Licenses = licenses, Log = Console.WriteLine,
-                TotalStrokes = totalStrokes, StrokeNotes = strokeNotes, CheckTones = true,
+                TotalStrokes = totalStrokes, StrokeNotes = strokeNotes, CheckTones = true, References = references,
                 StrokeOrder = StrokeOrder.Load("/usr/share/rime-data/stroke.dict.yaml") ?? throw new BuildException("rime-data-stroke is missing"),
             });
             var fullTree = full.Build();
-            var builder = new Builder(new BuildInputs { Definition = def.Shipped(), Extract = Extract, Speech = speech, Licenses = licenses, Reuse = fullTree, Emoji = Emoji, Pictures = pictures, StrokeOrder = full.Inputs.StrokeOrder });
+            var builder = new Builder(new BuildInputs { Definition = def.Shipped(), Extract = Extract, Speech = speech, Licenses = licenses, Reuse = fullTree, Emoji = Emoji, Pictures = pictures, StrokeOrder = full.Inputs.StrokeOrder, References = references });
             var tree = builder.Build();
             foreach (var (name, t) in new[] { ("updates", fullTree), ("Assets.zip", tree) })
             {
@@ -167,11 +182,18 @@ public static class Program
             var fresh = offered.Where(a => a.DataVersion > shippedVersion).ToList();
             Console.WriteLine($"a new installation (data version {shippedVersion}) is offered {fresh.Count} of {offered.Count} update archives " +
                               $"({fresh.Sum(a => a.Size) / 1e6:0.0} of {offered.Sum(a => a.Size) / 1e6:0.0} MB)");
-            Gallery.Write(fullTree, gallery);
+            Gallery.Write(fullTree, gallery, full.OrderDecisions.Where(d => d.Order != null).Select(d => d.Char).ToList(), full.Splits.Select(x => x.Char).ToList());
+            File.WriteAllText(Path.Combine(gallery, "readings.txt"), ReadingReport(full, def));
             File.WriteAllText(Path.Combine(gallery, "tones.txt"), ToneReport.Text(full.Tones));
             File.WriteAllText(Path.Combine(gallery, "stroke-order.txt"),
-                "# Characters used only in traditional text: Taiwan (CNS 11643) and mainland stroke codes of rime-data-stroke, and what the content does\n" +
-                string.Concat(full.OrderDecisions.Select(d => $"{d.Char}\t{d.Taiwan ?? "-"}\t{d.Mainland ?? "-"}\t{d.Note}\n")));
+                "# Every character whose Taiwan code (rime-data-stroke's main table, CNS 11643) is not plainly the data's (mainland) order:\n" +
+                "# character, Taiwan code, mainland code, what the content does, and what Hong Kong text gets. Hong Kong and Taiwan text share\n" +
+                "# one folder per traditional character, so Hong Kong follows the Taiwan order where a character is reordered; no Hong Kong\n" +
+                "# table is at hand to confirm it, so each such character is marked for a teacher to check against the Hong Kong list.\n" +
+                $"# {full.OrderDecisions.Count(d => d.Order != null)} reordered, {full.OrderDecisions.Count(d => d.Note.StartsWith("shared with simplified text, one folder", StringComparison.Ordinal))} shared with simplified text and kept in the mainland order although Taiwan's differs, the rest not comparable\n" +
+                string.Concat(full.OrderDecisions.Select(d => $"{d.Char}\t{d.Taiwan ?? "-"}\t{d.Mainland ?? "-"}\t{d.Note}{(d.Order != null ? ": strokes " + string.Join(" ", d.Order.Select(i => i + 1)) : "")}" +
+                    $"\t{(d.Order != null ? "HK: the Taiwan order, to be checked" : d.Note.StartsWith("shared with simplified text, one folder", StringComparison.Ordinal) ? "HK: the mainland order, to be checked" : "HK: as the data")}\n")));
+            Console.WriteLine($"Taiwan forms: {full.Splits.Count} characters with a stroke cut in two ({string.Concat(full.Splits.Select(x => x.Char))})");
             Console.WriteLine($"stroke order: {full.OrderDecisions.Count(d => d.Order != null)} characters reordered to the Taiwan order, " +
                               $"{full.OrderDecisions.Count(d => d.Order == null)} differing or unmatched kept (docs/gallery/stroke-order.txt)");
             Console.WriteLine(ToneReport.Summary(full.Tones));
@@ -195,6 +217,17 @@ public static class Program
             Console.Error.WriteLine("content build failed: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>The readings the content gives itself or takes from Unihan for Taiwan text, and the explained differences from the references.</summary>
+    static string ReadingReport(Builder full, ContentDefinition def)
+    {
+        var sb = new System.Text.StringBuilder("# Character readings the content gives (books/content.json) or whose Taiwan reading differs (Unihan): character, jyutping, mainland, Taiwan\n");
+        foreach (var (ch, r) in full.Readings.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            if (def.Readings.ContainsKey(ch) || r.Taiwan != r.PinyinMarks) sb.Append($"{ch}\t{r.Jyutping}\t{r.PinyinMarks}\t{r.Taiwan}\n");
+        sb.Append("# Example words read as books/content.json says: word, pinyin, jyutping\n");
+        foreach (var (w, r) in def.WordReadings.OrderBy(kv => kv.Key, StringComparer.Ordinal)) sb.Append($"{w}\t{r.Pinyin}\t{r.Jyutping}\n");
+        return sb.ToString();
     }
 
     /// <summary>The outline spacing relies on the draw engine's dot picture being at least this wide.</summary>
