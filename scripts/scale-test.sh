@@ -1,0 +1,42 @@
+#!/usr/bin/env bash
+# Scale test of the content server as deployed: nginx in front of 1, 2 and 3 server processes on one throw-away
+# PostgreSQL cluster, all on loopback (see docs/content-server.md). Prints throughput and p99 per process count, the
+# flood of one client address, kill -9 of one of three processes under load, and the archive download; its last line:
+#   scale: 3 processes N.NNx one process, limit held: yes|no, lost writes: K
+# It fails (exit 1) when the limit was not held or an acknowledged write was lost.
+#   scripts/scale-test.sh [--short] [--seconds N] [--connections N] [--threads N]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+missing=$(bash scripts/test-deps.d/scale.sh; bash scripts/test-deps.d/postgres.sh)
+if [ -n "$missing" ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "scale-test: installing $(echo $missing)"
+    apt-get update -qq >/dev/null
+    # shellcheck disable=SC2086
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends $missing >/dev/null
+  else
+    echo "scale-test: missing packages: $(echo $missing) (apt-get install them)" >&2
+    exit 2
+  fi
+fi
+
+dotnet build src/Kelvaro.ContentServer -c Release -v quiet -nologo >/dev/null
+dotnet build bench/ContentServer.ScaleTest -c Release -v quiet -nologo >/dev/null
+
+stop=""
+finish() { [ -z "$stop" ] || bash -c "$stop" >/dev/null 2>&1 || true; }
+trap finish EXIT
+pg=""
+while IFS= read -r line; do
+  case "$line" in
+    KELVARO_TEST_PG=*) pg="${line#KELVARO_TEST_PG=}" ;;
+    STOP:*) stop="${line#STOP:}" ;;
+    *) echo "$line" ;;
+  esac
+done < <(KELVARO_PG_DURABLE=1 bash scripts/test-services.d/postgres.sh)
+[ -n "$pg" ] || { echo "scale-test: no PostgreSQL cluster" >&2; exit 2; }
+
+# Bounded: the driver stops every process it started, and each of them ends by itself in any case.
+timeout --kill-after=30 1500 dotnet bench/ContentServer.ScaleTest/bin/Release/net10.0/ContentServer.ScaleTest.dll \
+  --pg "$pg" --server src/Kelvaro.ContentServer/bin/Release/net10.0/Kelvaro.ContentServer.dll "$@"
