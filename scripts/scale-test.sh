@@ -24,6 +24,22 @@ fi
 dotnet build src/Kelvaro.ContentServer -c Release -v quiet -nologo >/dev/null
 dotnet build bench/ContentServer.ScaleTest -c Release -v quiet -nologo >/dev/null
 
+# The deployment's nginx site, as shipped, is accepted by this nginx (with a throw-away certificate and folders).
+check=$(mktemp -d)
+openssl req -x509 -newkey rsa:2048 -nodes -keyout "$check/privkey.pem" -out "$check/fullchain.pem" -days 1 \
+  -subj /CN=kelvaro.example.org >/dev/null 2>&1
+mkdir "$check/content"
+sed -e "s|/etc/ssl/kelvaro|$check|g" -e "s|/srv/kelvaro/content|$check/content|g" deploy/nginx/kelvaro.conf > "$check/site.conf"
+printf 'pid %s/nginx.pid;\nerror_log %s/error.log;\nevents {}\nhttp {\n  include /etc/nginx/mime.types;\n  include %s/site.conf;\n}\n' \
+  "$check" "$check" "$check" > "$check/nginx.conf"
+if ! out=$(nginx -t -p "$check" -c "$check/nginx.conf" 2>&1); then
+  echo "scale-test: deploy/nginx/kelvaro.conf is refused: $out" >&2
+  rm -rf "$check"
+  exit 1
+fi
+rm -rf "$check"
+echo "deploy: nginx accepts deploy/nginx/kelvaro.conf"
+
 stop=""
 finish() { [ -z "$stop" ] || bash -c "$stop" >/dev/null 2>&1 || true; }
 trap finish EXIT

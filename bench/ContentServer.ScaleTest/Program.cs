@@ -92,15 +92,23 @@ try
 
     nginx = await StartNginxAsync(nginxPort, ports[..1], minimal.Port);
     var baseline = await Wrk("minimal endpoint", front + "min", HistoryScript(guids));
-    var history = new Dictionary<int, Run>();
-    var plays = new Dictionary<int, Run>();
-    for (int n = 1; n <= 3; n++)
+    while (running.Count < 3) running.Add(await StartServerAsync(running.Count, ports[running.Count]));
+    // The machine is shared: the full run measures each count twice, there and back, so that a change of the others'
+    // load falls on every count alike.
+    var order = isShort ? new[] { 1, 2, 3 } : [1, 2, 3, 3, 2, 1];
+    var historyRuns = new Dictionary<int, List<Run>>();
+    var playRuns = new Dictionary<int, List<Run>>();
+    foreach (var n in order)
     {
-        while (running.Count < n) running.Add(await StartServerAsync(running.Count, ports[running.Count]));
         await RestartNginxAsync(ports[..n]);
-        history[n] = await Wrk($"DeviceHistory.asp, {n} process{(n > 1 ? "es" : "")}", front + "Kelvaro/DeviceHistory.asp", HistoryScript(guids));
-        plays[n] = await Wrk($"AHistory, {n} process{(n > 1 ? "es" : "")}", front + "Kelvaro/MemberProfileHistory.asp", PlayScript(keys, member));
+        var label = $"{n} process{(n > 1 ? "es" : "")}";
+        (historyRuns.TryGetValue(n, out var h) ? h : historyRuns[n] = []).Add(
+            await Wrk("DeviceHistory.asp, " + label, front + "Kelvaro/DeviceHistory.asp", HistoryScript(guids)));
+        (playRuns.TryGetValue(n, out var a) ? a : playRuns[n] = []).Add(
+            await Wrk("AHistory, " + label, front + "Kelvaro/MemberProfileHistory.asp", PlayScript(keys, member)));
     }
+    var history = historyRuns.ToDictionary(p => p.Key, p => Run.Mean(p.Value));
+    var plays = playRuns.ToDictionary(p => p.Key, p => Run.Mean(p.Value));
 
     // One client address floods the anonymous endpoints: the same bucket whether one or three servers count it.
     const int bucket = 2000;
@@ -303,6 +311,14 @@ static async Task<bool> WaitAsync(Process p, TimeSpan limit)
     catch (OperationCanceledException) { return false; }
 }
 
+// Busy and all clock ticks of the whole machine (every user's processes, not only these).
+static (long Busy, long All) MachineTicks()
+{
+    var cpu = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(long.Parse).ToArray();
+    long idle = cpu[3] + cpu[4];
+    return (cpu.Sum() - idle, cpu.Sum());
+}
+
 static int FreePort()
 {
     var l = new TcpListener(IPAddress.Loopback, 0);
@@ -320,7 +336,12 @@ async Task<Run> Wrk(string label, string url, string script)
     File.WriteAllText(file, script);
     // A short unmeasured run first, so that the measured one sees compiled code and settled pools.
     await RunWrk(["-t", threads.ToString(inv), "-c", connections.ToString(inv), "-d", "1s", "-s", file, url]);
+    var machine = MachineTicks();
+    var ours = running.Sum(r => r.CpuTicks());
     var output = await RunWrk(["-t", threads.ToString(inv), "-c", connections.ToString(inv), "-d", seconds + "s", "--timeout", "10s", "--latency", "-s", file, url]);
+    var (busy, all) = MachineTicks();
+    double busyShare = (double)(busy - machine.Busy) / Math.Max(1, all - machine.All);
+    double serverCores = (running.Sum(r => r.CpuTicks()) - ours) / 100.0 / seconds;
     double Latency(string percentile)
     {
         var m = Regex.Match(output, @"^\s*" + percentile + @"%\s+([\d.]+)(us|ms|s)\s*$", RegexOptions.Multiline);
@@ -330,7 +351,7 @@ async Task<Run> Wrk(string label, string url, string script)
     var rps = double.Parse(Regex.Match(output, @"Requests/sec:\s+([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
     var total = long.Parse(Regex.Match(output, @"(\d+) requests in").Groups[1].Value, CultureInfo.InvariantCulture);
     var bad = Regex.Match(output, @"Non-2xx or 3xx responses: (\d+)") is { Success: true } b ? long.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
-    var run = new Run(label, rps, Latency("50"), Latency("99"), total, bad);
+    var run = new Run(label, rps, Latency("50"), Latency("99"), total, bad, busyShare, url.EndsWith("/min", StringComparison.Ordinal) ? 0 : serverCores);
     Console.WriteLine(run.Line(null, null));
     return run;
 }
@@ -565,6 +586,15 @@ sealed record Server(Process Timeout, int Port, string DataDir, StringBuilder Ou
         return int.TryParse(first, CultureInfo.InvariantCulture, out var pid) ? pid : null;
     }
 
+    /// <summary>Clock ticks the server has used (user and system).</summary>
+    public long CpuTicks()
+    {
+        if (ServerPid() is not { } pid || !File.Exists($"/proc/{pid}/stat")) return 0;
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Stops the server as the service manager does (SIGTERM; it finishes what is in flight).</summary>
     public async Task StopAsync()
     {
@@ -583,14 +613,17 @@ sealed record Server(Process Timeout, int Port, string DataDir, StringBuilder Ou
     }
 }
 
-sealed record Run(string Label, double Rps, double P50, double P99, long Requests, long Failed)
+sealed record Run(string Label, double Rps, double P50, double P99, long Requests, long Failed, double MachineBusy, double ServerCores)
 {
+    public static Run Mean(List<Run> runs) => new(runs[0].Label, runs.Average(r => r.Rps), runs.Average(r => r.P50), runs.Average(r => r.P99),
+        runs.Sum(r => r.Requests), runs.Sum(r => r.Failed), runs.Average(r => r.MachineBusy), runs.Average(r => r.ServerCores));
+
     public string Line(Run? minimal, Run? one) =>
         $"{Label,-34} {Rps,9:0} req/s" + (minimal == null ? "" : $"  {Rps / minimal.Rps,5:0.00}x minimal") +
         (one == null ? "" : $"  {Rps / one.Rps,5:0.00}x one") +
         $"   p50 {P50,6:0.00} ms   p99 {P99,6:0.00} ms" + (minimal == null ? "" : $" ({P99 / minimal.P99:0.0}x minimal") +
         (one == null ? (minimal == null ? "" : ")") : $", {P99 / one.P99:0.00}x one)") +
-        $"   ({Requests} requests, {Failed} not 2xx)";
+        $"   ({Requests} requests, {Failed} not 2xx; machine {MachineBusy:P0} busy" + (ServerCores > 0 ? $", servers {ServerCores:0.0} cores)" : ")");
 }
 
 static class Lua
