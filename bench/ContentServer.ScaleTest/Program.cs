@@ -125,8 +125,13 @@ try
     // The archive through the server (which names it, nginx sends it) and straight from nginx.
     await RestartNginxAsync([ports[0], ports[2]]);
     var range = await RangeCheckAsync(front + "Kelvaro/Books/12.zip", archive);
-    var viaServer = await WrkBytes(front + "Kelvaro/Books/12.zip");
-    var straight = await WrkBytes(front + "direct/Books/12.zip");
+    // There and back again, as above.
+    double viaServer = 0, straight = 0;
+    foreach (var through in new[] { true, false, false, true })
+    {
+        if (through) viaServer += await WrkBytes(front + "Kelvaro/Books/12.zip") / 2;
+        else straight += await WrkBytes(front + "direct/Books/12.zip") / 2;
+    }
 
     var loadAfter = File.ReadAllText("/proc/loadavg").Split(' ')[0];
     Say("");
@@ -311,6 +316,45 @@ static async Task<bool> WaitAsync(Process p, TimeSpan limit)
     catch (OperationCanceledException) { return false; }
 }
 
+// Clock ticks used by this test's database backends and nginx workers (theirs only, not other users').
+async Task<Dictionary<string, long>> HelperTicksAsync()
+{
+    var ticks = new Dictionary<string, long>();
+    var backends = new List<int>();
+    await using (var c = new NpgsqlConnection(database))
+    {
+        await c.OpenAsync();
+        await using var q = new NpgsqlCommand("SELECT pid FROM pg_stat_activity", c);
+        await using var r = await q.ExecuteReaderAsync();
+        while (await r.ReadAsync()) backends.Add(r.GetInt32(0));
+    }
+    ticks["postgres"] = backends.Sum(ProcessTicks);
+    var workers = nginx == null ? [] : Children(nginx.Id).SelectMany(Children);
+    ticks["nginx"] = workers.Sum(ProcessTicks);
+    return ticks;
+}
+
+static IEnumerable<int> Children(int pid)
+{
+    var file = $"/proc/{pid}/task/{pid}/children";
+    if (!File.Exists(file)) return [];
+    return File.ReadAllText(file).Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToList();
+}
+
+static long ProcessTicks(int pid)
+{
+    try
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+    }
+    catch (IOException)
+    {
+        return 0;
+    }
+}
+
 // Busy and all clock ticks of the whole machine (every user's processes, not only these).
 static (long Busy, long All) MachineTicks()
 {
@@ -338,10 +382,13 @@ async Task<Run> Wrk(string label, string url, string script)
     await RunWrk(["-t", threads.ToString(inv), "-c", connections.ToString(inv), "-d", "1s", "-s", file, url]);
     var machine = MachineTicks();
     var ours = running.Sum(r => r.CpuTicks());
+    var helpersBefore = await HelperTicksAsync();
     var output = await RunWrk(["-t", threads.ToString(inv), "-c", connections.ToString(inv), "-d", seconds + "s", "--timeout", "10s", "--latency", "-s", file, url]);
     var (busy, all) = MachineTicks();
     double busyShare = (double)(busy - machine.Busy) / Math.Max(1, all - machine.All);
     double serverCores = (running.Sum(r => r.CpuTicks()) - ours) / 100.0 / seconds;
+    var helpersAfter = await HelperTicksAsync();
+    double Cores(string name) => (helpersAfter.GetValueOrDefault(name) - helpersBefore.GetValueOrDefault(name)) / 100.0 / seconds;
     double Latency(string percentile)
     {
         var m = Regex.Match(output, @"^\s*" + percentile + @"%\s+([\d.]+)(us|ms|s)\s*$", RegexOptions.Multiline);
@@ -351,7 +398,8 @@ async Task<Run> Wrk(string label, string url, string script)
     var rps = double.Parse(Regex.Match(output, @"Requests/sec:\s+([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
     var total = long.Parse(Regex.Match(output, @"(\d+) requests in").Groups[1].Value, CultureInfo.InvariantCulture);
     var bad = Regex.Match(output, @"Non-2xx or 3xx responses: (\d+)") is { Success: true } b ? long.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
-    var run = new Run(label, rps, Latency("50"), Latency("99"), total, bad, busyShare, url.EndsWith("/min", StringComparison.Ordinal) ? 0 : serverCores);
+    var run = new Run(label, rps, Latency("50"), Latency("99"), total, bad, busyShare, url.EndsWith("/min", StringComparison.Ordinal) ? 0 : serverCores,
+        Cores("postgres"), Cores("nginx"));
     Console.WriteLine(run.Line(null, null));
     return run;
 }
@@ -613,17 +661,20 @@ sealed record Server(Process Timeout, int Port, string DataDir, StringBuilder Ou
     }
 }
 
-sealed record Run(string Label, double Rps, double P50, double P99, long Requests, long Failed, double MachineBusy, double ServerCores)
+sealed record Run(string Label, double Rps, double P50, double P99, long Requests, long Failed, double MachineBusy, double ServerCores,
+    double DatabaseCores, double NginxCores)
 {
     public static Run Mean(List<Run> runs) => new(runs[0].Label, runs.Average(r => r.Rps), runs.Average(r => r.P50), runs.Average(r => r.P99),
-        runs.Sum(r => r.Requests), runs.Sum(r => r.Failed), runs.Average(r => r.MachineBusy), runs.Average(r => r.ServerCores));
+        runs.Sum(r => r.Requests), runs.Sum(r => r.Failed), runs.Average(r => r.MachineBusy), runs.Average(r => r.ServerCores),
+        runs.Average(r => r.DatabaseCores), runs.Average(r => r.NginxCores));
 
     public string Line(Run? minimal, Run? one) =>
         $"{Label,-34} {Rps,9:0} req/s" + (minimal == null ? "" : $"  {Rps / minimal.Rps,5:0.00}x minimal") +
         (one == null ? "" : $"  {Rps / one.Rps,5:0.00}x one") +
         $"   p50 {P50,6:0.00} ms   p99 {P99,6:0.00} ms" + (minimal == null ? "" : $" ({P99 / minimal.P99:0.0}x minimal") +
         (one == null ? (minimal == null ? "" : ")") : $", {P99 / one.P99:0.00}x one)") +
-        $"   ({Requests} requests, {Failed} not 2xx; machine {MachineBusy:P0} busy" + (ServerCores > 0 ? $", servers {ServerCores:0.0} cores)" : ")");
+        $"   ({Requests} requests, {Failed} not 2xx; machine {MachineBusy:P0} busy" + (ServerCores > 0 ? $", servers {ServerCores:0.0} cores" : "") +
+        $", database {DatabaseCores:0.0}, nginx {NginxCores:0.0})";
 }
 
 static class Lua

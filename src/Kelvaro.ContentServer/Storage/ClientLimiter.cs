@@ -92,13 +92,16 @@ public sealed class ClientLimiter
 
     static int Seconds(double s) => Math.Max(1, (int)Math.Ceiling(s));
 
+    /// <summary>Forgets the clients not seen for a minute (for a second when there are too many); what they held here is
+    /// given up, never handed out twice.</summary>
     void SweepLeases(long now)
     {
         Volatile.Write(ref _lastSweep, now);
+        var quiet = _leases.Count > MaxClients ? TimeSpan.FromSeconds(1) : TimeSpan.FromMinutes(1);
         foreach (var (address, lease) in _leases)
         {
             bool idle;
-            lock (lease) idle = Stopwatch.GetElapsedTime(lease.Used, now) > TimeSpan.FromMinutes(1);
+            lock (lease) idle = Stopwatch.GetElapsedTime(lease.Used, now) > quiet;
             if (idle) _leases.TryRemove(new KeyValuePair<IPAddress, Lease>(address, lease));
         }
     }
