@@ -17,21 +17,23 @@ public class ScaleOutTests
         return (int)r.StatusCode;
     }
 
-    [SkippableFact]
-    public async Task Servers_on_one_PostgreSQL_database_share_each_clients_bucket()
+    [SkippableTheory]
+    [InlineData(10, 16, 10)]   // one post taken at a time: exactly the bucket
+    [InlineData(600, 700, 588)] // six at a time: what the other server holds unspent is lost, never handed out twice
+    public async Task Servers_on_one_PostgreSQL_database_share_each_clients_bucket(int size, int posts, int atLeast)
     {
         var database = await TestServer.NewPostgresDatabaseAsync();
         try
         {
-            static void Limits(ServerSettings s) { s.PostsPerClient = 10; s.PostsPerClientPerSecond = 0.001; }
+            void Limits(ServerSettings s) { s.PostsPerClient = size; s.PostsPerClientPerSecond = 0.001; }
             await using var one = await TestServer.StartOnAsync(database, Limits);
             await using var two = await TestServer.StartOnAsync(database, Limits);
             var guid = Guid.NewGuid().ToString();
-            // The same client address (127.0.0.1) alternates between the servers: ten posts in all, not ten on each.
+            // The same client address (127.0.0.1) alternates between the servers: one bucket in all, not one on each.
             var statuses = new List<int>();
-            for (int i = 0; i < 16; i++) statuses.Add(await PostHistory(i % 2 == 0 ? one.Http : two.Http, guid, i));
-            Assert.Equal(10, statuses.Count(s => s == 200));
-            Assert.All(statuses.Skip(10), s => Assert.Equal(429, s));
+            for (int i = 0; i < posts; i++) statuses.Add(await PostHistory(i % 2 == 0 ? one.Http : two.Http, guid, i));
+            Assert.InRange(statuses.Count(s => s == 200), atLeast, size);
+            Assert.All(statuses.Skip(size), s => Assert.Equal(429, s));
         }
         finally
         {
