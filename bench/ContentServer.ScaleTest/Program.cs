@@ -187,7 +187,7 @@ async Task<Server> StartServerAsync(int index, int port)
     p.BeginErrorReadLine();
     var server = new Server(p, port, dataDir, output);
     using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-    for (int i = 0; i < 300; i++)
+    for (int i = 0; i < 600; i++)
     {
         if (p.HasExited) break;
         try
