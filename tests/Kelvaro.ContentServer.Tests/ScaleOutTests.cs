@@ -152,16 +152,18 @@ public class ScaleOutTests
     [Fact]
     public void The_mail_servers_protection_is_read_from_the_settings()
     {
-        SmtpSecurity Read(params (string, string)[] pairs)
+        (SmtpSecurity, int) Read(params (string, string)[] pairs)
         {
             var c = new ConfigurationBuilder()
                 .AddInMemoryCollection(pairs.Select(p => new KeyValuePair<string, string?>(p.Item1, p.Item2))).Build();
-            return ServerSettings.From(c).Smtp.EffectiveSecurity;
+            var smtp = ServerSettings.From(c).Smtp;
+            return (smtp.EffectiveSecurity, smtp.Port);
         }
-        Assert.Equal(SmtpSecurity.StartTls, Read());
-        Assert.Equal(SmtpSecurity.None, Read(("Smtp:Ssl", "false")));
-        Assert.Equal(SmtpSecurity.Tls, Read(("Smtp:Security", "tls"), ("Smtp:Ssl", "false")));
-        Assert.Equal(SmtpSecurity.StartTls, Read(("Smtp:Security", "StartTls")));
+        Assert.Equal((SmtpSecurity.StartTls, 587), Read());
+        Assert.Equal((SmtpSecurity.None, 587), Read(("Smtp:Ssl", "false")));
+        Assert.Equal((SmtpSecurity.Tls, 465), Read(("Smtp:Security", "tls"), ("Smtp:Ssl", "false")));
+        Assert.Equal((SmtpSecurity.Tls, 2465), Read(("Smtp:Security", "Tls"), ("Smtp:Port", "2465")));
+        Assert.Equal((SmtpSecurity.StartTls, 587), Read(("Smtp:Security", "StartTls")));
         Assert.Throws<FormatException>(() => Read(("Smtp:Security", "ssl3")));
     }
 }

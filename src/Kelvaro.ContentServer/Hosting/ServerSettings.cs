@@ -109,6 +109,8 @@ public sealed class ServerSettings
             Password = Text(c, "Smtp:Password"),
             From = Text(c, "Smtp:From") ?? "kelvaro@localhost",
         };
+        // Implicit TLS has a port of its own.
+        if (Int(c, "Smtp:Port") == null && s.Smtp.EffectiveSecurity == SmtpSecurity.Tls) s.Smtp.Port = 465;
         var u = new UpdateSettings
         {
             ForceUpdate = Bool(c, "Update:ForceUpdate") ?? false,
