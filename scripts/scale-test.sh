@@ -8,6 +8,13 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
+# Called by the test command (--short), a machine that cannot run it skips it visibly; by hand, it fails.
+skip() {
+  echo "scale-test: skipped: $1" >&2
+  case " $ARGS " in *" --short "*) exit 0 ;; *) exit 2 ;; esac
+}
+ARGS="$*"
+
 missing=$(bash scripts/test-deps.d/scale.sh; bash scripts/test-deps.d/postgres.sh)
 if [ -n "$missing" ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
@@ -16,8 +23,7 @@ if [ -n "$missing" ]; then
     # shellcheck disable=SC2086
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends $missing >/dev/null
   else
-    echo "scale-test: missing packages: $(echo $missing) (apt-get install them)" >&2
-    exit 2
+    skip "missing packages: $(echo $missing) (apt-get install them)"
   fi
 fi
 
@@ -51,7 +57,7 @@ while IFS= read -r line; do
     *) echo "$line" ;;
   esac
 done < <(KELVARO_PG_DURABLE=1 bash scripts/test-services.d/postgres.sh)
-[ -n "$pg" ] || { echo "scale-test: no PostgreSQL cluster" >&2; exit 2; }
+[ -n "$pg" ] || skip "no PostgreSQL cluster"
 
 # Bounded: the driver stops every process it started, and each of them ends by itself in any case.
 timeout --kill-after=30 1500 dotnet bench/ContentServer.ScaleTest/bin/Release/net10.0/ContentServer.ScaleTest.dll \
