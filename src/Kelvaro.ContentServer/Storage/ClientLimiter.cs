@@ -25,6 +25,7 @@ public sealed class ClientLimiter
     {
     }
 
+    /// <param name="name">Names this limiter's buckets in the shared store, apart from other limiters' (one per kind of limit).</param>
     public ClientLimiter(int size, double perSecond, SharedBuckets? shared, string name = "posts")
     {
         _size = Math.Max(0, size);
@@ -36,9 +37,6 @@ public sealed class ClientLimiter
     }
 
     public bool Enabled => _size > 0;
-
-    /// <summary>True when the buckets are shared with other server processes.</summary>
-    public bool Shared => _shared != null;
 
     readonly SharedBuckets? _shared;
     readonly string _name;
