@@ -66,8 +66,11 @@ try
     new Random(12).NextBytes(archive);
     Directory.CreateDirectory(Path.Combine(content, "Books"));
     File.WriteAllBytes(Path.Combine(content, "Books", "12.zip"), archive);
+    Directory.CreateDirectory(Path.Combine(content, "Roots"));
+    File.WriteAllBytes(Path.Combine(content, "Roots", "12.zip"), new byte[1024]);
     File.WriteAllText(Path.Combine(content, "index.json"),
-        $$"""{ "dataVersion": 12, "archives": [ { "kind": "Books", "path": "Books/12.zip", "size": {{archive.Length}}, "dataVersion": 12 } ] }""");
+        $$"""{ "dataVersion": 12, "archives": [ { "kind": "Books", "path": "Books/12.zip", "size": {{archive.Length}}, "dataVersion": 12 },""" +
+        """ { "kind": "Roots", "path": "Roots/12.zip", "size": 1024, "dataVersion": 12 } ] }""");
 
     var minimal = await StartMinimalAsync();
     int nginxPort = FreePort();
@@ -149,6 +152,15 @@ try
         $"{kill.FailedAround} in the 2 s after it, {kill.FailedLater} later ({kill.OkLater} answered later)");
     Say($"archive ({archiveMb} MB) through the server and nginx {viaServer / 1e6:0} MB/s, nginx directly {straight / 1e6:0} MB/s: {viaServer / straight:0.00}x; " +
         $"range request: {range}");
+    // What the servers logged beyond their start (a refused or failed request says why here).
+    foreach (var (server, i) in running.Select((r, i) => (r, i)))
+    {
+        string[] lines;
+        lock (server.Output) lines = server.Output.ToString().Split('\n');
+        var notes = lines.Where(l => l.Contains(" warn: ", StringComparison.Ordinal) || l.Contains(" fail: ", StringComparison.Ordinal)
+            || l.Contains(" crit: ", StringComparison.Ordinal)).ToList();
+        if (notes.Count > 0) Say($"server {i} logged {notes.Count} warnings or errors, the first: {string.Join(" | ", notes.Take(3))}");
+    }
     double scale = history[3].Rps / history[1].Rps;
     if (kill.Lost > 0 || !held) exitCode = 1;
     Say($"scale: 3 processes {scale.ToString("0.00", inv)}x one process, limit held: {(held ? "yes" : "no")}, lost writes: {kill.Lost}");
