@@ -13,13 +13,6 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Npgsql;
 
 var inv = CultureInfo.InvariantCulture;
@@ -53,7 +46,7 @@ void Say(string line) { Console.WriteLine(line); log.Add(line); }
 
 var work = Directory.CreateTempSubdirectory("kelvaro-scale-").FullName;
 var content = Directory.CreateDirectory(Path.Combine(work, "content")).FullName;
-var database = await FreshDatabaseAsync(pg);
+var database = await LoopbackKit.FreshDatabaseAsync(pg, "kelvaro_scale_");
 var running = new List<Server>();
 Process? nginx = null;
 var loadBefore = File.ReadAllText("/proc/loadavg").Split(' ')[0];
@@ -72,7 +65,7 @@ try
         $$"""{ "dataVersion": 12, "archives": [ { "kind": "Books", "path": "Books/12.zip", "size": {{archive.Length}}, "dataVersion": 12 },""" +
         """ { "kind": "Roots", "path": "Roots/12.zip", "size": 1024, "dataVersion": 12 } ] }""");
 
-    var minimal = await StartMinimalAsync();
+    var minimal = await LoopbackKit.StartMinimalAsync();
     int nginxPort = FreePort();
     var front = $"http://127.0.0.1:{nginxPort}/";
     var ports = new[] { FreePort(), FreePort(), FreePort() };
@@ -93,7 +86,7 @@ try
             ("Diamand", "0"), ("TotalTime", "0"), ("MaxLevel", ""), ("CreateDate", $"01-01-2025 10:{c / 60:00}:{c % 60:00}")], "scale-0", "10.200.1.1", member))
             .GetProperty("profileKey").GetInt32();
 
-    nginx = await StartNginxAsync(nginxPort, ports[..1], minimal.Port);
+    nginx = await StartNginxAsync(nginxPort, ports[..1], new Uri(minimal.Url).Port);
     var baseline = await Wrk("minimal endpoint", front + "min", HistoryScript(guids));
     while (running.Count < 3) running.Add(await StartServerAsync(running.Count, ports[running.Count]));
     // The machine is shared: the full run measures each count twice, there and back, so that a change of the others'
@@ -175,7 +168,7 @@ finally
 {
     foreach (var s in running) await s.StopAsync();
     if (nginx != null) await StopAsync(nginx);
-    await DropDatabaseAsync(database);
+    await LoopbackKit.DropDatabaseAsync(database);
     try { Directory.Delete(work, true); } catch (IOException) { }
 }
 return exitCode;
@@ -188,7 +181,8 @@ async Task<Server> StartServerAsync(int index, int port)
     var psi = new ProcessStartInfo("timeout", ["--signal=TERM", "--kill-after=20", lifetime.ToString(inv), "dotnet", serverDll!,
         "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir, "--content-dir", content, "--trusted-proxies", "127.0.0.1"])
     { RedirectStandardOutput = true, RedirectStandardError = true };
-    psi.Environment["KELVARO_SERVER_Database"] = database;
+    // Three servers' pools together stay under the cluster's 300 connections (a request waits for a free one).
+    psi.Environment["KELVARO_SERVER_Database"] = new NpgsqlConnectionStringBuilder(database) { MaxPoolSize = 60 }.ConnectionString;
     psi.Environment["KELVARO_SERVER_Content__AccelRedirect"] = "/kelvaro-content/";
     psi.Environment["DOTNET_gcServer"] = "1";
     var p = Process.Start(psi)!;
@@ -401,15 +395,8 @@ async Task<Run> Wrk(string label, string url, string script)
     double serverCores = (running.Sum(r => r.CpuTicks()) - ours) / 100.0 / seconds;
     var helpersAfter = await HelperTicksAsync();
     double Cores(string name) => (helpersAfter.GetValueOrDefault(name) - helpersBefore.GetValueOrDefault(name)) / 100.0 / seconds;
-    double Latency(string percentile)
-    {
-        var m = Regex.Match(output, @"^\s*" + percentile + @"%\s+([\d.]+)(us|ms|s)\s*$", RegexOptions.Multiline);
-        var v = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-        return m.Groups[2].Value switch { "us" => v / 1000, "s" => v * 1000, _ => v };
-    }
-    var rps = double.Parse(Regex.Match(output, @"Requests/sec:\s+([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
-    var total = long.Parse(Regex.Match(output, @"(\d+) requests in").Groups[1].Value, CultureInfo.InvariantCulture);
-    var bad = Regex.Match(output, @"Non-2xx or 3xx responses: (\d+)") is { Success: true } b ? long.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+    double Latency(string percentile) => LoopbackKit.WrkLatency(output, percentile);
+    var (rps, total, bad) = LoopbackKit.WrkCounts(output);
     var run = new Run(label, rps, Latency("50"), Latency("99"), total, bad, busyShare, url.EndsWith("/min", StringComparison.Ordinal) ? 0 : serverCores,
         Cores("postgres"), Cores("nginx"));
     Console.WriteLine(run.Line(null, null));
@@ -533,25 +520,6 @@ static HttpRequestMessage HistoryRequest(string guid, string start, string next,
 
 // ---- the minimal endpoint, registration, database
 
-static async Task<(WebApplication App, int Port)> StartMinimalAsync()
-{
-    var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-    builder.Logging.ClearProviders();
-    builder.WebHost.UseUrls("http://127.0.0.1:0");
-    builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
-    var app = builder.Build();
-    var reply = Encoding.UTF8.GetBytes("{\"result\":{\"code\":0}}");
-    app.MapPost("/min", async ctx =>
-    {
-        ctx.Response.ContentType = "application/json; charset=utf-8";
-        ctx.Response.Headers.CacheControl = "no-store";
-        await ctx.Response.Body.WriteAsync(reply);
-    });
-    await app.StartAsync();
-    var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-    return (app, new Uri(url).Port);
-}
-
 static async Task<(string Email, string Token)> RegisterAsync(HttpClient http, string dataDir)
 {
     const string email = "scale@example.org";
@@ -581,30 +549,6 @@ static async Task<JsonElement> Post(HttpClient http, string endpoint, (string, s
     response.EnsureSuccessStatusCode();
     using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
     return doc.RootElement.GetProperty("result").Clone();
-}
-
-static async Task<string> FreshDatabaseAsync(string cs)
-{
-    var name = "kelvaro_scale_" + Guid.NewGuid().ToString("N")[..12];
-    await using (var c = new NpgsqlConnection(cs))
-    {
-        await c.OpenAsync();
-        await using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
-        await cmd.ExecuteNonQueryAsync();
-    }
-    return new NpgsqlConnectionStringBuilder(cs) { Database = name }.ConnectionString;
-}
-
-static async Task DropDatabaseAsync(string cs)
-{
-    var b = new NpgsqlConnectionStringBuilder(cs);
-    var name = b.Database;
-    b.Database = "postgres";
-    NpgsqlConnection.ClearAllPools();
-    await using var c = new NpgsqlConnection(b.ConnectionString);
-    await c.OpenAsync();
-    await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
-    await cmd.ExecuteNonQueryAsync();
 }
 
 static string LuaList(IEnumerable<string> items) => "{ " + string.Join(", ", items.Select(i => "\"" + i + "\"")) + " }";

@@ -54,13 +54,9 @@ public sealed class ClientLimiter
     public async ValueTask<(bool Taken, int RetryAfter)> TryTakeAsync(IPAddress? client, CancellationToken ct = default)
     {
         if (_shared == null || !Enabled) return (TryTake(client, out var wait), wait);
-        client ??= IPAddress.None;
-        if (client.IsIPv4MappedToIPv6) client = client.MapToIPv4();
+        client = Normal(client);
         long now = Stopwatch.GetTimestamp();
-        long look = Volatile.Read(ref _lastLook);
-        if (Stopwatch.GetElapsedTime(look, now) > TimeSpan.FromSeconds(1) && Interlocked.CompareExchange(ref _lastLook, now, look) == look &&
-            (Stopwatch.GetElapsedTime(Volatile.Read(ref _lastSweep), now) > TimeSpan.FromMinutes(1) || _leases.Count > MaxClients))
-            SweepLeases(now);
+        if (TimeToSweep(now, _leases)) SweepLeases(now);
         var lease = _leases.GetOrAdd(client, _ => new Lease());
         lock (lease)
         {
@@ -88,6 +84,21 @@ public sealed class ClientLimiter
         }
     }
 
+    static IPAddress Normal(IPAddress? client)
+    {
+        client ??= IPAddress.None;
+        return client.IsIPv4MappedToIPv6 ? client.MapToIPv4() : client;
+    }
+
+    /// <summary>True once a minute, or when too many clients are held. (Counting the dictionary takes all its locks: look only
+    /// once a second.)</summary>
+    bool TimeToSweep<T>(long now, ConcurrentDictionary<IPAddress, T> held) where T : notnull
+    {
+        long look = Volatile.Read(ref _lastLook);
+        return Stopwatch.GetElapsedTime(look, now) > TimeSpan.FromSeconds(1) && Interlocked.CompareExchange(ref _lastLook, now, look) == look &&
+               (Stopwatch.GetElapsedTime(Volatile.Read(ref _lastSweep), now) > TimeSpan.FromMinutes(1) || held.Count > MaxClients);
+    }
+
     static int Seconds(double s) => Math.Max(1, (int)Math.Ceiling(s));
 
     /// <summary>Forgets the clients not seen for a minute (for a second when there are too many); what they held here is
@@ -109,14 +120,9 @@ public sealed class ClientLimiter
     {
         retryAfterSeconds = 0;
         if (!Enabled) return true;
-        client ??= IPAddress.None;
-        if (client.IsIPv4MappedToIPv6) client = client.MapToIPv4();
+        client = Normal(client);
         long now = Stopwatch.GetTimestamp();
-        // (Counting the dictionary takes all its locks: look only once a second.)
-        long look = Volatile.Read(ref _lastLook);
-        if (Stopwatch.GetElapsedTime(look, now) > TimeSpan.FromSeconds(1) && Interlocked.CompareExchange(ref _lastLook, now, look) == look &&
-            (Stopwatch.GetElapsedTime(Volatile.Read(ref _lastSweep), now) > TimeSpan.FromMinutes(1) || _buckets.Count > MaxClients))
-            Sweep(now);
+        if (TimeToSweep(now, _buckets)) Sweep(now);
         if (!_buckets.TryGetValue(client, out var bucket)) bucket = _buckets.GetOrAdd(client, new Bucket(_size, now));
         lock (bucket)
         {
