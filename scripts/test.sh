@@ -66,5 +66,8 @@ else
   dotnet "${args[@]}"
 fi
 
+# several content servers behind nginx on one PostgreSQL: shared limits, kill -9 under load (about a minute)
+scripts/scale-test.sh --short
+
 # the download a user gets: this machine's self-contained build, run once headless
 scripts/publish.sh --smoke linux-x64

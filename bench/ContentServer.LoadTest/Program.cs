@@ -7,17 +7,10 @@
 // Without --pg (or KELVARO_TEST_PG) it starts a throw-away cluster with scripts/test-services.d/postgres.sh.
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Kelvaro.ContentServer.Hosting;
 using Kelvaro.ContentServer.Storage;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 int seconds = 20, connections = 32, threads = 4, warmup = 3;
@@ -51,7 +44,7 @@ var created = new List<string>();
 try
 {
     // The minimal endpoint: same request, same reply body, nothing else.
-    var minimal = await StartMinimalAsync();
+    var minimal = await LoopbackKit.StartMinimalAsync();
     const int devices = 64;
     var fakeGuids = Enumerable.Range(0, devices).Select(_ => Guid.NewGuid().ToString()).ToArray();
     await Warm(minimal.Url + "min", HistoryScript(fakeGuids));
@@ -64,7 +57,7 @@ try
         if ((name == "SQLite" && only == "postgres") || (name == "PostgreSQL" && only == "sqlite")) continue;
         if (name == "PostgreSQL" && string.IsNullOrEmpty(database)) { results.Add("PostgreSQL: skipped (no cluster)"); continue; }
         var dir = Directory.CreateDirectory(Path.Combine(work, name)).FullName;
-        if (database != null) created.Add(database = await FreshDatabaseAsync(database));
+        if (database != null) created.Add(database = await LoopbackKit.FreshDatabaseAsync(database, "kelvaro_load_"));
         var settings = new ServerSettings { DataDir = dir, Urls = "http://127.0.0.1:0", Database = database, TrustedProxies = "127.0.0.1" };
         await using var server = await ContentServerApp.StartAsync(settings, l => l.SetMinimumLevel(LogLevel.Warning));
         using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
@@ -103,7 +96,7 @@ try
 }
 finally
 {
-    foreach (var cs in created) await DropDatabaseAsync(cs);
+    foreach (var cs in created) await LoopbackKit.DropDatabaseAsync(cs);
     if (stopPg != null) Process.Start("bash", ["-c", stopPg])!.WaitForExit();
     try { Directory.Delete(work, true); } catch (IOException) { }
 }
@@ -136,15 +129,8 @@ async Task<Run> Wrk(string label, string url, string script)
     var errors = await p.StandardError.ReadToEndAsync();
     await p.WaitForExitAsync();
     if (p.ExitCode != 0) throw new InvalidOperationException($"wrk failed: {errors}");
-    double Latency(string percentile)
-    {
-        var m = Regex.Match(output, @"^\s*" + percentile + @"%\s+([\d.]+)(us|ms|s)\s*$", RegexOptions.Multiline);
-        var v = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-        return m.Groups[2].Value switch { "us" => v / 1000, "s" => v * 1000, _ => v };
-    }
-    var rps = double.Parse(Regex.Match(output, @"Requests/sec:\s+([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
-    var total = long.Parse(Regex.Match(output, @"(\d+) requests in").Groups[1].Value, CultureInfo.InvariantCulture);
-    var bad = Regex.Match(output, @"Non-2xx or 3xx responses: (\d+)") is { Success: true } b ? long.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+    double Latency(string percentile) => LoopbackKit.WrkLatency(output, percentile);
+    var (rps, total, bad) = LoopbackKit.WrkCounts(output);
     var run = new Run(label, rps, Latency("50"), Latency("90"), Latency("99"), total, bad);
     Console.WriteLine($"  ({GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcs} collections, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms paused)");
     Console.WriteLine(run.Line(null));
@@ -177,50 +163,6 @@ static string PlayScript(int[] keys, (string Email, string Token) member) => Lua
       return wrk.format("POST", nil, { ["Content-Type"] = "application/x-www-form-urlencoded", ["X-Forwarded-For"] = client() }, body)
     end
     """;
-
-static async Task<(WebApplication App, string Url)> StartMinimalAsync()
-{
-    var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-    builder.Logging.ClearProviders();
-    builder.WebHost.UseUrls("http://127.0.0.1:0");
-    builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
-    var app = builder.Build();
-    var reply = Encoding.UTF8.GetBytes("{\"result\":{\"code\":0}}");
-    app.MapPost("/min", async ctx =>
-    {
-        ctx.Response.ContentType = "application/json; charset=utf-8";
-        ctx.Response.Headers.CacheControl = "no-store";
-        await ctx.Response.Body.WriteAsync(reply);
-    });
-    await app.StartAsync();
-    var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-    return (app, url.TrimEnd('/') + "/");
-}
-
-// Each run gets an empty database of its own on the cluster, dropped at the end.
-static async Task<string> FreshDatabaseAsync(string cs)
-{
-    var name = "kelvaro_load_" + Guid.NewGuid().ToString("N")[..12];
-    await using (var c = new Npgsql.NpgsqlConnection(cs))
-    {
-        await c.OpenAsync();
-        await using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", c);
-        await cmd.ExecuteNonQueryAsync();
-    }
-    return new Npgsql.NpgsqlConnectionStringBuilder(cs) { Database = name }.ConnectionString;
-}
-
-static async Task DropDatabaseAsync(string cs)
-{
-    var b = new Npgsql.NpgsqlConnectionStringBuilder(cs);
-    var name = b.Database;
-    b.Database = "postgres";
-    Npgsql.NpgsqlConnection.ClearAllPools();
-    await using var c = new Npgsql.NpgsqlConnection(b.ConnectionString);
-    await c.OpenAsync();
-    await using var cmd = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
-    await cmd.ExecuteNonQueryAsync();
-}
 
 static Task<long> Count(ContentServerApp server, string table) =>
     server.Database.ReadAsync(async c => Convert.ToInt64(await c.ScalarAsync($"SELECT COUNT(*) FROM {table}")));

@@ -24,6 +24,10 @@ public sealed class SettingsException(string message) : Exception(message);
 public sealed class ContentServerApp : IAsyncDisposable
 {
     public const string BasePath = "/Kelvaro/";
+    /// <summary>Answers 200 while the server takes requests (for the reverse proxy and the service manager).</summary>
+    public const string HealthPath = "/health";
+    /// <summary>How long a stopping server waits for the requests in flight.</summary>
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(20);
 
     public WebApplication App { get; }
     public Database Database { get; }
@@ -73,12 +77,15 @@ public sealed class ContentServerApp : IAsyncDisposable
         try
         {
             await Schema.MigrateAsync(db, ct);
+            if (db.Kind == DatabaseKind.Postgres) await SharedBuckets.EnsureAsync(db, ct);
         }
         catch
         {
             await db.DisposeAsync();
             throw;
         }
+        // On SIGTERM Kestrel takes no new connections and lets the requests in flight finish (their writes included).
+        builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
         var app = builder.Build();
         if (proxies != null) app.UseForwardedHeaders(proxies);
         var server = new ContentServerApp(app, db, settings);
@@ -184,7 +191,9 @@ public sealed class ContentServerApp : IAsyncDisposable
         _retention = new LogRetention(Database, Settings.LogRetentionDays, Settings.RetentionSweep, directory, loggers.CreateLogger<LogRetention>());
         var devices = new DeviceEndpoints(Database, directory);
         var limiter = new RateLimiter(Database);
-        var clients = new ClientLimiter(Settings.PostsPerClient, Settings.PostsPerClientPerSecond);
+        // With PostgreSQL several servers may share the database: they share the buckets too.
+        var clients = new ClientLimiter(Settings.PostsPerClient, Settings.PostsPerClientPerSecond,
+            Database.Kind == DatabaseKind.Postgres ? new SharedBuckets(Database) : null);
         var mailer = new Mailer(Settings, loggers.CreateLogger<Mailer>());
         var members = new MemberEndpoints(Database, Settings, mailer, limiter, loggers.CreateLogger<MemberEndpoints>(), LinkBase);
         var profiles = new ProfileEndpoints(Database, members);
@@ -243,7 +252,7 @@ public sealed class ContentServerApp : IAsyncDisposable
             bool anonymous = Anonymous.Contains(name);
             App.MapPost(BasePath + name, async ctx =>
             {
-                if (anonymous && !clients.TryTake(ctx.Connection.RemoteIpAddress, out var wait))
+                if (anonymous && await clients.TryTakeAsync(ctx.Connection.RemoteIpAddress, ctx.RequestAborted) is (false, var wait))
                 {
                     ctx.Response.Headers.RetryAfter = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
                     await Write(ctx, Reply.Error(Codes.TooManyAttempts, "Too many requests from this address. Please try again later.", 429));
@@ -284,11 +293,44 @@ public sealed class ContentServerApp : IAsyncDisposable
             });
         });
 
+        // For the reverse proxy: 200 while the server and its database answer, 503 once it is stopping.
+        var stopping = App.Lifetime.ApplicationStopping;
+        App.MapMethods(HealthPath, ["GET", "HEAD"], async (HttpContext ctx) =>
+        {
+            ctx.Response.Headers.CacheControl = "no-store";
+            ctx.Response.ContentType = "text/plain";
+            bool up = !stopping.IsCancellationRequested;
+            if (up)
+            {
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+                timeout.CancelAfter(TimeSpan.FromSeconds(3));
+                try
+                {
+                    await Database.ReadAsync(async c => await c.ScalarAsync("SELECT 1") != null, timeout.Token);
+                }
+                catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
+                {
+                    log.LogWarning("Health: the database does not answer: {Error}", e.Message);
+                    up = false;
+                }
+            }
+            ctx.Response.StatusCode = up ? 200 : 503;
+            await ctx.Response.WriteAsync(up ? "ok\n" : "unavailable\n");
+        });
+
         // Only the archives the index lists are served: never whatever else lies in the folder.
+        var accel = string.IsNullOrWhiteSpace(Settings.AccelRedirect) ? null : "/" + Settings.AccelRedirect!.Trim('/') + "/";
         App.MapMethods(BasePath + "{**path}", ["GET", "HEAD"], (HttpContext ctx, string? path) =>
         {
             var file = path == null ? null : content.ResolveListed(path);
             if (file == null) return Results.NotFound();
+            if (accel != null)
+            {
+                // The proxy sends the bytes (ranges, caching headers) from its internal location over the same folder.
+                var relative = Path.GetRelativePath(Settings.EffectiveContentDir, file).Split(Path.DirectorySeparatorChar);
+                ctx.Response.Headers["X-Accel-Redirect"] = accel + string.Join('/', relative.Select(Uri.EscapeDataString));
+                return Results.Empty;
+            }
             var type = file.EndsWith(".zip", StringComparison.OrdinalIgnoreCase) ? "application/zip" : "application/octet-stream";
             return Results.File(file, type, enableRangeProcessing: true);
         });
@@ -340,7 +382,7 @@ public sealed class ContentServerApp : IAsyncDisposable
     {
         try
         {
-            await App.StopAsync(TimeSpan.FromSeconds(5));
+            await App.StopAsync(ShutdownTimeout);
         }
         finally
         {

@@ -46,6 +46,9 @@ public sealed class ServerSettings
     /// <summary>Addresses and networks (";"- or ","-separated, e.g. "10.0.0.5;192.168.0.0/24") of reverse proxies whose
     /// X-Forwarded-For names the client.</summary>
     public string? TrustedProxies { get; set; }
+    /// <summary>Behind nginx: the internal location (e.g. "/kelvaro-content/") over the content folder from which the proxy
+    /// sends the archives (X-Accel-Redirect); empty: the server sends them itself.</summary>
+    public string? AccelRedirect { get; set; }
     public int LinkLifetimeHours { get; set; } = 24;
     /// <summary>Without SMTP the confirmation link is also written to the log, so the operator can pass it on.</summary>
     public bool LogLinks { get; set; } = true;
@@ -76,6 +79,7 @@ public sealed class ServerSettings
         ["--smtp-host"] = "Smtp:Host",
         ["--smtp-port"] = "Smtp:Port",
         ["--smtp-ssl"] = "Smtp:Ssl",
+        ["--smtp-security"] = "Smtp:Security",
         ["--smtp-user"] = "Smtp:User",
         ["--smtp-password"] = "Smtp:Password",
         ["--smtp-from"] = "Smtp:From",
@@ -97,10 +101,16 @@ public sealed class ServerSettings
             Host = Text(c, "Smtp:Host"),
             Port = Int(c, "Smtp:Port") ?? 587,
             Ssl = Bool(c, "Smtp:Ssl") ?? true,
+            Security = Text(c, "Smtp:Security") is { } sec
+                ? Enum.TryParse<SmtpSecurity>(sec, ignoreCase: true, out var parsed) && Enum.IsDefined(parsed) ? parsed
+                    : throw new FormatException($"Smtp:Security: {sec} is none of StartTls, Tls, None.")
+                : null,
             User = Text(c, "Smtp:User"),
             Password = Text(c, "Smtp:Password"),
             From = Text(c, "Smtp:From") ?? "kelvaro@localhost",
         };
+        // Implicit TLS has a port of its own.
+        if (Int(c, "Smtp:Port") == null && s.Smtp.EffectiveSecurity == SmtpSecurity.Tls) s.Smtp.Port = 465;
         var u = new UpdateSettings
         {
             ForceUpdate = Bool(c, "Update:ForceUpdate") ?? false,
@@ -123,6 +133,7 @@ public sealed class ServerSettings
         s.RecordsPerDevice = Int(c, "Limits:RecordsPerDevice") ?? s.RecordsPerDevice;
         s.LogRetentionDays = Int(c, "Logs:RetentionDays") ?? s.LogRetentionDays;
         s.TrustedProxies = Text(c, "TrustedProxies");
+        s.AccelRedirect = Text(c, "Content:AccelRedirect");
         s.LinkLifetimeHours = Int(c, "Member:LinkLifetimeHours") ?? s.LinkLifetimeHours;
         s.LogLinks = Bool(c, "Mail:LogLinks") ?? s.LogLinks;
         return s;
@@ -144,13 +155,19 @@ public sealed class SmtpSettings
 {
     public string? Host { get; set; }
     public int Port { get; set; } = 587;
-    /// <summary>STARTTLS (or TLS) to the mail server.</summary>
+    /// <summary>STARTTLS to the mail server (when <see cref="Security"/> is not set).</summary>
     public bool Ssl { get; set; } = true;
+    /// <summary>How the connection to the mail server is protected; unset: STARTTLS, or none when <see cref="Ssl"/> is false.</summary>
+    public SmtpSecurity? Security { get; set; }
+    public SmtpSecurity EffectiveSecurity => Security ?? (Ssl ? SmtpSecurity.StartTls : SmtpSecurity.None);
     public string? User { get; set; }
     public string? Password { get; set; }
     public string From { get; set; } = "kelvaro@localhost";
     public bool Configured => !string.IsNullOrWhiteSpace(Host);
 }
+
+/// <summary>STARTTLS (typically port 587), TLS from the first byte (implicit TLS, typically port 465), or none.</summary>
+public enum SmtpSecurity { StartTls, Tls, None }
 
 public sealed class UpdateSettings
 {

@@ -1,8 +1,9 @@
-using System.Net;
-using System.Net.Mail;
 using System.Text;
 using Kelvaro.ContentServer.Hosting;
+using MailKit.Net.Smtp;
+using MailKit.Security;
 using Microsoft.Extensions.Logging;
+using MimeKit;
 
 namespace Kelvaro.ContentServer.Members;
 
@@ -28,6 +29,34 @@ public sealed class Mailer
         "then return to Kelvaro:\r\n\r\n" + link + "\r\n\r\n" +
         "If you did not ask for this, ignore this mail: nothing is confirmed unless you press the button on that page.\r\n";
 
+    /// <summary>One message over SMTP: STARTTLS required (never sent in the clear when the server does not offer it),
+    /// TLS from the first byte, or no encryption, as the settings say.</summary>
+    static async Task SendSmtpAsync(SmtpSettings smtp, string email, string body, CancellationToken ct)
+    {
+        var message = new MimeMessage();
+        message.From.Add(MailboxAddress.Parse(smtp.From));
+        message.To.Add(MailboxAddress.Parse(email));
+        message.Subject = Subject;
+        message.Date = DateTimeOffset.UtcNow;
+        // Plain text keeps the link readable (and clickable) in every mail program.
+        var part = new TextPart("plain") { Text = body };
+        part.ContentTransferEncoding = body.All(char.IsAscii) ? ContentEncoding.SevenBit : ContentEncoding.QuotedPrintable;
+        message.Body = part;
+
+        using var client = new SmtpClient { Timeout = 20_000 };
+        var security = smtp.EffectiveSecurity switch
+        {
+            SmtpSecurity.Tls => SecureSocketOptions.SslOnConnect,
+            SmtpSecurity.StartTls => SecureSocketOptions.StartTls,
+            _ => SecureSocketOptions.None,
+        };
+        await client.ConnectAsync(smtp.Host!, smtp.Port, security, ct);
+        if (!string.IsNullOrEmpty(smtp.User))
+            await client.AuthenticateAsync(smtp.User, smtp.Password ?? "", ct);
+        await client.SendAsync(message, ct);
+        await client.DisconnectAsync(true, ct);
+    }
+
     /// <summary>Sends the link; false when it could not be delivered.</summary>
     public async Task<bool> SendConfirmationAsync(string email, string link, CancellationToken ct)
     {
@@ -36,18 +65,12 @@ public sealed class Mailer
         {
             try
             {
-                using var client = new SmtpClient(smtp.Host!, smtp.Port) { EnableSsl = smtp.Ssl, Timeout = 20_000 };
-                if (!string.IsNullOrEmpty(smtp.User))
-                    client.Credentials = new NetworkCredential(smtp.User, smtp.Password ?? "");
-                var body = Body(link);
-                using var message = new MailMessage(smtp.From, email, Subject, body) { BodyEncoding = Encoding.UTF8, SubjectEncoding = Encoding.UTF8 };
-                // Plain text keeps the link readable (and clickable) in every mail program.
-                if (body.All(char.IsAscii)) message.BodyTransferEncoding = System.Net.Mime.TransferEncoding.SevenBit;
-                await client.SendMailAsync(message, ct);
+                await SendSmtpAsync(smtp, email, Body(link), ct);
                 _log.LogInformation("MemberRegister: confirmation mailed to {Email}", email);
                 return true;
             }
-            catch (Exception e) when (e is SmtpException or InvalidOperationException or FormatException or IOException)
+            // Whatever the mail server or the connection did (refusal, TLS failure, timeout), the mail is not sent.
+            catch (Exception e) when (!ct.IsCancellationRequested)
             {
                 _log.LogWarning("MemberRegister: mail to {Email} failed: {Error}", email, e.Message);
                 return false;
