@@ -98,7 +98,7 @@ public class HostingTests
         Assert.NotEmpty(link);
         Assert.False(Directory.Exists(Path.Combine(server.DataDir, "outbox")));
         Assert.DoesNotContain(link, server.Logs.All);
-        Assert.Equal(200, await TestServer.ConfirmAsync(server.Http, link));
+        Assert.Equal(200, await TestServer.ConfirmAsync(server.Http, link, device.UserCode));
         Assert.Equal(0, Code(await device.PostAsync("MemberVerifyStatus.asp", ("Email", "parent@example.org"), ("DeviceID", "d"))));
 
         // A mail server that cannot be reached gives a code, not a hang or a crash.
@@ -176,17 +176,28 @@ public class SettingsTests
     public void The_limits_have_their_documented_keys_and_defaults()
     {
         var defaults = ServerSettings.From(new Microsoft.Extensions.Configuration.ConfigurationBuilder().Build());
-        Assert.Equal((10, 3, 30, 3600, 2000, 5.0, 100_000, 90, (string?)null),
+        Assert.Equal((10, 3, 30, 3600, 300, 5.0, 100_000, 90, (string?)null),
             (defaults.MailsPerAddress, defaults.MailsPerDevice, defaults.RegisterPerClient, defaults.RateWindowSeconds, defaults.PostsPerClient,
              defaults.PostsPerClientPerSecond, defaults.RecordsPerDevice, defaults.LogRetentionDays, defaults.TrustedProxies));
+        Assert.Equal((3, 5, true, 180, 30, 600, 10.0, 50, 20_000, 2_000_000L, false),
+            (defaults.MailsPerAddressPerClient, defaults.CodeAttempts, defaults.RequireSecret, defaults.TokenLifetimeDays, defaults.TokenRenewDays,
+             defaults.MemberPostsPerClient, defaults.MemberPostsPerClientPerSecond, defaults.ProfilesPerMember, defaults.HistoryPerProfile,
+             defaults.UsageRecordBudget, defaults.LogLinks));
 
         var config = new Microsoft.Extensions.Configuration.ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["Limits:MailsPerAddress"] = "4", ["Limits:MailsPerDevice"] = "2", ["Limits:PostsPerClient"] = "100",
             ["Limits:PostsPerClientPerSecond"] = "0.5", ["Limits:RecordsPerDevice"] = "0", ["Logs:RetentionDays"] = "0",
+            ["Limits:MailsPerAddressPerClient"] = "1", ["Member:CodeAttempts"] = "2", ["Member:RequireSecret"] = "false",
+            ["Member:TokenLifetimeDays"] = "7", ["Member:TokenRenewDays"] = "1", ["Limits:MemberPostsPerClient"] = "20",
+            ["Limits:MemberPostsPerClientPerSecond"] = "0.25", ["Limits:ProfilesPerMember"] = "8", ["Limits:HistoryPerProfile"] = "99",
+            ["Logs:RecordBudget"] = "5000000000", ["Mail:LogLinks"] = "on",
         }).AddCommandLine(["--trusted-proxies", "10.0.0.1;10.1.0.0/16"], new Dictionary<string, string>(ServerSettings.Switches)).Build();
         var s = ServerSettings.From(config);
         Assert.Equal((4, 2, 100, 0.5, 0, 0, "10.0.0.1;10.1.0.0/16"),
             (s.MailsPerAddress, s.MailsPerDevice, s.PostsPerClient, s.PostsPerClientPerSecond, s.RecordsPerDevice, s.LogRetentionDays, s.TrustedProxies));
+        Assert.Equal((1, 2, false, 7, 1, 20, 0.25, 8, 99, 5_000_000_000L, true),
+            (s.MailsPerAddressPerClient, s.CodeAttempts, s.RequireSecret, s.TokenLifetimeDays, s.TokenRenewDays, s.MemberPostsPerClient,
+             s.MemberPostsPerClientPerSecond, s.ProfilesPerMember, s.HistoryPerProfile, s.UsageRecordBudget, s.LogLinks));
     }
 }

@@ -143,6 +143,14 @@ public static class Schema
             "ALTER TABLE registrations ADD COLUMN app_text_language TEXT NOT NULL DEFAULT ''",
             "ALTER TABLE registrations ADD COLUMN form_hash TEXT",
         ],
+        [
+            // A request is confirmed only with the code its device shows, and its token goes only to the app holding its secret.
+            "ALTER TABLE registrations ADD COLUMN user_code TEXT NOT NULL DEFAULT ''",
+            "ALTER TABLE registrations ADD COLUMN secret_hash TEXT",
+            "ALTER TABLE registrations ADD COLUMN code_attempts INTEGER NOT NULL DEFAULT 0",
+            // A renewed token replaces the previous one once the device has used it.
+            "ALTER TABLE member_tokens ADD COLUMN previous_hash TEXT",
+        ],
     ];
 
     public static int LatestVersion => Migrations.Length;
