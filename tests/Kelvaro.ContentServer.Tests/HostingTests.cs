@@ -201,3 +201,58 @@ public class SettingsTests
              s.MemberPostsPerClientPerSecond, s.ProfilesPerMember, s.HistoryPerProfile, s.UsageRecordBudget, s.LogLinks));
     }
 }
+
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public class PrivateDataTests
+{
+    static UnixFileMode Mode(string path) => File.GetUnixFileMode(path) & (UnixFileMode)0x1FF;
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task The_data_files_are_the_servers_own_and_no_address_or_link_reaches_the_log(Backend backend)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter");
+        var dir = Directory.CreateTempSubdirectory("kelvaro-private-").FullName;
+        try
+        {
+            // What an earlier server left readable by everyone is put right at start.
+            var outbox = Directory.CreateDirectory(Path.Combine(dir, "outbox")).FullName;
+            File.WriteAllText(Path.Combine(outbox, "old.eml"), "To: someone@example.org\r\n");
+            File.SetUnixFileMode(dir, (UnixFileMode)0x1ED);
+            File.SetUnixFileMode(outbox, (UnixFileMode)0x1ED);
+            File.SetUnixFileMode(Path.Combine(outbox, "old.eml"), (UnixFileMode)0x1A4);
+            var database = backend == Backend.Postgres ? await TestServer.NewPostgresDatabaseAsync() : null;
+            await using (var server = await TestServer.StartOnAsync(database, dataDir: dir, dropDatabase: database))
+            {
+                var device = new FakeDevice(server.Http, "tablet");
+                await device.RegisterAsync(server, "Private.Parent@example.org");
+                Assert.Equal(0, FakeDevice.Code(await device.PostAsync("MemberRegister.asp", ("Email", "other.parent@example.org"), ("DeviceID", "tablet"))));
+                Assert.Equal(400, await server.ConfirmAsync("other.parent@example.org", "AAA-AAA"));
+
+                var (owner, ownerFile) = ((UnixFileMode)0x1C0, (UnixFileMode)0x180);
+                Assert.Equal(owner, Mode(dir));
+                Assert.Equal(owner, Mode(outbox));
+                var mails = Directory.GetFiles(outbox);
+                Assert.Equal(3, mails.Length);
+                Assert.All(mails, f => Assert.Equal(ownerFile, Mode(f)));
+                if (backend == Backend.Sqlite)
+                {
+                    var files = Directory.GetFiles(dir, "kelvaro.db*");
+                    Assert.Contains(Path.Combine(dir, "kelvaro.db"), files);
+                    Assert.Contains(Path.Combine(dir, "kelvaro.db-wal"), files);
+                    Assert.All(files, f => Assert.Equal(ownerFile, Mode(f)));
+                }
+
+                var log = server.Logs.All;
+                Assert.Contains("MemberVerify", log);
+                Assert.DoesNotContain("@example.org", log, StringComparison.OrdinalIgnoreCase);
+                Assert.DoesNotContain("code=", log);
+                Assert.Contains(Members.Secrets.ForLog("private.parent@example.org"), log);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

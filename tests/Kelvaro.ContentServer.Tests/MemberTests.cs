@@ -364,3 +364,67 @@ public class MemberTests
             Assert.Equal(404, (int)forged.StatusCode);
     }
 }
+
+public class AccessTokenTests
+{
+    static Task SetIssued(TestServer server, long daysAgo) => server.App.Database.WriteAsync(c =>
+        c.ExecAsync("UPDATE member_tokens SET issued_at = @t", ("@t", Sql.Now() - daysAgo * 86_400_000L)));
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_token_is_renewed_in_use_and_expires_unused(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, s => { s.TokenRenewDays = 30; s.TokenLifetimeDays = 180; });
+        var device = new FakeDevice(server.Http, "tablet");
+        await device.RegisterAsync(server, "renew@example.org");
+        var first = device.Token!;
+        Assert.False((await device.PostAsync("MemberProfile.asp", ("action", "GProfile"))).TryGetProperty("accessToken", out _));
+
+        // Past the renewal age the reply carries a fresh token; the old one works until the new one is used (the reply may be lost).
+        await SetIssued(server, 31);
+        var renewed = (await device.PostAsync("MemberProfile.asp", ("action", "GProfile"))).GetProperty("accessToken").GetString()!;
+        Assert.NotEqual(first, renewed);
+        var lost = await device.PostAsync("MemberProfile.asp", ("action", "GProfile"));
+        Assert.Equal(0, FakeDevice.Code(lost));
+        device.Token = lost.GetProperty("accessToken").GetString(); // asked again with the old one: yet another
+        Assert.Equal(0, FakeDevice.Code(await device.PostAsync("MemberProfile.asp", ("action", "GProfile"))));
+        var stale = new FakeDevice(server.Http, "tablet") { Email = device.Email, Token = first };
+        Assert.Equal(12, FakeDevice.Code(await stale.PostAsync("MemberProfile.asp", ("action", "GProfile"))));
+        Assert.Equal(12, FakeDevice.Code(await new FakeDevice(server.Http, "tablet") { Email = device.Email, Token = renewed }.PostAsync("MemberProfile.asp", ("action", "GProfile"))));
+
+        // Unused past its lifetime, the token opens nothing; registering again brings a new one.
+        await SetIssued(server, 181);
+        var expired = await device.PostAsync("MemberProfile.asp", ("action", "GProfile"));
+        Assert.Equal(12, FakeDevice.Code(expired));
+        Assert.Contains("expired", expired.GetProperty("message").GetString());
+        device.Email = device.Token = null;
+        await device.RegisterAsync(server, "renew@example.org");
+        Assert.Equal(0, FakeDevice.Code(await device.PostAsync("MemberProfile.asp", ("action", "GProfile"))));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task Wrong_device_codes_are_asked_again_and_too_many_cancel_the_request(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, s => s.CodeAttempts = 3);
+        var device = new FakeDevice(server.Http, "tablet");
+        Assert.Equal(0, FakeDevice.Code(await device.PostAsync("MemberRegister.asp", ("Email", "codes@example.org"), ("DeviceID", "tablet"))));
+        var link = server.LinkFor("codes@example.org");
+        var code = device.UserCode!;
+        foreach (var wrong in new string?[] { null, "", "AAA-AAA" })
+        {
+            var (status, html) = await TestServer.ConfirmPageAsync(server.Http, link, wrong);
+            Assert.Equal(400, status);
+            if (wrong == "AAA-AAA") Assert.Contains("錯誤代碼太多", html); // in the registering device's language
+            else Assert.Contains("name=\"usercode\"", html);
+        }
+        Assert.Equal(404, await TestServer.ConfirmAsync(server.Http, link, code));
+        Assert.Equal(3, FakeDevice.Code(await device.PostAsync("MemberVerifyStatus.asp", ("Email", "codes@example.org"), ("DeviceID", "tablet"))));
+
+        Assert.Equal(0, FakeDevice.Code(await device.PostAsync("MemberRegister.asp", ("Email", "codes@example.org"), ("DeviceID", "tablet"))));
+        // Typed as a parent may type it: lower case, a space for the dash, full-width letters.
+        var typed = string.Concat(device.UserCode!.ToLowerInvariant().Replace("-", " ").Select(c => char.IsAsciiLetter(c) ? (char)(c - 'a' + 0xFF41) : c));
+        Assert.Equal(200, await server.ConfirmAsync("codes@example.org", typed));
+        Assert.Equal(0, FakeDevice.Code(await device.PostAsync("MemberVerifyStatus.asp", ("Email", "codes@example.org"), ("DeviceID", "tablet"))));
+    }
+}

@@ -72,7 +72,9 @@ public sealed class UsageBudget : IAsyncDisposable
             {
                 try
                 {
-                    await TrimAsync(_stop.Token);
+                    // What came in while trimming may have passed the budget again.
+                    do await TrimAsync(_stop.Token);
+                    while (Interlocked.Read(ref _count) > _max && !_stop.IsCancellationRequested);
                 }
                 catch (OperationCanceledException)
                 {
