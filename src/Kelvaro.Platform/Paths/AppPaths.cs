@@ -34,11 +34,38 @@ public sealed class AppPaths
     /// <summary>Built-in resources beside the executable (read-only).</summary>
     public string ResourcesDir { get; }
 
-    /// <summary>Saved state: settings, save files, unpacked content. Created when asked for.</summary>
-    public string PersistentDataDir => Ensure(_persistentDataDir);
+    /// <summary>Saved state: settings, save files, unpacked content. Created when asked for, for its owner only
+    /// (the first time in a run, a folder or files left readable by others are put right).</summary>
+    public string PersistentDataDir => _dataChecked ? _persistentDataDir : EnsurePrivate(_persistentDataDir);
 
     /// <summary>Temporary downloads. Created when asked for.</summary>
     public string CacheDir => Ensure(_cacheDir);
+
+    private bool _dataChecked;
+
+    /// <summary>Folders below the data folder whose files hold a family's data (the profiles, the settings).</summary>
+    private static readonly string[] PrivateSubfolders = ["", "Resource", Path.Combine("Resource", "Save")];
+
+    private string EnsurePrivate(string dir)
+    {
+        try
+        {
+            AtomicFile.CreatePrivateDirectory(dir);
+            if (!OperatingSystem.IsWindows())
+                foreach (var sub in PrivateSubfolders)
+                {
+                    var folder = Path.Combine(dir, sub);
+                    if (!Directory.Exists(folder)) continue;
+                    foreach (var f in Directory.EnumerateFiles(folder)) AtomicFile.Restrict(f, AtomicFile.OwnerOnly);
+                }
+            _dataChecked = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("paths: cannot create " + dir + ": " + e.Message);
+        }
+        return dir;
+    }
 
     /// <summary>The paths of this process: its command line and environment.</summary>
     public static AppPaths FromEnvironment() => FromCommandLine(CommandLine.FromProcess());
