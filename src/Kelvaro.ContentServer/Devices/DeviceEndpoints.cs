@@ -59,6 +59,7 @@ public sealed class DeviceEndpoints
             _budget?.Release();
             throw;
         }
+        _budget?.Stored();
         return Reply.Ok();
     }
 

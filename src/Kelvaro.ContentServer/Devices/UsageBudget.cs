@@ -25,8 +25,10 @@ public sealed class UsageBudget : IAsyncDisposable
     readonly CancellationTokenSource _stop = new();
     readonly object _gate = new();
     Task _trim = Task.CompletedTask;
-    long _count;
-    long _dropped;
+    // The estimate of the records stored is _base + _admitted: the admissions since the start (each counted in flight
+    // first, until stored), on top of what the last count of the tables said.
+    long _base, _admitted, _inFlight;
+    long _dropped, _unlogged, _loggedAt;
 
     public UsageBudget(Database db, long maxRecords, DeviceDirectory devices, ILogger log)
     {
@@ -47,41 +49,64 @@ public sealed class UsageBudget : IAsyncDisposable
     public bool TryAdmit()
     {
         if (!Enabled) return true;
-        long n = Interlocked.Increment(ref _count);
+        Interlocked.Increment(ref _inFlight);
+        long n = Interlocked.Increment(ref _admitted) + Interlocked.Read(ref _base);
         if (n > _max) StartTrim();
         if (n <= _max + Slack) return true;
-        Interlocked.Decrement(ref _count);
+        Interlocked.Decrement(ref _admitted);
+        Interlocked.Decrement(ref _inFlight);
         return false;
+    }
+
+    /// <summary>A record counted by <see cref="TryAdmit"/> is stored.</summary>
+    public void Stored()
+    {
+        if (Enabled) Interlocked.Decrement(ref _inFlight);
     }
 
     /// <summary>A record counted by <see cref="TryAdmit"/> that was not stored after all.</summary>
     public void Release()
     {
-        if (Enabled) Interlocked.Decrement(ref _count);
+        if (!Enabled) return;
+        Interlocked.Decrement(ref _admitted);
+        Interlocked.Decrement(ref _inFlight);
     }
+
+    long Estimate => Interlocked.Read(ref _base) + Interlocked.Read(ref _admitted);
 
     long Slack => Math.Max(1000, _max / 10);
     long Target => _max - Math.Max(1, Math.Min(_max / 10, 100_000));
+
+    bool _running, _again;
 
     void StartTrim()
     {
         lock (_gate)
         {
-            if (!_trim.IsCompleted || _stop.IsCancellationRequested) return;
+            if (_stop.IsCancellationRequested) return;
+            // One trim at a time; a call meanwhile has it run once more when it is done.
+            if (_running) { _again = true; return; }
+            _running = true;
             _trim = Task.Run(async () =>
             {
-                try
+                while (true)
                 {
-                    // What came in while trimming may have passed the budget again.
-                    do await TrimAsync(_stop.Token);
-                    while (Interlocked.Read(ref _count) > _max && !_stop.IsCancellationRequested);
-                }
-                catch (OperationCanceledException)
-                {
-                }
-                catch (Exception e)
-                {
-                    _log.LogWarning("Usage logs: keeping to the record budget failed: {Error}", e.Message);
+                    try
+                    {
+                        await TrimAsync(_stop.Token);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                    }
+                    catch (Exception e)
+                    {
+                        _log.LogWarning("Usage logs: keeping to the record budget failed: {Error}", e.Message);
+                    }
+                    lock (_gate)
+                    {
+                        if ((!_again && Estimate <= _max) || _stop.IsCancellationRequested) { _running = false; return; }
+                        _again = false;
+                    }
                 }
             });
         }
@@ -90,13 +115,15 @@ public sealed class UsageBudget : IAsyncDisposable
     /// <summary>Counts the records and drops the oldest down to a little below the budget; gives the number dropped.</summary>
     public async Task<long> TrimAsync(CancellationToken ct)
     {
-        long before = Interlocked.Read(ref _count);
         var counts = new long[Tables.Length];
         for (int i = 0; i < Tables.Length; i++)
             counts[i] = await _db.ReadAsync(async c => Convert.ToInt64(await c.ScalarAsync($"SELECT COUNT(*) FROM {Tables[i]}")), ct);
         long total = counts.Sum();
-        // What was counted here while the tables were being counted is in them or on its way.
-        Interlocked.Add(ref _count, total - before);
+        // The tables and what is on its way to them. Read in this order, a record admitted or stored meanwhile counts
+        // once or twice, never not at all: the estimate errs on the safe side.
+        long admitted = Interlocked.Read(ref _admitted);
+        long inFlight = Interlocked.Read(ref _inFlight);
+        Interlocked.Exchange(ref _base, total + Math.Max(0, inFlight) - admitted);
         if (total <= _max) return 0;
 
         long dropped = 0;
@@ -118,14 +145,22 @@ public sealed class UsageBudget : IAsyncDisposable
             counts[pick] -= gone;
             total -= gone;
             dropped += gone;
-            Interlocked.Add(ref _count, -gone);
+            Interlocked.Add(ref _base, -gone);
         }
         if (dropped > 0)
         {
             Interlocked.Add(ref _dropped, dropped);
             DroppedCounter.Add(dropped);
             _devices.Forget();
-            _log.LogWarning("Usage logs: dropped the {Count} oldest records to stay within the budget of {Max} records", dropped, _max);
+            // Under a steady flood a trim runs every few thousand records: one line a minute says how many went.
+            long unlogged = Interlocked.Add(ref _unlogged, dropped);
+            long now = Environment.TickCount64;
+            if (now - Interlocked.Read(ref _loggedAt) >= 60_000 || Interlocked.Read(ref _loggedAt) == 0)
+            {
+                Interlocked.Exchange(ref _loggedAt, now);
+                Interlocked.Add(ref _unlogged, -unlogged);
+                _log.LogWarning("Usage logs: dropped the {Count} oldest records to stay within the budget of {Max} records", unlogged, _max);
+            }
         }
         return dropped;
     }
