@@ -147,6 +147,7 @@ public sealed class ProfileEndpoints
         var date = f.Date("CompateDate");
         // The member check and the ownership check share one connection: this is the busiest request.
         MemberEndpoints.Access access = default;
+        Held? held = null;
         var refusal = await _db.ReadAsync(async c =>
         {
             var (a, denied) = await _members.AuthenticateAsync(c, form, ct);
@@ -154,17 +155,52 @@ public sealed class ProfileEndpoints
             if (denied != null) return denied;
             if (f.Error != null) return f.Error;
             if (!await MemberEndpoints.OwnsProfileAsync(c, a.Member, key, ct)) return MemberEndpoints.NoSuchProfile();
-            var held = Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM profile_history WHERE profile_id = @k", ("@k", key)));
-            return held < _historyPerProfile ? null : Full("history records for this profile");
+            held = await HeldAsync(c, key, ct);
+            return held.TryReserve(_historyPerProfile) ? null : Full("history records for this profile");
         }, ct);
         if (refusal != null) return refusal;
-        await _db.ExecuteAsync(
+        int added;
+        try
+        {
+            added = await _db.ExecuteAsync(
             """
             INSERT INTO profile_history (profile_id, mission, mission_level, mission_source, play_time, compate_date, received_at)
             VALUES (@k, @mi, @l, @s, @p, @d, @now)
             ON CONFLICT (profile_id, mission, mission_level, compate_date) DO NOTHING
             """, [("@k", key), ("@mi", mission), ("@l", level), ("@s", source), ("@p", played), ("@d", WireDate.ToStore(date)), ("@now", Sql.Now())], ct);
+        }
+        catch
+        {
+            held!.Release();
+            throw;
+        }
+        if (added == 0) held!.Release(); // a play already stored
         return await _members.RenewAsync(access, Reply.Ok(), ct);
+    }
+
+    /// <summary>The history records of a profile, counted from the database when this process first sees it and then
+    /// here (counting them for every play would cost the busiest request most of its speed). Servers sharing one
+    /// database each count their own, so together they may keep a little more.</summary>
+    sealed class Held(long stored)
+    {
+        long _stored = stored;
+        public bool TryReserve(int max)
+        {
+            if (Interlocked.Increment(ref _stored) <= max) return true;
+            Interlocked.Decrement(ref _stored);
+            return false;
+        }
+        public void Release() => Interlocked.Decrement(ref _stored);
+    }
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<int, Held> _held = new();
+
+    async Task<Held> HeldAsync(System.Data.Common.DbConnection c, int key, CancellationToken ct)
+    {
+        if (_held.TryGetValue(key, out var known)) return known;
+        if (_held.Count > 100_000) _held.Clear();
+        var stored = Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM profile_history WHERE profile_id = @k", ("@k", key)));
+        return _held.GetOrAdd(key, new Held(stored));
     }
 
     async Task<Reply> GetHistoryAsync(long member, FormBody form, CancellationToken ct)
