@@ -4,6 +4,7 @@
 // The server runs with its default limits; wrk's requests come through a trusted proxy (127.0.0.1) on behalf of many
 // client addresses, as behind a reverse proxy. Bounded: every wrk run stops after its duration. Usage:
 //   dotnet run -c Release --project bench/ContentServer.LoadTest -- [--seconds 20] [--warmup 3] [--connections 32] [--threads 4] [--only sqlite|postgres] [--pg "Host=..."]
+//     [--budget N]   (the server-wide budget of usage records; a small one has the oldest dropped while wrk runs)
 // Without --pg (or KELVARO_TEST_PG) it starts a throw-away cluster with scripts/test-services.d/postgres.sh.
 using System.Diagnostics;
 using System.Globalization;
@@ -15,6 +16,7 @@ using Microsoft.Extensions.Logging;
 
 int seconds = 20, connections = 32, threads = 4, warmup = 3;
 string? only = null, pg = Environment.GetEnvironmentVariable("KELVARO_TEST_PG");
+long? budget = null;
 for (int i = 0; i < args.Length - 1; i++)
 {
     switch (args[i])
@@ -25,6 +27,7 @@ for (int i = 0; i < args.Length - 1; i++)
         case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--only": only = args[++i]; break;
         case "--pg": pg = args[++i]; break;
+        case "--budget": budget = long.Parse(args[++i], CultureInfo.InvariantCulture); break;
     }
 }
 seconds = Math.Clamp(seconds, 1, 120);
@@ -59,6 +62,7 @@ try
         var dir = Directory.CreateDirectory(Path.Combine(work, name)).FullName;
         if (database != null) created.Add(database = await LoopbackKit.FreshDatabaseAsync(database, "kelvaro_load_"));
         var settings = new ServerSettings { DataDir = dir, Urls = "http://127.0.0.1:0", Database = database, TrustedProxies = "127.0.0.1" };
+        if (budget is { } b) settings.UsageRecordBudget = b;
         await using var server = await ContentServerApp.StartAsync(settings, l => l.SetMinimumLevel(LogLevel.Warning));
         using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
         var guids = new string[devices];
@@ -67,12 +71,13 @@ try
                 ("ScreenRes", "1:1"), ("DeviceVecdorUID", "0"), ("Location", "English"), ("Token", ""), ("AppStore", "Google")], "load-" + c))
                 .GetProperty("GUID").GetString()!;
 
-        // One device's whole day of usage logs, sent one after another from one address, passes the default limits.
+        // One device's whole day of usage logs, sent one after another from one address: the burst passes at once, the rest
+        // waits for the bucket to fill again (the application sends it later).
         const int day = 1500;
         int accepted = 0;
         for (int n = 0; n < day; n++)
             if ((await Post(http, "DeviceHistory.asp", HistoryFields(guids[0], n), "load-0")).GetProperty("code").GetInt32() == 0) accepted++;
-        results.Add($"{name,-10} a day of one device's logs: {accepted} of {day} accepted");
+        results.Add($"{name,-10} a day of one device's logs at once: {accepted} of {day} accepted");
 
         var member = await RegisterAsync(http, dir);
         var keys = new int[connections];
@@ -85,7 +90,7 @@ try
         long before = await Count(server, "device_history");
         var history = await Wrk($"{name} DeviceHistory.asp", server.BaseUrl + "DeviceHistory.asp", HistoryScript(guids));
         long stored = await Count(server, "device_history") - before;
-        results.Add(history.Line(baseline) + $"  stored {stored}");
+        results.Add(history.Line(baseline) + $"  stored {stored}" + (server.UsageBudget is { Enabled: true } u ? $", budget {u.Max}, dropped {u.Dropped}" : ""));
         await Warm(server.BaseUrl + "MemberProfileHistory.asp", PlayScript(keys, member));
         before = await Count(server, "profile_history");
         var plays = await Wrk($"{name} AHistory", server.BaseUrl + "MemberProfileHistory.asp", PlayScript(keys, member));
@@ -170,14 +175,16 @@ static Task<long> Count(ContentServerApp server, string table) =>
 static async Task<(string Email, string Token)> RegisterAsync(HttpClient http, string dir)
 {
     const string email = "load@example.org";
-    await Post(http, "MemberRegister.asp", [("Email", email), ("DeviceID", "load-0")], "load-0");
+    var secret = Kelvaro.ContentServer.Members.Secrets.NewToken();
+    var code = (await Post(http, "MemberRegister.asp", [("Email", email), ("DeviceID", "load-0"), ("RegisterSecret", secret)], "load-0")).GetProperty("userCode").GetString()!;
     var mail = File.ReadAllText(Directory.GetFiles(Path.Combine(dir, "outbox"))[0]);
     var link = Regex.Match(mail, @"https?://\S+MemberVerify\.asp\?code=[A-Za-z0-9_-]+").Value;
     var page = await http.GetStringAsync(link);
     var fields = Regex.Matches(page, "<input type=\"hidden\" name=\"([a-z]+)\" value=\"([^\"]*)\">")
-        .Select(m => new KeyValuePair<string, string>(m.Groups[1].Value, System.Net.WebUtility.HtmlDecode(m.Groups[2].Value)));
+        .Select(m => new KeyValuePair<string, string>(m.Groups[1].Value, System.Net.WebUtility.HtmlDecode(m.Groups[2].Value)))
+        .Append(new("usercode", code));
     (await http.PostAsync("MemberVerify.asp", new FormUrlEncodedContent(fields))).EnsureSuccessStatusCode();
-    var token = (await Post(http, "MemberVerifyStatus.asp", [("Email", email), ("DeviceID", "load-0")], "load-0")).GetProperty("accessToken").GetString()!;
+    var token = (await Post(http, "MemberVerifyStatus.asp", [("Email", email), ("DeviceID", "load-0"), ("RegisterSecret", secret)], "load-0")).GetProperty("accessToken").GetString()!;
     return (email, token);
 }
 
@@ -191,7 +198,7 @@ static async Task<JsonElement> Post(HttpClient http, string endpoint, (string, s
     form.Add(new("Culture", "zh-HK"));
     if (member is { } m) { form.Add(new("Email", m.Email)); form.Add(new("Password", m.Token)); }
     using var response = await http.PostAsync(endpoint, new FormUrlEncodedContent(form));
-    response.EnsureSuccessStatusCode();
+    if (response.StatusCode != System.Net.HttpStatusCode.TooManyRequests) response.EnsureSuccessStatusCode(); // a refusal still has its code
     await using var body = await response.Content.ReadAsStreamAsync();
     using var doc = await JsonDocument.ParseAsync(body);
     return doc.RootElement.GetProperty("result").Clone();

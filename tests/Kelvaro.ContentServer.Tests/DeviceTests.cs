@@ -131,13 +131,14 @@ public class DeviceQuotaTests
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
     public async Task The_anonymous_endpoints_are_limited_per_client_and_capped_per_device(Backend backend)
     {
-        // With the defaults, a device's whole day of usage logs (sent one after another, as the application does) passes.
+        // With the defaults, a device's backlog of usage logs (sent one after another, as the application does) passes up to
+        // the burst; the application sends the rest later, when it tries again.
         await using (var roomy = await TestServer.StartAsync(backend))
         {
             var guid = Guid.NewGuid().ToString();
-            for (int i = 0; i < 1500; i++)
+            for (int i = 0; i < 300; i++)
                 Assert.Equal((200, 0), await Post(roomy.Http, "DeviceHistory.asp", Page(guid, i)));
-            Assert.Equal(1500, await Stored(roomy));
+            Assert.Equal(300, await Stored(roomy));
         }
 
         await using var server = await TestServer.StartAsync(backend, s => { s.PostsPerClient = 6; s.PostsPerClientPerSecond = 0.001; s.RecordsPerDevice = 3; });

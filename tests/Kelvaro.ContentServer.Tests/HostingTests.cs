@@ -98,7 +98,7 @@ public class HostingTests
         Assert.NotEmpty(link);
         Assert.False(Directory.Exists(Path.Combine(server.DataDir, "outbox")));
         Assert.DoesNotContain(link, server.Logs.All);
-        Assert.Equal(200, await TestServer.ConfirmAsync(server.Http, link));
+        Assert.Equal(200, await TestServer.ConfirmAsync(server.Http, link, device.UserCode));
         Assert.Equal(0, Code(await device.PostAsync("MemberVerifyStatus.asp", ("Email", "parent@example.org"), ("DeviceID", "d"))));
 
         // A mail server that cannot be reached gives a code, not a hang or a crash.
@@ -176,17 +176,83 @@ public class SettingsTests
     public void The_limits_have_their_documented_keys_and_defaults()
     {
         var defaults = ServerSettings.From(new Microsoft.Extensions.Configuration.ConfigurationBuilder().Build());
-        Assert.Equal((10, 3, 30, 3600, 2000, 5.0, 100_000, 90, (string?)null),
+        Assert.Equal((10, 3, 30, 3600, 300, 5.0, 100_000, 90, (string?)null),
             (defaults.MailsPerAddress, defaults.MailsPerDevice, defaults.RegisterPerClient, defaults.RateWindowSeconds, defaults.PostsPerClient,
              defaults.PostsPerClientPerSecond, defaults.RecordsPerDevice, defaults.LogRetentionDays, defaults.TrustedProxies));
+        Assert.Equal((3, 5, true, 180, 30, 600, 10.0, 50, 20_000, 2_000_000L, false),
+            (defaults.MailsPerAddressPerClient, defaults.CodeAttempts, defaults.RequireSecret, defaults.TokenLifetimeDays, defaults.TokenRenewDays,
+             defaults.MemberPostsPerClient, defaults.MemberPostsPerClientPerSecond, defaults.ProfilesPerMember, defaults.HistoryPerProfile,
+             defaults.UsageRecordBudget, defaults.LogLinks));
 
         var config = new Microsoft.Extensions.Configuration.ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["Limits:MailsPerAddress"] = "4", ["Limits:MailsPerDevice"] = "2", ["Limits:PostsPerClient"] = "100",
             ["Limits:PostsPerClientPerSecond"] = "0.5", ["Limits:RecordsPerDevice"] = "0", ["Logs:RetentionDays"] = "0",
+            ["Limits:MailsPerAddressPerClient"] = "1", ["Member:CodeAttempts"] = "2", ["Member:RequireSecret"] = "false",
+            ["Member:TokenLifetimeDays"] = "7", ["Member:TokenRenewDays"] = "1", ["Limits:MemberPostsPerClient"] = "20",
+            ["Limits:MemberPostsPerClientPerSecond"] = "0.25", ["Limits:ProfilesPerMember"] = "8", ["Limits:HistoryPerProfile"] = "99",
+            ["Logs:RecordBudget"] = "5000000000", ["Mail:LogLinks"] = "on",
         }).AddCommandLine(["--trusted-proxies", "10.0.0.1;10.1.0.0/16"], new Dictionary<string, string>(ServerSettings.Switches)).Build();
         var s = ServerSettings.From(config);
         Assert.Equal((4, 2, 100, 0.5, 0, 0, "10.0.0.1;10.1.0.0/16"),
             (s.MailsPerAddress, s.MailsPerDevice, s.PostsPerClient, s.PostsPerClientPerSecond, s.RecordsPerDevice, s.LogRetentionDays, s.TrustedProxies));
+        Assert.Equal((1, 2, false, 7, 1, 20, 0.25, 8, 99, 5_000_000_000L, true),
+            (s.MailsPerAddressPerClient, s.CodeAttempts, s.RequireSecret, s.TokenLifetimeDays, s.TokenRenewDays, s.MemberPostsPerClient,
+             s.MemberPostsPerClientPerSecond, s.ProfilesPerMember, s.HistoryPerProfile, s.UsageRecordBudget, s.LogLinks));
+    }
+}
+
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public class PrivateDataTests
+{
+    static UnixFileMode Mode(string path) => File.GetUnixFileMode(path) & (UnixFileMode)0x1FF;
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task The_data_files_are_the_servers_own_and_no_address_or_link_reaches_the_log(Backend backend)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter");
+        var dir = Directory.CreateTempSubdirectory("kelvaro-private-").FullName;
+        try
+        {
+            // What an earlier server left readable by everyone is put right at start.
+            var outbox = Directory.CreateDirectory(Path.Combine(dir, "outbox")).FullName;
+            File.WriteAllText(Path.Combine(outbox, "old.eml"), "To: someone@example.org\r\n");
+            File.SetUnixFileMode(dir, (UnixFileMode)0x1ED);
+            File.SetUnixFileMode(outbox, (UnixFileMode)0x1ED);
+            File.SetUnixFileMode(Path.Combine(outbox, "old.eml"), (UnixFileMode)0x1A4);
+            var database = backend == Backend.Postgres ? await TestServer.NewPostgresDatabaseAsync() : null;
+            await using (var server = await TestServer.StartOnAsync(database, dataDir: dir, dropDatabase: database))
+            {
+                var device = new FakeDevice(server.Http, "tablet");
+                await device.RegisterAsync(server, "Private.Parent@example.org");
+                Assert.Equal(0, FakeDevice.Code(await device.PostAsync("MemberRegister.asp", ("Email", "other.parent@example.org"), ("DeviceID", "tablet"))));
+                Assert.Equal(400, await server.ConfirmAsync("other.parent@example.org", "AAA-AAA"));
+
+                var (owner, ownerFile) = ((UnixFileMode)0x1C0, (UnixFileMode)0x180);
+                Assert.Equal(owner, Mode(dir));
+                Assert.Equal(owner, Mode(outbox));
+                var mails = Directory.GetFiles(outbox);
+                Assert.Equal(3, mails.Length);
+                Assert.All(mails, f => Assert.Equal(ownerFile, Mode(f)));
+                if (backend == Backend.Sqlite)
+                {
+                    var files = Directory.GetFiles(dir, "kelvaro.db*");
+                    Assert.Contains(Path.Combine(dir, "kelvaro.db"), files);
+                    Assert.Contains(Path.Combine(dir, "kelvaro.db-wal"), files);
+                    Assert.All(files, f => Assert.Equal(ownerFile, Mode(f)));
+                }
+
+                var log = server.Logs.All;
+                Assert.Contains("MemberVerify", log);
+                Assert.DoesNotContain("@example.org", log, StringComparison.OrdinalIgnoreCase);
+                Assert.DoesNotContain("code=", log);
+                Assert.Contains(Members.Secrets.ForLog("private.parent@example.org"), log);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 }

@@ -21,7 +21,7 @@ public class MemberTests
         await using var server = await TestServer.StartAsync(backend);
         var device = new FakeDevice(server.Http, "device-1");
         Assert.Equal(0, Code(await device.PostAsync("MemberRegister.asp", ("Email", "Parent@Example.org"), ("DeviceID", "device-1"))));
-        Assert.Equal(200, await server.ConfirmAsync("Parent@Example.org"));
+        Assert.Equal(200, await server.ConfirmAsync("Parent@Example.org", device.UserCode));
         // Only the device that asked collects the token of this confirmation.
         var intruder = new FakeDevice(server.Http, "device-2");
         Assert.Equal(3, Code(await intruder.PostAsync("MemberVerifyStatus.asp", ("Email", "parent@example.org"), ("DeviceID", "device-2"))));
@@ -167,46 +167,132 @@ public class MemberTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
-    public async Task Confirmation_mails_are_limited_per_device_and_address_and_attempts_per_client(Backend backend)
+    public async Task Confirmation_mails_are_limited_per_device_client_and_address_and_attempts_per_client(Backend backend)
     {
-        await using var server = await TestServer.StartAsync(backend, s => { s.MailsPerDevice = 2; s.MailsPerAddress = 3; s.RegisterPerClient = 8; });
-        var device = new FakeDevice(server.Http, "d");
-        async Task<int> Register(string email, string id) => Code(await device.PostAsync("MemberRegister.asp", ("Email", email), ("DeviceID", id)));
-        Assert.Equal(0, await Register("a@example.org", "d"));
-        Assert.Equal(0, await Register("A@example.org", "d"));
+        await using var server = await TestServer.StartAsync(backend, s =>
+        {
+            s.MailsPerDevice = 2; s.MailsPerAddress = 4; s.MailsPerAddressPerClient = 3; s.RegisterPerClient = 9; s.TrustedProxies = "127.0.0.1";
+        });
+        var device = new FakeDevice(server.Http, "d") { ClientAddress = "192.0.2.1" };
+        async Task<int> Register(FakeDevice from, string email, string id) => Code(await from.PostAsync("MemberRegister.asp", ("Email", email), ("DeviceID", id)));
+        Assert.Equal(0, await Register(device, "a@example.org", "d"));
+        var first = device.UserCode;
+        Assert.Equal(0, await Register(device, "A@example.org", "d"));
+        Assert.Matches("^[A-Z0-9]{3}-[A-Z0-9]{3}$", device.UserCode);
+        Assert.NotEqual(first, device.UserCode);
         var link = server.LinkFor("A@example.org");
-        // Beyond the device's mails: answered as pending, no mail, and the link already mailed still works.
+        var linkCode = device.UserCode;
+        // Beyond the device's mails: the device that was mailed hears its link is on its way, with the same code; no mail.
         var pending = await device.PostAsync("MemberRegister.asp", ("Email", "a@example.org"), ("DeviceID", "d"));
-        Assert.Equal(0, Code(pending));
+        Assert.Equal((0, device.UserCode), (Code(pending), pending.GetProperty("userCode").GetString()));
         Assert.Contains("already", pending.GetProperty("message").GetString());
         Assert.Equal(2, MailsTo(server, "a@example.org"));
-        Assert.Equal(0, await Register("a@example.org", "d2"));
-        Assert.Equal(0, await Register("a@example.org", "d3")); // beyond the address's mails
-        Assert.Equal(3, MailsTo(server, "a@example.org"));
-        Assert.Equal(200, await TestServer.ConfirmAsync(server.Http, link));
+        // The same device id without its secret was not mailed: told plainly to wait, never code 0.
+        var other = new FakeDevice(server.Http, "d") { ClientAddress = "192.0.2.1" };
+        var wait = await other.PostAsync("MemberRegister.asp", ("Email", "a@example.org"), ("DeviceID", "d"));
+        Assert.Equal(21, Code(wait));
+        Assert.Matches("Too many requests for this address. Please try again in [0-9]+ minutes.", wait.GetProperty("message").GetString());
+        Assert.True(wait.GetProperty("retryMinutes").GetInt32() is >= 1 and <= 60);
+        // This client's share of the address's mails is three; another client still gets the fourth, then the address is done.
+        Assert.Equal(0, await Register(device, "a@example.org", "d2"));
+        Assert.Equal(21, await Register(device, "a@example.org", "d3"));
+        var elsewhere = new FakeDevice(server.Http, "e") { ClientAddress = "198.51.100.7" };
+        Assert.Equal(0, await Register(elsewhere, "a@example.org", "e"));
+        Assert.Equal(21, await Register(elsewhere, "a@example.org", "e2"));
+        Assert.Equal(4, MailsTo(server, "a@example.org"));
+        Assert.Equal(200, await TestServer.ConfirmAsync(server.Http, link, linkCode));
         Assert.Equal(0, Code(await device.PostAsync("MemberVerifyStatus.asp", ("Email", "a@example.org"), ("DeviceID", "d"))));
 
-        // The client's attempts are counted whatever became of them: this is its sixth to eighth, then refused.
-        Assert.Equal(0, await Register("b@example.org", "d"));
-        Assert.Equal(0, await Register("c@example.org", "d"));
-        Assert.Equal(0, await Register("e@example.org", "d"));
+        // The client's attempts are counted whatever became of them: this is its seventh to ninth, then refused.
+        Assert.Equal(0, await Register(device, "b@example.org", "d"));
+        Assert.Equal(0, await Register(device, "c@example.org", "d"));
+        Assert.Equal(0, await Register(device, "e@example.org", "d"));
         var refused = await device.PostAsync("MemberRegister.asp", ("Email", "f@example.org"), ("DeviceID", "d"));
         Assert.Equal(17, Code(refused));
         Assert.False(string.IsNullOrEmpty(refused.GetProperty("message").GetString()));
         Assert.Equal(0, MailsTo(server, "f@example.org"));
     }
 
+    static readonly (string, string)[] VictimDevice =
+        [("Type", "Desktop"), ("Version", "Debian GNU/Linux 12 (bookworm)"), ("Model", "Desktop"), ("ScreenRes", "1920:1080"),
+         ("DeviceVecdorUID", "0"), ("Location", "English"), ("Token", ""), ("AppStore", "Google")];
+
     [SkippableTheory]
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
-    public async Task A_parent_still_registers_after_five_posts_for_the_address_from_elsewhere(Backend backend)
+    public async Task A_stranger_who_knows_the_address_takes_nothing_and_the_parent_registers_normally(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, s => s.TrustedProxies = "127.0.0.1");
+        const string victim = "parent@example.org";
+        // The stranger reports devices that look like the parent's and asks for the parent's address ten times.
+        var strangers = Enumerable.Range(0, 10).Select(i => new FakeDevice(server.Http, "made-up-" + i) { ClientAddress = "203.0.113.9" }).ToList();
+        var answers = new List<int>();
+        foreach (var s in strangers)
+        {
+            await s.PostAsync("Device.asp", [("DeviceID", s.Uid), .. VictimDevice]);
+            answers.Add(Code(await s.PostAsync("MemberRegister.asp", ("Email", victim), ("DeviceID", s.Uid))));
+        }
+        Assert.Equal([0, 0, 0, 21, 21, 21, 21, 21, 21, 21], answers);
+
+        // The parent's own app, from the family's address, is mailed and shown its code.
+        var parent = new FakeDevice(server.Http, "parent-desktop") { ClientAddress = "198.51.100.20" };
+        await parent.PostAsync("Device.asp", [("DeviceID", parent.Uid), .. VictimDevice]);
+        Assert.Equal(3, Code(await parent.PostAsync("MemberVerifyStatus.asp", ("Email", victim), ("DeviceID", parent.Uid))));
+        var registered = await parent.PostAsync("MemberRegister.asp", ("Email", victim), ("DeviceID", parent.Uid));
+        Assert.Equal(0, Code(registered));
+        Assert.Contains(parent.UserCode!, registered.GetProperty("message").GetString());
+
+        // The parent opens a stranger's mail, which looks like their own, and types the code their app shows: refused.
+        var mails = Directory.GetFiles(Path.Combine(server.DataDir, "outbox"), "*.eml").Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(4, mails.Count);
+        var strangerLink = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(mails[2]), @"https?://\S+code=[A-Za-z0-9_-]+").Value;
+        Assert.DoesNotContain(parent.UserCode!, File.ReadAllText(mails[2]));
+        var (status, html) = await TestServer.ConfirmPageAsync(server.Http, strangerLink, parent.UserCode);
+        Assert.Equal(400, status);
+        Assert.Contains("name=\"usercode\"", html); // asked again, nothing confirmed
+        foreach (var s in strangers)
+        {
+            var polled = await s.PostAsync("MemberVerifyStatus.asp", ("Email", victim), ("DeviceID", s.Uid));
+            Assert.NotEqual(0, Code(polled));
+            Assert.False(polled.TryGetProperty("accessToken", out _));
+        }
+
+        // The parent's own mail, with the code from the app, confirms the parent's device only.
+        Assert.Equal(200, await server.ConfirmAsync(victim, parent.UserCode));
+        var verified = await parent.PostAsync("MemberVerifyStatus.asp", ("Email", victim), ("DeviceID", parent.Uid));
+        Assert.Equal(0, Code(verified));
+        parent.Email = victim;
+        parent.Token = verified.GetProperty("accessToken").GetString();
+        Assert.Equal(0, Code(await parent.PostAsync("MemberProfile.asp", ProfileFields("小明", 1, "05-03-2024 14:07:09"))));
+        foreach (var s in strangers)
+        {
+            // Even the parent's token is of no use from another device.
+            var thief = new FakeDevice(server.Http, s.Uid) { Email = victim, Token = parent.Token };
+            Assert.Equal(12, Code(await thief.PostAsync("MemberProfile.asp", ("action", "GProfile"))));
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_status_poll_with_the_address_and_device_id_but_without_the_secret_never_gets_the_token(Backend backend)
     {
         await using var server = await TestServer.StartAsync(backend);
-        var attacker = new FakeDevice(server.Http, "attacker");
-        for (int i = 0; i < 5; i++)
-            Assert.Equal(0, Code(await attacker.PostAsync("MemberRegister.asp", ("Email", "parent@example.org"), ("DeviceID", "attacker"))));
-        var parent = new FakeDevice(server.Http, "parent-tablet");
-        await parent.RegisterAsync(server, "parent@example.org");
-        Assert.Equal(0, Code(await parent.PostAsync("MemberProfile.asp", ("action", "GProfile"))));
+        var parent = new FakeDevice(server.Http, "tablet");
+        Assert.Equal(0, Code(await parent.PostAsync("MemberRegister.asp", ("Email", "p@example.org"), ("DeviceID", "tablet"))));
+        // Another local user reads the address and the device id from the device's files and polls as that device.
+        var pollers = new[] { new FakeDevice(server.Http, "tablet") { Secret = null }, new FakeDevice(server.Http, "tablet") };
+        foreach (var poller in pollers)
+            Assert.Equal(2, Code(await poller.PostAsync("MemberVerifyStatus.asp", ("Email", "p@example.org"), ("DeviceID", "tablet"))));
+        Assert.Equal(200, await server.ConfirmAsync("p@example.org", parent.UserCode));
+        for (int i = 0; i < 3; i++)
+            foreach (var poller in pollers)
+            {
+                var r = await poller.PostAsync("MemberVerifyStatus.asp", ("Email", "p@example.org"), ("DeviceID", "tablet"));
+                Assert.Equal(2, Code(r));
+                Assert.False(r.TryGetProperty("accessToken", out _));
+            }
+        var verified = await parent.PostAsync("MemberVerifyStatus.asp", ("Email", "p@example.org"), ("DeviceID", "tablet"));
+        Assert.Equal(0, Code(verified));
+        Assert.True(verified.GetProperty("accessToken").GetString()!.Length >= 40);
     }
 
     [SkippableTheory]
@@ -219,7 +305,7 @@ public class MemberTests
             ("Model", "Pixel <8>"), ("ScreenRes", "1:1"), ("DeviceVecdorUID", "0"), ("Location", "English"), ("Token", ""), ("AppStore", "Google"))));
         Assert.Equal(0, Code(await attacker.PostAsync("MemberRegister.asp", ("Email", "victim@example.org"), ("DeviceID", "attacker"))));
         var mail = File.ReadAllText(Directory.GetFiles(Path.Combine(server.DataDir, "outbox"), "*.eml").Single());
-        Assert.Contains("If you did not ask for this, ignore this mail", mail);
+        Assert.Contains("If you did not ask for this, or your device shows no code, ignore this mail", mail);
         var link = server.LinkFor("victim@example.org");
 
         // A mail filter fetching the link (GET or HEAD), twice: the page names the request, nothing is confirmed.
@@ -253,7 +339,7 @@ public class MemberTests
         Assert.Equal(2, Code(await attacker.PostAsync("MemberVerifyStatus.asp", ("Email", "victim@example.org"), ("DeviceID", "attacker"))));
 
         // The parent who did ask presses the button: confirmed once.
-        Assert.Equal(200, await TestServer.ConfirmAsync(server.Http, link));
+        Assert.Equal(200, await TestServer.ConfirmAsync(server.Http, link, attacker.UserCode));
         using (var again = await server.Http.GetAsync(link))
             Assert.DoesNotContain("<form", await again.Content.ReadAsStringAsync());
         Assert.Equal(0, Code(await attacker.PostAsync("MemberVerifyStatus.asp", ("Email", "victim@example.org"), ("DeviceID", "attacker"))));
@@ -272,9 +358,73 @@ public class MemberTests
             Assert.False(string.IsNullOrEmpty(r.GetProperty("message").GetString()));
         }
         Assert.Equal(0, Code(await device.PostAsync("MemberRegister.asp", ("Email", "late@example.org"), ("DeviceID", "d"))));
-        Assert.Equal(404, await server.ConfirmAsync("late@example.org"));
+        Assert.Equal(404, await server.ConfirmAsync("late@example.org", device.UserCode));
         Assert.Equal(3, Code(await device.PostAsync("MemberVerifyStatus.asp", ("Email", "late@example.org"), ("DeviceID", "d"))));
         using (var forged = await server.Http.GetAsync("MemberVerify.asp?code=" + new string('A', 43)))
             Assert.Equal(404, (int)forged.StatusCode);
+    }
+}
+
+public class AccessTokenTests
+{
+    static Task SetIssued(TestServer server, long daysAgo) => server.App.Database.WriteAsync(c =>
+        c.ExecAsync("UPDATE member_tokens SET issued_at = @t", ("@t", Sql.Now() - daysAgo * 86_400_000L)));
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task A_token_is_renewed_in_use_and_expires_unused(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, s => { s.TokenRenewDays = 30; s.TokenLifetimeDays = 180; });
+        var device = new FakeDevice(server.Http, "tablet");
+        await device.RegisterAsync(server, "renew@example.org");
+        var first = device.Token!;
+        Assert.False((await device.PostAsync("MemberProfile.asp", ("action", "GProfile"))).TryGetProperty("accessToken", out _));
+
+        // Past the renewal age the reply carries a fresh token; the old one works until the new one is used (the reply may be lost).
+        await SetIssued(server, 31);
+        var renewed = (await device.PostAsync("MemberProfile.asp", ("action", "GProfile"))).GetProperty("accessToken").GetString()!;
+        Assert.NotEqual(first, renewed);
+        var lost = await device.PostAsync("MemberProfile.asp", ("action", "GProfile"));
+        Assert.Equal(0, FakeDevice.Code(lost));
+        device.Token = lost.GetProperty("accessToken").GetString(); // asked again with the old one: yet another
+        Assert.Equal(0, FakeDevice.Code(await device.PostAsync("MemberProfile.asp", ("action", "GProfile"))));
+        var stale = new FakeDevice(server.Http, "tablet") { Email = device.Email, Token = first };
+        Assert.Equal(12, FakeDevice.Code(await stale.PostAsync("MemberProfile.asp", ("action", "GProfile"))));
+        Assert.Equal(12, FakeDevice.Code(await new FakeDevice(server.Http, "tablet") { Email = device.Email, Token = renewed }.PostAsync("MemberProfile.asp", ("action", "GProfile"))));
+
+        // Unused past its lifetime, the token opens nothing; registering again brings a new one.
+        await SetIssued(server, 181);
+        var expired = await device.PostAsync("MemberProfile.asp", ("action", "GProfile"));
+        Assert.Equal(12, FakeDevice.Code(expired));
+        Assert.Contains("expired", expired.GetProperty("message").GetString());
+        device.Email = device.Token = null;
+        await device.RegisterAsync(server, "renew@example.org");
+        Assert.Equal(0, FakeDevice.Code(await device.PostAsync("MemberProfile.asp", ("action", "GProfile"))));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public async Task Wrong_device_codes_are_asked_again_and_too_many_cancel_the_request(Backend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, s => s.CodeAttempts = 3);
+        var device = new FakeDevice(server.Http, "tablet");
+        Assert.Equal(0, FakeDevice.Code(await device.PostAsync("MemberRegister.asp", ("Email", "codes@example.org"), ("DeviceID", "tablet"))));
+        var link = server.LinkFor("codes@example.org");
+        var code = device.UserCode!;
+        foreach (var wrong in new string?[] { null, "", "AAA-AAA" })
+        {
+            var (status, html) = await TestServer.ConfirmPageAsync(server.Http, link, wrong);
+            Assert.Equal(400, status);
+            if (wrong == "AAA-AAA") Assert.Contains("錯誤代碼太多", html); // in the registering device's language
+            else Assert.Contains("name=\"usercode\"", html);
+        }
+        Assert.Equal(404, await TestServer.ConfirmAsync(server.Http, link, code));
+        Assert.Equal(3, FakeDevice.Code(await device.PostAsync("MemberVerifyStatus.asp", ("Email", "codes@example.org"), ("DeviceID", "tablet"))));
+
+        Assert.Equal(0, FakeDevice.Code(await device.PostAsync("MemberRegister.asp", ("Email", "codes@example.org"), ("DeviceID", "tablet"))));
+        // Typed as a parent may type it: lower case, a space for the dash, full-width letters.
+        var typed = string.Concat(device.UserCode!.ToLowerInvariant().Replace("-", " ").Select(c => char.IsAsciiLetter(c) ? (char)(c - 'a' + 0xFF41) : c));
+        Assert.Equal(200, await server.ConfirmAsync("codes@example.org", typed));
+        Assert.Equal(0, FakeDevice.Code(await device.PostAsync("MemberVerifyStatus.asp", ("Email", "codes@example.org"), ("DeviceID", "tablet"))));
     }
 }

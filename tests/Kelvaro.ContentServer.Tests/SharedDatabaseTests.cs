@@ -10,15 +10,15 @@ public class SharedDatabaseTests
         var database = await TestServer.NewPostgresDatabaseAsync();
         try
         {
-            await using var one = await TestServer.StartOnAsync(database, s => s.MailsPerAddress = 3);
-            await using var two = await TestServer.StartOnAsync(database, s => s.MailsPerAddress = 3);
+            await using var one = await TestServer.StartOnAsync(database, s => { s.MailsPerAddress = 3; s.MailsPerAddressPerClient = 10; });
+            await using var two = await TestServer.StartOnAsync(database, s => { s.MailsPerAddress = 3; s.MailsPerAddressPerClient = 10; });
 
             // Register through the first server; the mailed link and the status check go to the second.
             var viaOne = new FakeDevice(one.Http, "tablet");
             Assert.Equal(0, Code(await viaOne.PostAsync("MemberRegister.asp", ("Email", "shared@example.org"), ("DeviceID", "tablet"))));
             var link = one.LinkFor("shared@example.org").Replace(one.App.BaseUrl, two.App.BaseUrl);
-            Assert.Equal(200, await TestServer.ConfirmAsync(two.Http, link));
-            var viaTwo = new FakeDevice(two.Http, "tablet");
+            Assert.Equal(200, await TestServer.ConfirmAsync(two.Http, link, viaOne.UserCode));
+            var viaTwo = new FakeDevice(two.Http, "tablet") { Secret = viaOne.Secret };
             var verified = await viaTwo.PostAsync("MemberVerifyStatus.asp", ("Email", "shared@example.org"), ("DeviceID", "tablet"));
             Assert.Equal(0, Code(verified));
             viaOne.Email = viaTwo.Email = "shared@example.org";
@@ -37,7 +37,7 @@ public class SharedDatabaseTests
             var phoneTwo = new FakeDevice(two.Http, "phone2");
             Assert.Equal(0, Code(await phoneTwo.PostAsync("MemberRegister.asp", ("Email", "shared@example.org"), ("DeviceID", "phone2"))));
             Assert.Equal(0, Code(await phoneOne.PostAsync("MemberRegister.asp", ("Email", "shared@example.org"), ("DeviceID", "phone"))));
-            Assert.Equal(0, Code(await phoneTwo.PostAsync("MemberRegister.asp", ("Email", "shared@example.org"), ("DeviceID", "phone3"))));
+            Assert.Equal(21, Code(await phoneTwo.PostAsync("MemberRegister.asp", ("Email", "shared@example.org"), ("DeviceID", "phone3"))));
             int mails = new[] { one, two }.Sum(s => Directory.GetFiles(Path.Combine(s.DataDir, "outbox"), "*.eml").Length);
             Assert.Equal(3, mails);
         }

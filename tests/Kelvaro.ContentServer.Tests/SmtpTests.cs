@@ -111,7 +111,7 @@ public class SmtpTests
         // Nothing went to the outbox, and the mailed link is the one that confirms.
         Assert.False(Directory.Exists(Path.Combine(server.DataDir, "outbox")) && Directory.EnumerateFiles(Path.Combine(server.DataDir, "outbox")).Any());
         var link = Regex.Match(data, @"http://\S+/Kelvaro/MemberVerify\.asp\?code=[A-Za-z0-9_-]+").Value;
-        Assert.Equal(200, await TestServer.ConfirmAsync(server.Http, link));
+        Assert.Equal(200, await TestServer.ConfirmAsync(server.Http, link, device.UserCode));
         Assert.Equal(0, Code(await device.PostAsync("MemberVerifyStatus.asp", ("Email", "parent@example.org"), ("DeviceID", "tablet"))));
     }
 
@@ -128,6 +128,8 @@ public class SmtpTests
         Assert.Empty(smtp.Received);
         lock (smtp.Commands)
             Assert.DoesNotContain(smtp.Commands, c => c.StartsWith("AUTH", StringComparison.OrdinalIgnoreCase) || c.StartsWith("MAIL", StringComparison.OrdinalIgnoreCase));
-        Assert.Contains(server.Logs.Lines, l => l.Contains("mail to parent@example.org failed"));
+        // The failure is logged, with the address masked.
+        Assert.Contains(server.Logs.Lines, l => l.Contains($"mail to {Kelvaro.ContentServer.Members.Secrets.ForLog("parent@example.org")} failed"));
+        Assert.DoesNotContain("parent@example.org", server.Logs.All);
     }
 }

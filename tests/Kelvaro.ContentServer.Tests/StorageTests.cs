@@ -41,8 +41,8 @@ public class StorageTests
     public async Task A_failing_single_statement_among_concurrent_ones_fails_alone(Backend backend)
     {
         // Single statements go without a savepoint (SQLite) or together in one batch (PostgreSQL).
+        var cs = backend == Backend.Postgres ? await TestServer.NewPostgresDatabaseAsync() : null; // may skip: before the folder
         var dir = Directory.CreateTempSubdirectory("kelvaro-db-").FullName;
-        var cs = backend == Backend.Postgres ? await TestServer.NewPostgresDatabaseAsync() : null;
         try
         {
             await using var db = Database.Create(new ServerSettings { DataDir = dir, Database = cs });

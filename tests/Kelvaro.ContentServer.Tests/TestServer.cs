@@ -124,20 +124,25 @@ public sealed class TestServer : IAsyncDisposable
         return Regex.Match(mail, @"https?://\S+/Kelvaro/MemberVerify\.asp\?code=[A-Za-z0-9_-]+").Value;
     }
 
-    /// <summary>What the parent does with the mailed link: opens its page and presses its button. Gives the final page's status.</summary>
-    public static async Task<int> ConfirmAsync(HttpClient http, string link)
+    /// <summary>What the parent does with the mailed link: opens its page, types the code their device shows and presses
+    /// its button. Gives the final page's status (and its text).</summary>
+    public static async Task<(int Status, string Html)> ConfirmPageAsync(HttpClient http, string link, string? userCode)
     {
         using var page = await http.GetAsync(link);
         var html = await page.Content.ReadAsStringAsync();
-        if (!page.IsSuccessStatusCode) return (int)page.StatusCode;
+        if (!page.IsSuccessStatusCode) return ((int)page.StatusCode, html);
         var fields = Regex.Matches(html, "<input type=\"hidden\" name=\"([a-z]+)\" value=\"([^\"]*)\">")
             .Select(m => new KeyValuePair<string, string>(m.Groups[1].Value, System.Net.WebUtility.HtmlDecode(m.Groups[2].Value))).ToList();
         Assert.True(fields.Count == 2, "the confirmation page has no button: " + html);
+        Assert.Contains("name=\"usercode\"", html);
+        if (userCode != null) fields.Add(new("usercode", userCode));
         using var pressed = await http.PostAsync(new Uri(new Uri(link), Regex.Match(html, "action=\"([^\"]+)\"").Groups[1].Value), new FormUrlEncodedContent(fields));
-        return (int)pressed.StatusCode;
+        return ((int)pressed.StatusCode, await pressed.Content.ReadAsStringAsync());
     }
 
-    public Task<int> ConfirmAsync(string email) => ConfirmAsync(Http, LinkFor(email));
+    public static async Task<int> ConfirmAsync(HttpClient http, string link, string? userCode) => (await ConfirmPageAsync(http, link, userCode)).Status;
+
+    public Task<int> ConfirmAsync(string email, string? userCode) => ConfirmAsync(Http, LinkFor(email), userCode);
 }
 
 /// <summary>Every log line the server writes, with the exception text, for checks that secrets stay out.</summary>
@@ -158,31 +163,55 @@ public sealed class LogCapture : ILoggerProvider
 }
 
 /// <summary>Posts as the application does: the request's own fields, then DeviceUID, AppVersion, AppTextLanguage,
-/// Culture and, for a registered member, Email and Password.</summary>
+/// Culture, for a registered member Email and Password on the member posts, and its secret on the registration posts.</summary>
 public sealed class FakeDevice(HttpClient http, string uid)
 {
     public string Uid { get; } = uid;
     public string AppVersion { get; set; } = "1.0.0";
     public string? Email { get; set; }
     public string? Token { get; set; }
+    /// <summary>The registration secret sent with the two registration posts (null: an application that sends none).</summary>
+    public string? Secret { get; set; } = Kelvaro.ContentServer.Members.Secrets.NewToken();
+    /// <summary>The code the last registration reply gave to show to the parent.</summary>
+    public string? UserCode { get; private set; }
+    /// <summary>The client address a trusted proxy in front of the server names (X-Forwarded-For), or none.</summary>
+    public string? ClientAddress { get; set; }
 
     public async Task<JsonElement> PostAsync(string endpoint, params (string Name, string Value)[] fields)
     {
-        var form = new List<KeyValuePair<string, string>>();
-        foreach (var (n, v) in fields) form.Add(new(n, v));
+        var (status, result) = await TryPostAsync(endpoint, fields);
+        Assert.True(status is >= 200 and < 300, $"{endpoint}: HTTP {status} {result}");
+        return result;
+    }
+
+    /// <summary>Posts the form as it is; gives the HTTP status and the reply's result.</summary>
+    public async Task<(int Status, JsonElement Result)> SendAsync(string endpoint, List<KeyValuePair<string, string>> form)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, endpoint) { Content = new FormUrlEncodedContent(form) };
+        if (ClientAddress != null) request.Headers.Add("X-Forwarded-For", ClientAddress);
+        using var response = await http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        var result = JsonDocument.Parse(text).RootElement.GetProperty("result").Clone();
+        if (endpoint == "MemberRegister.asp" && result.TryGetProperty("userCode", out var code)) UserCode = code.GetString();
+        return ((int)response.StatusCode, result);
+    }
+
+    /// <summary>A post with the application's fields whose HTTP status may be a refusal.</summary>
+    public Task<(int Status, JsonElement Result)> TryPostAsync(string endpoint, params (string Name, string Value)[] fields)
+    {
+        var form = fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)).ToList();
         form.Add(new("DeviceUID", Uid));
         form.Add(new("AppVersion", AppVersion));
         form.Add(new("AppTextLanguage", "ChineseTraditional"));
         form.Add(new("Culture", "zh-HK"));
-        if (Email != null && Token != null)
+        bool registering = endpoint is "MemberRegister.asp" or "MemberVerifyStatus.asp";
+        if (registering && Secret != null && !fields.Any(f => f.Name == "RegisterSecret")) form.Add(new("RegisterSecret", Secret));
+        if (Email != null && Token != null && !registering)
         {
             form.Add(new("Email", Email));
             form.Add(new("Password", Token));
         }
-        using var response = await http.PostAsync(endpoint, new FormUrlEncodedContent(form));
-        var text = await response.Content.ReadAsStringAsync();
-        Assert.True(response.IsSuccessStatusCode, $"{endpoint}: HTTP {(int)response.StatusCode} {text}");
-        return JsonDocument.Parse(text).RootElement.GetProperty("result").Clone();
+        return SendAsync(endpoint, form);
     }
 
     /// <summary>The application's registration: status check, register, the parent follows the mailed link, status check.</summary>
@@ -191,7 +220,7 @@ public sealed class FakeDevice(HttpClient http, string uid)
         Assert.Equal(3, Code(await PostAsync("MemberVerifyStatus.asp", ("Email", email), ("DeviceID", Uid))));
         Assert.Equal(0, Code(await PostAsync("MemberRegister.asp", ("Email", email), ("DeviceID", Uid))));
         Assert.Equal(2, Code(await PostAsync("MemberVerifyStatus.asp", ("Email", email), ("DeviceID", Uid))));
-        Assert.Equal(200, await server.ConfirmAsync(email));
+        Assert.Equal(200, await server.ConfirmAsync(email, UserCode));
         var verified = await PostAsync("MemberVerifyStatus.asp", ("Email", email), ("DeviceID", Uid));
         Assert.Equal(0, Code(verified));
         Email = email;

@@ -47,6 +47,8 @@ public partial class TextTableTests
     [
         ("STRING_Format_Personal_Hint", ["{0}", "{1}", "{2}"]),
         ("STRING_ProfileSetting_Message_Cancel", ["{0}"]),
+        ("STRING_Register_UserCode", ["{0}"]),
+        ("STRING_Register_TooManyRequests", ["{0}"]),
         ("STRING_ProfileSetting_Message_Delete", ["{0}"]),
         ("Alert_StoryBook_Preparing_Content_Format", ["{0}"]),
         ("Report_Format_Hour_And_Minute", ["{0}", "{1}"]),

@@ -146,6 +146,8 @@ static class Texts
         ("STRING_Register_ConnectFail", "連線失敗，請檢查網絡後再試一次。", "连接失败，请检查网络后再试一次。"),
         ("STRING_Register_SendEmailConfirmation", "確認電郵已經寄出，請打開電郵按下確認連結，然後回來按「我已確認電郵」。", "确认邮件已经发出，请打开邮件点击确认链接，然后回来点“我已确认邮件”。"),
         ("STRING_Register_SendEmailConfirmation_Confirm", "好的", "好的"),
+        ("STRING_Register_UserCode", "確認電郵已經寄出。打開電郵中的連結時，網頁會要求輸入這部裝置的代碼：\\n{0}\\n輸入後按下確認，這裏會自動更新。", "确认邮件已经发出。打开邮件中的链接时，网页会要求输入这台设备的代码：\\n{0}\\n输入后按下确认，这里会自动更新。"),
+        ("STRING_Register_TooManyRequests", "這個電郵地址的要求太多，請在 {0} 分鐘後再試。", "这个电子邮箱的请求太多，请在 {0} 分钟后再试。"),
 
         // content download and connection
         ("Downloader_Title", "下載內容", "下载内容"),

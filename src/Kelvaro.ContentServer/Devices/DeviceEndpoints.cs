@@ -9,13 +9,16 @@ public sealed class DeviceEndpoints
 {
     readonly Database _db;
     readonly DeviceDirectory _devices;
+    readonly UsageBudget? _budget;
 
-    const int Short = 128, Long = 1024;
+    // What the application sends: page and action names, ids, a short config, an OS or model text.
+    const int Short = 128, Long = 256, Id = 64;
 
-    public DeviceEndpoints(Database db, DeviceDirectory devices)
+    public DeviceEndpoints(Database db, DeviceDirectory devices, UsageBudget? budget = null)
     {
         _db = db;
         _devices = devices;
+        _budget = budget;
     }
 
     const string HistoryInsert =
@@ -41,6 +44,11 @@ public sealed class DeviceEndpoints
             _devices.LogRefusal(guid, device);
             return Full();
         }
+        if (_budget != null && !_budget.TryAdmit())
+        {
+            device.Release();
+            return Reply.Error(Codes.TooManyAttempts, "The server keeps no more usage records for now. Please try again later.", 429);
+        }
         try
         {
             await _db.ExecuteAsync(sql, parameters(device.Id), ct);
@@ -48,8 +56,10 @@ public sealed class DeviceEndpoints
         catch
         {
             device.Release();
+            _budget?.Release();
             throw;
         }
+        _budget?.Stored();
         return Reply.Ok();
     }
 
@@ -100,14 +110,14 @@ public sealed class DeviceEndpoints
     public async Task<Reply> HistoryAsync(FormBody form, CancellationToken ct)
     {
         var f = new Fields(form);
-        var start = f.Text("PageStart", Long);
-        var next = f.Text("PageNext", Long);
+        var start = f.Text("PageStart", Short);
+        var next = f.Text("PageNext", Short);
         var enter = f.Date("TimeEnter");
         var exit = f.Date("TimeExit");
         var close = f.Flag("IsCloseApp");
         var config = f.Optional("AppConfig", Short);
-        var guid = f.Text("GUID", Short, allowEmpty: false);
-        var guidVersion = f.Text("GUIDVersion", Short);
+        var guid = f.Text("GUID", Id, allowEmpty: false);
+        var guidVersion = f.Text("GUIDVersion", 16);
         if (f.Error != null) return f.Error;
         return await StoreAsync(guid, HistoryInsert, device => [("@d", device), ("@g", guid), ("@gv", guidVersion), ("@ps", start), ("@pn", next),
             ("@te", WireDate.ToStore(enter)), ("@tx", WireDate.ToStore(exit)), ("@cl", close ? 1 : 0), ("@cfg", config),
@@ -118,13 +128,13 @@ public sealed class DeviceEndpoints
     public async Task<Reply> ActionAsync(FormBody form, CancellationToken ct)
     {
         var f = new Fields(form);
-        var action = f.Text("Action", Long, allowEmpty: false);
-        var type = f.Optional("Type", Long);
+        var action = f.Text("Action", Short, allowEmpty: false);
+        var type = f.Optional("Type", Short);
         var date = f.Date("Date");
-        var reference = f.Optional("Reference", 4096);
+        var reference = f.Optional("Reference", Long);
         var config = f.Optional("AppConfig", Short);
-        var guid = f.Text("GUID", Short, allowEmpty: false);
-        var guidVersion = f.Text("GUIDVersion", Short);
+        var guid = f.Text("GUID", Id, allowEmpty: false);
+        var guidVersion = f.Text("GUIDVersion", 16);
         if (f.Error != null) return f.Error;
         return await StoreAsync(guid, ActionInsert, device => [("@d", device), ("@g", guid), ("@gv", guidVersion), ("@a", action), ("@t", type),
             ("@dt", WireDate.ToStore(date)), ("@r", reference), ("@cfg", config), ("@app", form["AppVersion"] ?? ""), ("@now", Sql.Now())], ct);

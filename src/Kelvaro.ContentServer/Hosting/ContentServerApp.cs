@@ -46,7 +46,8 @@ public sealed class ContentServerApp : IAsyncDisposable
 
     public static async Task<ContentServerApp> StartAsync(ServerSettings settings, Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
     {
-        Directory.CreateDirectory(settings.DataDir);
+        PrivateFiles.CreateDirectory(settings.DataDir);
+        PrivateFiles.FixAtStart(settings.DataDir, null);
         Directory.CreateDirectory(settings.EffectiveContentDir);
         CheckFolders(settings);
         var proxies = TrustedProxies(settings.TrustedProxies);
@@ -176,6 +177,9 @@ public sealed class ContentServerApp : IAsyncDisposable
         : Settings.PublicBaseUrl!.TrimEnd('/') + "/";
 
     LogRetention? _retention;
+    UsageBudget? _budget;
+    /// <summary>The server-wide bound on stored usage records.</summary>
+    public UsageBudget? UsageBudget => _budget;
 
     // The endpoints any device may post to without an account; each client address has a bucket of them.
     static readonly HashSet<string> Anonymous = new(StringComparer.Ordinal)
@@ -189,14 +193,18 @@ public sealed class ContentServerApp : IAsyncDisposable
         var update = new UpdateEndpoint(content, Settings.Update);
         var directory = new DeviceDirectory(Database, Settings.RecordsPerDevice, loggers.CreateLogger<DeviceDirectory>());
         _retention = new LogRetention(Database, Settings.LogRetentionDays, Settings.RetentionSweep, directory, loggers.CreateLogger<LogRetention>());
-        var devices = new DeviceEndpoints(Database, directory);
+        var budget = new UsageBudget(Database, Settings.UsageRecordBudget, directory, loggers.CreateLogger<UsageBudget>());
+        _budget = budget;
+        var devices = new DeviceEndpoints(Database, directory, budget);
         var limiter = new RateLimiter(Database);
         // With PostgreSQL several servers may share the database: they share the buckets too.
         var clients = new ClientLimiter(Settings.PostsPerClient, Settings.PostsPerClientPerSecond,
             Database.Kind == DatabaseKind.Postgres ? new SharedBuckets(Database) : null);
+        var memberClients = new ClientLimiter(Settings.MemberPostsPerClient, Settings.MemberPostsPerClientPerSecond,
+            Database.Kind == DatabaseKind.Postgres ? new SharedBuckets(Database) : null, "member");
         var mailer = new Mailer(Settings, loggers.CreateLogger<Mailer>());
         var members = new MemberEndpoints(Database, Settings, mailer, limiter, loggers.CreateLogger<MemberEndpoints>(), LinkBase);
-        var profiles = new ProfileEndpoints(Database, members);
+        var profiles = new ProfileEndpoints(Database, members, Settings.ProfilesPerMember, Settings.HistoryPerProfile);
 
         var posts = new Dictionary<string, Func<FormBody, HttpContext, Task<Reply>>>(StringComparer.Ordinal)
         {
@@ -249,10 +257,10 @@ public sealed class ContentServerApp : IAsyncDisposable
 
         foreach (var (name, handler) in posts)
         {
-            bool anonymous = Anonymous.Contains(name);
+            var bucket = Anonymous.Contains(name) ? clients : name.StartsWith("Member", StringComparison.Ordinal) ? memberClients : null;
             App.MapPost(BasePath + name, async ctx =>
             {
-                if (anonymous && await clients.TryTakeAsync(ctx.Connection.RemoteIpAddress, ctx.RequestAborted) is (false, var wait))
+                if (bucket != null && await bucket.TryTakeAsync(ctx.Connection.RemoteIpAddress, ctx.RequestAborted) is (false, var wait))
                 {
                     ctx.Response.Headers.RetryAfter = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
                     await Write(ctx, Reply.Error(Codes.TooManyAttempts, "Too many requests from this address. Please try again later.", 429));
@@ -282,11 +290,13 @@ public sealed class ContentServerApp : IAsyncDisposable
         App.MapPost(BasePath + MemberEndpoints.ConfirmPage, async ctx =>
         {
             var (form, _) = await FormBody.ReadAsync(ctx.Request, 4096, ctx.RequestAborted);
-            var (outcome, request) = await members.ConfirmAsync(form?["code"], form?["form"], ctx.RequestAborted);
+            var (outcome, request) = await members.ConfirmAsync(form?["code"], form?["form"], form?["usercode"], ctx.RequestAborted);
             var language = ConfirmationPages.Choose(ctx.Request.Headers.AcceptLanguage.ToString(), request?.Language, request?.DeviceLanguage);
             await (outcome switch
             {
                 MemberEndpoints.Outcome.Confirmed => Page(ctx, 200, ConfirmationPages.Confirmed(language, request!.Email)),
+                MemberEndpoints.Outcome.WrongCode => Page(ctx, 400, ConfirmationPages.Ask(language, request!, form!["code"]!, form["form"]!, wrongCode: true)),
+                MemberEndpoints.Outcome.Cancelled => Page(ctx, 400, ConfirmationPages.Cancelled(language)),
                 MemberEndpoints.Outcome.AlreadyConfirmed => Page(ctx, 200, ConfirmationPages.Already(language)),
                 MemberEndpoints.Outcome.Stale => Page(ctx, 400, ConfirmationPages.Stale(language)),
                 _ => Page(ctx, 404, ConfirmationPages.Invalid(language)),
@@ -388,6 +398,7 @@ public sealed class ContentServerApp : IAsyncDisposable
         {
             await App.DisposeAsync();
             if (_retention != null) await _retention.DisposeAsync();
+            if (_budget != null) await _budget.DisposeAsync();
             await Database.DisposeAsync();
         }
     }

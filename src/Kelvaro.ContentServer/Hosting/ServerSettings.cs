@@ -34,7 +34,7 @@ public sealed class ServerSettings
     public int RegisterPerClient { get; set; } = 30;
     public int RateWindowSeconds { get; set; } = 3600;
     /// <summary>Posts to the anonymous device endpoints one client address may send at once (its bucket's size).</summary>
-    public int PostsPerClient { get; set; } = 2000;
+    public int PostsPerClient { get; set; } = 300;
     /// <summary>How fast a client's bucket fills again, in posts per second.</summary>
     public double PostsPerClientPerSecond { get; set; } = 5;
     /// <summary>Usage-log records (pages and actions) kept for one device identity; 0: no cap.</summary>
@@ -50,8 +50,29 @@ public sealed class ServerSettings
     /// sends the archives (X-Accel-Redirect); empty: the server sends them itself.</summary>
     public string? AccelRedirect { get; set; }
     public int LinkLifetimeHours { get; set; } = 24;
-    /// <summary>Without SMTP the confirmation link is also written to the log, so the operator can pass it on.</summary>
-    public bool LogLinks { get; set; } = true;
+    /// <summary>Without SMTP the confirmation link is also written to the log, so the operator can pass it on. The log
+    /// then holds live links: off unless asked for.</summary>
+    public bool LogLinks { get; set; }
+    /// <summary>Confirmation mails to one address that one client address may cause in each window (a share of MailsPerAddress).</summary>
+    public int MailsPerAddressPerClient { get; set; } = 3;
+    /// <summary>Wrong device codes typed on a confirmation page before its request is cancelled.</summary>
+    public int CodeAttempts { get; set; } = 5;
+    /// <summary>The access token goes only to a status check proving the secret sent with the registration; false also serves
+    /// registrations made without one (older applications), to whoever asks with the address and the device id.</summary>
+    public bool RequireSecret { get; set; } = true;
+    /// <summary>Days an access token stays valid after it was issued.</summary>
+    public int TokenLifetimeDays { get; set; } = 180;
+    /// <summary>Days after which a member post in use is answered with a fresh token.</summary>
+    public int TokenRenewDays { get; set; } = 30;
+    /// <summary>Posts to the member endpoints one client address may send at once, and the refill per second.</summary>
+    public int MemberPostsPerClient { get; set; } = 600;
+    public double MemberPostsPerClientPerSecond { get; set; } = 10;
+    /// <summary>Profiles one account may hold (removed ones included).</summary>
+    public int ProfilesPerMember { get; set; } = 50;
+    /// <summary>History records one profile may hold.</summary>
+    public int HistoryPerProfile { get; set; } = 20_000;
+    /// <summary>Usage-log records (pages and actions, all devices together) the server keeps; the oldest go first. 0: no budget.</summary>
+    public long UsageRecordBudget { get; set; } = 2_000_000;
 
     public string EffectiveContentDir => Path.GetFullPath(string.IsNullOrWhiteSpace(ContentDir) ? Path.Combine(DataDir, "content") : ContentDir);
 
@@ -136,11 +157,22 @@ public sealed class ServerSettings
         s.AccelRedirect = Text(c, "Content:AccelRedirect");
         s.LinkLifetimeHours = Int(c, "Member:LinkLifetimeHours") ?? s.LinkLifetimeHours;
         s.LogLinks = Bool(c, "Mail:LogLinks") ?? s.LogLinks;
+        s.MailsPerAddressPerClient = Int(c, "Limits:MailsPerAddressPerClient") ?? s.MailsPerAddressPerClient;
+        s.CodeAttempts = Int(c, "Member:CodeAttempts") ?? s.CodeAttempts;
+        s.RequireSecret = Bool(c, "Member:RequireSecret") ?? s.RequireSecret;
+        s.TokenLifetimeDays = Int(c, "Member:TokenLifetimeDays") ?? s.TokenLifetimeDays;
+        s.TokenRenewDays = Int(c, "Member:TokenRenewDays") ?? s.TokenRenewDays;
+        s.MemberPostsPerClient = Int(c, "Limits:MemberPostsPerClient") ?? s.MemberPostsPerClient;
+        s.MemberPostsPerClientPerSecond = Double(c, "Limits:MemberPostsPerClientPerSecond") ?? s.MemberPostsPerClientPerSecond;
+        s.ProfilesPerMember = Int(c, "Limits:ProfilesPerMember") ?? s.ProfilesPerMember;
+        s.HistoryPerProfile = Int(c, "Limits:HistoryPerProfile") ?? s.HistoryPerProfile;
+        s.UsageRecordBudget = Long(c, "Logs:RecordBudget") ?? s.UsageRecordBudget;
         return s;
     }
 
     static string? Text(IConfiguration c, string key) => string.IsNullOrWhiteSpace(c[key]) ? null : c[key]!.Trim();
     static int? Int(IConfiguration c, string key) => int.TryParse(c[key], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null;
+    static long? Long(IConfiguration c, string key) => long.TryParse(c[key], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null;
     static double? Double(IConfiguration c, string key) =>
         double.TryParse(c[key], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : null;
     static bool? Bool(IConfiguration c, string key) => c[key]?.Trim().ToLowerInvariant() switch

@@ -1,5 +1,6 @@
 using System.Text;
 using Kelvaro.ContentServer.Hosting;
+using Kelvaro.ContentServer.Storage;
 using MailKit.Net.Smtp;
 using MailKit.Security;
 using Microsoft.Extensions.Logging;
@@ -25,9 +26,10 @@ public sealed class Mailer
 
     public static string Body(string link) =>
         "Hello,\r\n\r\nthis address was entered on a device that asks to join its Kelvaro account.\r\n" +
-        "Open the link below: the page names the device and when it asked. If it was you, press the button there,\r\n" +
+        "Open the link below: the page names the device and when it asked, and asks for the code that Kelvaro shows on\r\n" +
+        "the device where you entered this address (such as K7Q-4XM). If it was you, type that code and press the button,\r\n" +
         "then return to Kelvaro:\r\n\r\n" + link + "\r\n\r\n" +
-        "If you did not ask for this, ignore this mail: nothing is confirmed unless you press the button on that page.\r\n";
+        "If you did not ask for this, or your device shows no code, ignore this mail: nothing is confirmed without the code.\r\n";
 
     /// <summary>One message over SMTP: STARTTLS required (never sent in the clear when the server does not offer it),
     /// TLS from the first byte, or no encryption, as the settings say.</summary>
@@ -66,36 +68,37 @@ public sealed class Mailer
             try
             {
                 await SendSmtpAsync(smtp, email, Body(link), ct);
-                _log.LogInformation("MemberRegister: confirmation mailed to {Email}", email);
+                _log.LogInformation("MemberRegister: confirmation mailed to {Email}", Secrets.ForLog(email));
                 return true;
             }
             // Whatever the mail server or the connection did (refusal, TLS failure, timeout), the mail is not sent.
             catch (Exception e) when (!ct.IsCancellationRequested)
             {
-                _log.LogWarning("MemberRegister: mail to {Email} failed: {Error}", email, e.Message);
+                _log.LogWarning("MemberRegister: mail to {Email} failed: {Error}", Secrets.ForLog(email), e.Message.Replace(email, Secrets.ForLog(email), StringComparison.OrdinalIgnoreCase));
                 return false;
             }
         }
 
         try
         {
-            Directory.CreateDirectory(OutboxDir);
+            // The outbox holds live links: for the server's user only.
+            PrivateFiles.CreateDirectory(OutboxDir);
             var name = $"{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}-{Secrets.NewToken()[..8]}.eml";
             var path = Path.Combine(OutboxDir, name);
             var text = $"From: {smtp.From}\r\nTo: {email}\r\nSubject: {Subject}\r\nDate: {DateTime.UtcNow:R}\r\n" +
                        "Content-Type: text/plain; charset=utf-8\r\n\r\n" + Body(link);
             var tmp = path + ".tmp";
-            await File.WriteAllTextAsync(tmp, text, new UTF8Encoding(false), ct);
+            await PrivateFiles.WriteAllTextAsync(tmp, text, ct);
             File.Move(tmp, path);
             if (_settings.LogLinks)
-                _log.LogInformation("MemberRegister: confirmation for {Email} written to {File}; link: {Link}", email, path, link);
+                _log.LogInformation("MemberRegister: confirmation for {Email} written to {File}; link: {Link}", Secrets.ForLog(email), path, link);
             else
-                _log.LogInformation("MemberRegister: confirmation for {Email} written to {File}", email, path);
+                _log.LogInformation("MemberRegister: confirmation for {Email} written to {File}", Secrets.ForLog(email), path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.LogWarning("MemberRegister: outbox write for {Email} failed: {Error}", email, e.Message);
+            _log.LogWarning("MemberRegister: outbox write for {Email} failed: {Error}", Secrets.ForLog(email), e.Message.Replace(email, Secrets.ForLog(email), StringComparison.OrdinalIgnoreCase));
             return false;
         }
     }

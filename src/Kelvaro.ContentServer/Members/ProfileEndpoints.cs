@@ -9,40 +9,47 @@ public sealed class ProfileEndpoints
 {
     readonly Database _db;
     readonly MemberEndpoints _members;
+    readonly int _profilesPerMember, _historyPerProfile;
 
-    const int NameMax = 100, ConfigMax = 256, MaxLevelMax = 16 * 1024, MissionMax = 64, LevelMax = 256;
+    // A profile's fields are short: a name, a config of a few numbers, and "book,level,cell" of each book begun.
+    const int NameMax = 100, ConfigMax = 256, MaxLevelMax = 4096, MissionMax = 64, LevelMax = 128;
 
-    public ProfileEndpoints(Database db, MemberEndpoints members)
+    public ProfileEndpoints(Database db, MemberEndpoints members, int profilesPerMember = 50, int historyPerProfile = 20_000)
     {
         _db = db;
         _members = members;
+        _profilesPerMember = profilesPerMember <= 0 ? int.MaxValue : profilesPerMember;
+        _historyPerProfile = historyPerProfile <= 0 ? int.MaxValue : historyPerProfile;
     }
+
+    static Reply Full(string what) => Reply.Error(Codes.TooManyAttempts, $"This account holds the most {what} the server keeps.", 429);
 
     public async Task<Reply> ProfileAsync(FormBody form, CancellationToken ct)
     {
-        var (member, refusal) = await _members.AuthenticateAsync(form, ct);
+        var (access, refusal) = await _members.AuthenticateAsync(form, ct);
         if (refusal != null) return refusal;
-        return form["action"] switch
+        var member = access.Member;
+        return await _members.RenewAsync(access, form["action"] switch
         {
             "AProfile" => await AddProfileAsync(member, form, ct),
             "EProfile" => await EditProfileAsync(member, form, ct),
             "GProfile" => await GetProfilesAsync(member, ct),
             null => Reply.Error(Codes.UnknownAction, "The field action is missing."),
             _ => Reply.Error(Codes.UnknownAction, "Unknown action."),
-        };
+        }, ct);
     }
 
     public async Task<Reply> HistoryAsync(FormBody form, CancellationToken ct)
     {
         if (form["action"] == "AHistory") return await AddHistoryAsync(form, ct);
-        var (member, refusal) = await _members.AuthenticateAsync(form, ct);
+        var (access, refusal) = await _members.AuthenticateAsync(form, ct);
         if (refusal != null) return refusal;
-        return form["action"] switch
+        return await _members.RenewAsync(access, form["action"] switch
         {
-            "GHistory" => await GetHistoryAsync(member, form, ct),
+            "GHistory" => await GetHistoryAsync(access.Member, form, ct),
             null => Reply.Error(Codes.UnknownAction, "The field action is missing."),
             _ => Reply.Error(Codes.UnknownAction, "Unknown action."),
-        };
+        }, ct);
     }
 
     // Name, Config, Star, Diamand, TotalTime, MaxLevel, CreateDate. A repeated upload of the same profile
@@ -56,18 +63,27 @@ public sealed class ProfileEndpoints
         var diamand = f.Int("Diamand");
         var total = f.Int("TotalTime");
         var maxLevel = f.Text("MaxLevel", MaxLevelMax);
-        var created = f.Date("CreateDate");
+        var createdAt = f.Date("CreateDate");
         if (f.Error != null) return f.Error;
         var device = form["DeviceUID"] ?? "";
         long now = Sql.Now();
-        var key = await _db.WriteAsync(async c => Convert.ToInt32(await c.ScalarAsync(
-            """
-            INSERT INTO profiles (member_id, source_device_uid, name, config, star, diamand, total_time, max_level, create_date, is_deleted, created_at, updated_at)
-            VALUES (@m, @d, @n, @c, @s, @di, @t, @ml, @cd, 0, @now, @now)
-            ON CONFLICT (member_id, source_device_uid, create_date) DO UPDATE SET updated_at = profiles.updated_at
-            RETURNING id
-            """, ("@m", member), ("@d", device), ("@n", name), ("@c", config), ("@s", star), ("@di", diamand), ("@t", total),
-            ("@ml", maxLevel), ("@cd", WireDate.ToStore(created)), ("@now", now))), ct);
+        var created = WireDate.ToStore(createdAt);
+        // Counted and added in one statement; a repeated upload of a profile already there still gets its key back.
+        var key = await _db.WriteAsync(async c =>
+        {
+            var added = await c.ScalarAsync(
+                """
+                INSERT INTO profiles (member_id, source_device_uid, name, config, star, diamand, total_time, max_level, create_date, is_deleted, created_at, updated_at)
+                SELECT @m, @d, @n, @c, @s, @di, @t, @ml, @cd, 0, @now, @now WHERE (SELECT COUNT(*) FROM profiles WHERE member_id = @m) < @max
+                ON CONFLICT (member_id, source_device_uid, create_date) DO UPDATE SET updated_at = profiles.updated_at
+                RETURNING id
+                """, ("@m", member), ("@d", device), ("@n", name), ("@c", config), ("@s", star), ("@di", diamand), ("@t", total),
+                ("@ml", maxLevel), ("@cd", created), ("@now", now), ("@max", _profilesPerMember));
+            added ??= await c.ScalarAsync("SELECT id FROM profiles WHERE member_id = @m AND source_device_uid = @d AND create_date = @cd",
+                ("@m", member), ("@d", device), ("@cd", created));
+            return added == null ? (int?)null : Convert.ToInt32(added);
+        }, ct);
+        if (key == null) return Full("profiles");
         return Reply.Ok().With("profileKey", key);
     }
 
@@ -99,8 +115,8 @@ public sealed class ProfileEndpoints
         {
             var items = new JsonArray();
             await using var cmd = c.Command(
-                "SELECT id, name, config, star, diamand, total_time, max_level, create_date FROM profiles WHERE member_id = @m AND is_deleted = 0 ORDER BY id",
-                ("@m", member));
+                "SELECT id, name, config, star, diamand, total_time, max_level, create_date FROM profiles WHERE member_id = @m AND is_deleted = 0 ORDER BY id LIMIT @max",
+                ("@m", member), ("@max", _profilesPerMember));
             await using var r = await cmd.ExecuteReaderAsync(ct);
             while (await r.ReadAsync(ct))
                 items.Add(new JsonObject
@@ -130,21 +146,61 @@ public sealed class ProfileEndpoints
         var played = f.Int("PlayTime");
         var date = f.Date("CompateDate");
         // The member check and the ownership check share one connection: this is the busiest request.
+        MemberEndpoints.Access access = default;
+        Held? held = null;
         var refusal = await _db.ReadAsync(async c =>
         {
-            var (member, denied) = await _members.AuthenticateAsync(c, form, ct);
+            var (a, denied) = await _members.AuthenticateAsync(c, form, ct);
+            access = a;
             if (denied != null) return denied;
             if (f.Error != null) return f.Error;
-            return await MemberEndpoints.OwnsProfileAsync(c, member, key, ct) ? null : MemberEndpoints.NoSuchProfile();
+            if (!await MemberEndpoints.OwnsProfileAsync(c, a.Member, key, ct)) return MemberEndpoints.NoSuchProfile();
+            held = await HeldAsync(c, key, ct);
+            return held.TryReserve(_historyPerProfile) ? null : Full("history records for this profile");
         }, ct);
         if (refusal != null) return refusal;
-        await _db.ExecuteAsync(
+        int added;
+        try
+        {
+            added = await _db.ExecuteAsync(
             """
             INSERT INTO profile_history (profile_id, mission, mission_level, mission_source, play_time, compate_date, received_at)
             VALUES (@k, @mi, @l, @s, @p, @d, @now)
             ON CONFLICT (profile_id, mission, mission_level, compate_date) DO NOTHING
             """, [("@k", key), ("@mi", mission), ("@l", level), ("@s", source), ("@p", played), ("@d", WireDate.ToStore(date)), ("@now", Sql.Now())], ct);
-        return Reply.Ok();
+        }
+        catch
+        {
+            held!.Release();
+            throw;
+        }
+        if (added == 0) held!.Release(); // a play already stored
+        return await _members.RenewAsync(access, Reply.Ok(), ct);
+    }
+
+    /// <summary>The history records of a profile, counted from the database when this process first sees it and then
+    /// here (counting them for every play would cost the busiest request most of its speed). Servers sharing one
+    /// database each count their own, so together they may keep a little more.</summary>
+    sealed class Held(long stored)
+    {
+        long _stored = stored;
+        public bool TryReserve(int max)
+        {
+            if (Interlocked.Increment(ref _stored) <= max) return true;
+            Interlocked.Decrement(ref _stored);
+            return false;
+        }
+        public void Release() => Interlocked.Decrement(ref _stored);
+    }
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<int, Held> _held = new();
+
+    async Task<Held> HeldAsync(System.Data.Common.DbConnection c, int key, CancellationToken ct)
+    {
+        if (_held.TryGetValue(key, out var known)) return known;
+        if (_held.Count > 100_000) _held.Clear();
+        var stored = Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM profile_history WHERE profile_id = @k", ("@k", key)));
+        return _held.GetOrAdd(key, new Held(stored));
     }
 
     async Task<Reply> GetHistoryAsync(long member, FormBody form, CancellationToken ct)
@@ -157,8 +213,8 @@ public sealed class ProfileEndpoints
             if (!await MemberEndpoints.OwnsProfileAsync(c, member, key, ct)) return null;
             var items = new JsonArray();
             await using var cmd = c.Command(
-                "SELECT mission, mission_level, mission_source, play_time, compate_date FROM profile_history WHERE profile_id = @k ORDER BY compate_date, id",
-                ("@k", key));
+                "SELECT mission, mission_level, mission_source, play_time, compate_date FROM profile_history WHERE profile_id = @k ORDER BY compate_date, id LIMIT @max",
+                ("@k", key), ("@max", _historyPerProfile));
             await using var r = await cmd.ExecuteReaderAsync(ct);
             while (await r.ReadAsync(ct))
                 items.Add(new JsonObject

@@ -47,6 +47,7 @@ public sealed class ClientLimiter
     {
         public int Tokens;
         public long RefusedUntil, Used;
+        public readonly SemaphoreSlim Fetch = new(1, 1);
     }
 
     /// <summary>Takes one token of <paramref name="client"/>: from the shared bucket when there is one, else as <see cref="TryTake"/>.
@@ -58,6 +59,36 @@ public sealed class ClientLimiter
         long now = Stopwatch.GetTimestamp();
         if (TimeToSweep(now, _leases)) SweepLeases(now);
         var lease = _leases.GetOrAdd(client, _ => new Lease());
+        if (TryLocal(lease, now) is { } local) return local;
+        // One fetch from the database at a time per client: posts arriving together share what it brings, rather than
+        // each leasing tokens of its own and emptying the bucket for tokens that then sit unspent here.
+        await lease.Fetch.WaitAsync(ct);
+        try
+        {
+            if (TryLocal(lease, Stopwatch.GetTimestamp()) is { } fetched) return fetched;
+            var (taken, left) = await _shared.TakeAsync(_name + ":" + client, _lease, _size, _perSecond, ct);
+            lock (lease)
+            {
+                if (taken > 0)
+                {
+                    lease.Tokens += taken - 1;
+                    return (true, 0);
+                }
+                double wait = _perSecond > 0 ? (1 - left) / _perSecond : 3600;
+                // Until a token is back, refusals are answered here without asking the database.
+                lease.RefusedUntil = Stopwatch.GetTimestamp() + (long)(wait * Stopwatch.Frequency);
+                return (false, Seconds(wait));
+            }
+        }
+        finally
+        {
+            lease.Fetch.Release();
+        }
+    }
+
+    /// <summary>A token from this process's lease, or a refusal remembered from the database; null when the database must be asked.</summary>
+    static (bool Taken, int RetryAfter)? TryLocal(Lease lease, long now)
+    {
         lock (lease)
         {
             lease.Used = now;
@@ -68,19 +99,7 @@ public sealed class ClientLimiter
             }
             if (now < lease.RefusedUntil)
                 return (false, Seconds(Stopwatch.GetElapsedTime(now, lease.RefusedUntil).TotalSeconds));
-        }
-        var (taken, left) = await _shared.TakeAsync(_name + ":" + client, _lease, _size, _perSecond, ct);
-        lock (lease)
-        {
-            if (taken > 0)
-            {
-                lease.Tokens += taken - 1;
-                return (true, 0);
-            }
-            double wait = _perSecond > 0 ? (1 - left) / _perSecond : 3600;
-            // Until a token is back, refusals are answered here without asking the database.
-            lease.RefusedUntil = Stopwatch.GetTimestamp() + (long)(wait * Stopwatch.Frequency);
-            return (false, Seconds(wait));
+            return null;
         }
     }
 

@@ -98,6 +98,9 @@ public sealed class Database : IAsyncDisposable
         sb.Mode = SqliteOpenMode.ReadWriteCreate;
         sb.Pooling = true;
         Directory.CreateDirectory(Path.GetDirectoryName(sb.DataSource)!);
+        // SQLite gives its journal files the rights of the database file.
+        PrivateFiles.CreateEmptyFile(sb.DataSource);
+        PrivateFiles.FixAtStart(settings.DataDir, sb.DataSource);
         return new Database(DatabaseKind.Sqlite, sb.ConnectionString, null, $"SQLite {sb.DataSource}");
     }
 

@@ -18,5 +18,7 @@ public static class Codes
     public const int BadEmail = 18;
     public const int MailFailed = 19;
     public const int UnknownEndpoint = 20;
+    /// <summary>The confirmation mails of an address are used up for now; <c>retryMinutes</c> says for how long.</summary>
+    public const int TooManyForAddress = 21;
     public const int InternalError = 99;
 }

@@ -82,7 +82,7 @@ public sealed class DeviceInfo
         var id = Guid.NewGuid().ToString("N");
         try
         {
-            AtomicFile.WriteAllText(path, id + "\n");
+            AtomicFile.WriteAllText(path, id + "\n", AtomicFile.OwnerOnly);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -7,7 +7,7 @@ namespace Kelvaro.Platform;
 /// first time they are asked for; read-only ones (install data, assets, resources) are not.
 /// Defaults follow the XDG base directories; the command line (<c>--data-dir</c>,
 /// <c>--cache-dir</c>, <c>--assets-dir</c>) wins over the environment
-/// (<c>KELVARO_DATA_DIR</c>, <c>KELVARO_CACHE_DIR</c>, <c>KELVARO_ASSETS_DIR</c>).
+/// (<c>KELVARO_DATA_DIR</c>, <c>KELVARO_CACHE_DIR</c>, <c>KELVARO_ASSETS_DIR</c>); <c>--config-dir</c> likewise.
 /// </summary>
 public sealed class AppPaths
 {
@@ -16,10 +16,12 @@ public sealed class AppPaths
     private readonly string _persistentDataDir;
     private readonly string _cacheDir;
 
-    public AppPaths(string persistentDataDir, string cacheDir, string? assetsDir = null, string? installDataDir = null, string? resourcesDir = null)
+    public AppPaths(string persistentDataDir, string cacheDir, string? assetsDir = null, string? installDataDir = null, string? resourcesDir = null,
+        string? configDir = null)
     {
         _persistentDataDir = Path.GetFullPath(persistentDataDir);
         _cacheDir = Path.GetFullPath(cacheDir);
+        _configDir = Path.GetFullPath(configDir ?? _persistentDataDir.TrimEnd(Path.DirectorySeparatorChar) + "-config");
         InstallDataDir = Path.GetFullPath(installDataDir ?? AppContext.BaseDirectory);
         AssetsDir = Path.GetFullPath(assetsDir ?? Path.Combine(AppContext.BaseDirectory, "Assets"));
         ResourcesDir = Path.GetFullPath(resourcesDir ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
@@ -34,11 +36,52 @@ public sealed class AppPaths
     /// <summary>Built-in resources beside the executable (read-only).</summary>
     public string ResourcesDir { get; }
 
-    /// <summary>Saved state: settings, save files, unpacked content. Created when asked for.</summary>
-    public string PersistentDataDir => Ensure(_persistentDataDir);
+    /// <summary>Saved state: settings, save files, unpacked content. Created when asked for, for its owner only
+    /// (the first time in a run, a folder or files left readable by others are put right).</summary>
+    public string PersistentDataDir => _dataChecked ? _persistentDataDir : EnsurePrivate(_persistentDataDir);
 
     /// <summary>Temporary downloads. Created when asked for.</summary>
     public string CacheDir => Ensure(_cacheDir);
+
+    private readonly string _configDir;
+
+    /// <summary>Where the key of the protected storage lives when the desktop has no keyring: apart from the data
+    /// folder (XDG config), so a copy of the data folder is no copy of the key. Created for its owner only when asked for.</summary>
+    public string ConfigDir
+    {
+        get
+        {
+            try { AtomicFile.CreatePrivateDirectory(_configDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("paths: cannot create " + _configDir + ": " + e.Message); }
+            return _configDir;
+        }
+    }
+
+    private bool _dataChecked;
+
+    /// <summary>Folders below the data folder whose files hold a family's data (the profiles, the settings).</summary>
+    private static readonly string[] PrivateSubfolders = ["", "Resource", Path.Combine("Resource", "Save")];
+
+    private string EnsurePrivate(string dir)
+    {
+        try
+        {
+            AtomicFile.CreatePrivateDirectory(dir);
+            if (!OperatingSystem.IsWindows())
+                foreach (var sub in PrivateSubfolders)
+                {
+                    var folder = Path.Combine(dir, sub);
+                    if (!Directory.Exists(folder)) continue;
+                    foreach (var f in Directory.EnumerateFiles(folder)) AtomicFile.Restrict(f, AtomicFile.OwnerOnly);
+                }
+            _dataChecked = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("paths: cannot create " + dir + ": " + e.Message);
+        }
+        return dir;
+    }
 
     /// <summary>The paths of this process: its command line and environment.</summary>
     public static AppPaths FromEnvironment() => FromCommandLine(CommandLine.FromProcess());
@@ -56,7 +99,10 @@ public sealed class AppPaths
             ?? Path.Combine(XdgBase(cl.Env("XDG_DATA_HOME"), cl.Env("HOME"), Path.Combine(".local", "share")), AppDirectoryName);
         var cache = cl.Value("--cache-dir")
             ?? Path.Combine(XdgBase(cl.Env("XDG_CACHE_HOME"), cl.Env("HOME"), ".cache"), AppDirectoryName);
-        return new AppPaths(data, cache, cl.Value("--assets-dir"));
+        // A data folder of its own (tests, a second installation) keeps its key beside it, not in the user's one.
+        var config = cl.Value("--config-dir")
+            ?? (cl.Value("--data-dir") != null ? null : Path.Combine(XdgBase(cl.Env("XDG_CONFIG_HOME"), cl.Env("HOME"), ".config"), AppDirectoryName));
+        return new AppPaths(data, cache, cl.Value("--assets-dir"), configDir: config);
     }
 
     /// <summary>An XDG base directory: the variable when it is absolute, else HOME joined with the fallback.</summary>

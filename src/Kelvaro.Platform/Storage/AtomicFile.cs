@@ -8,8 +8,33 @@ namespace Kelvaro.Platform;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Owner read/write only, for secrets.</summary>
+    /// <summary>Owner read/write only, for secrets and a family's own data.</summary>
     public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>A folder only its owner may list or enter.</summary>
+    public const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Creates <paramref name="dir"/> for its owner only, or takes the group's and others' rights away from it.</summary>
+    public static void CreatePrivateDirectory(string dir)
+    {
+        if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(dir); return; }
+        if (!Directory.Exists(dir)) Directory.CreateDirectory(dir, OwnerOnlyFolder);
+        else Restrict(dir, OwnerOnlyFolder);
+    }
+
+    /// <summary>Takes away the rights beyond <paramref name="mode"/> (a file or folder of someone else's stays as it is).</summary>
+    public static void Restrict(string path, UnixFileMode mode)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            if ((File.GetUnixFileMode(path) & ~mode) != 0) File.SetUnixFileMode(path, mode);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("files: cannot restrict " + Path.GetFileName(path) + ": " + e.Message);
+        }
+    }
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
     {

@@ -70,7 +70,7 @@ public sealed class KeyValueSettings
     {
         try
         {
-            AtomicFile.Write(FilePath, WriteJson);
+            AtomicFile.Write(FilePath, WriteJson, AtomicFile.OwnerOnly);
             HasUnsavedChanges = false;
             return true;
         }

@@ -5,10 +5,12 @@ using System.Text.Json;
 namespace Kelvaro.Platform;
 
 /// <summary>
-/// Credentials (access tokens, passwords) by name, encrypted at rest with AES-GCM under a
-/// random key made once per installation. The key file and the store file are readable by
-/// the owner only (0600). A store that fails authentication (tampered, or made under another
-/// key) is set aside and reads as empty. Values are never logged.
+/// Credentials (access tokens, secrets) by name, encrypted at rest with AES-GCM under a random key made once per
+/// installation. The key is kept apart from the store: in the desktop's keyring (the Secret Service) when the session has
+/// one, else in a key file (0600) in the configuration folder, outside the data folder. A key file protects the values
+/// against whoever gets the data folder alone (a backup, a copy, a program given that folder), not against the same user's
+/// programs or an administrator, who can read the key file too. A store that fails authentication (tampered, or made
+/// under another key) is set aside and reads as empty. Values are never logged.
 /// </summary>
 public sealed class ProtectedStorage
 {
@@ -21,22 +23,31 @@ public sealed class ProtectedStorage
     private const int MaxStoreBytes = 4 * 1024 * 1024;
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly IKeyring? _keyring;
     private byte[] _key = [];
 
+    /// <summary>The key file, used when no keyring keeps the key.</summary>
     public string KeyFilePath { get; }
     public string StoreFilePath { get; }
+    /// <summary>The key file an older version kept beside the store; moved out when found.</summary>
+    public string OldKeyFilePath { get; }
+    /// <summary>Where this run found or put the key: the keyring's name, or "key file".</summary>
+    public string KeySource { get; private set; } = "key file";
 
-    public ProtectedStorage(string directory)
+    public ProtectedStorage(string directory, string keyDirectory, IKeyring? keyring = null)
     {
         var dir = Path.GetFullPath(directory);
+        var keyDir = Path.GetFullPath(keyDirectory);
         Directory.CreateDirectory(dir);
-        KeyFilePath = Path.Combine(dir, KeyFileName);
+        KeyFilePath = Path.Combine(keyDir, KeyFileName);
         StoreFilePath = Path.Combine(dir, StoreFileName);
+        OldKeyFilePath = Path.Combine(dir, KeyFileName);
+        _keyring = keyring;
         Load();
     }
 
-    /// <summary>The store in the persistent data directory.</summary>
-    public static ProtectedStorage Open(AppPaths paths) => new(paths.PersistentDataDir);
+    /// <summary>The store in the persistent data directory, its key in the desktop's keyring or the configuration folder.</summary>
+    public static ProtectedStorage Open(AppPaths paths) => new(paths.PersistentDataDir, paths.ConfigDir, SecretServiceKeyring.TryOpen());
 
     /// <summary>The value stored under <paramref name="name"/>, or none.</summary>
     public string? Get(string name) => _values.TryGetValue(name, out var v) ? v : null;
@@ -56,21 +67,7 @@ public sealed class ProtectedStorage
 
     private void Load()
     {
-        var haveKey = TryReadKey(out var key);
-        if (!haveKey)
-        {
-            key = RandomNumberGenerator.GetBytes(KeyBytes);
-            if (File.Exists(StoreFilePath)) SetAside(StoreFilePath, "its key is missing or unreadable");
-            try
-            {
-                AtomicFile.WriteAllBytes(KeyFilePath, key, AtomicFile.OwnerOnly);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("protected storage: cannot write the key file: " + e.Message);
-            }
-        }
-        _key = key;
+        _key = FindKey() ?? MakeKey();
         if (!File.Exists(StoreFilePath)) return;
         try
         {
@@ -88,22 +85,91 @@ public sealed class ProtectedStorage
         }
     }
 
-    private bool TryReadKey(out byte[] key)
+    /// <summary>The key kept by the keyring, else the key file, else the one an older version left beside the store
+    /// (which then moves out of the data folder).</summary>
+    private byte[]? FindKey()
     {
-        key = [];
-        if (!File.Exists(KeyFilePath)) return false;
+        if (_keyring?.Lookup(StoreFilePath) is { Length: KeyBytes } kept)
+        {
+            KeySource = _keyring.Name;
+            RemoveOldKey();
+            return kept;
+        }
+        if (TryReadKey(KeyFilePath, out var key))
+        {
+            RemoveOldKey();
+            return key;
+        }
+        if (!File.Exists(OldKeyFilePath) || !TryReadKey(OldKeyFilePath, out var old)) return null;
+        if (Keep(old))
+        {
+            Log.Info("protected storage: the key moved out of the data folder (" + KeySource + ")");
+            RemoveOldKey();
+        }
+        return old;
+    }
+
+    private byte[] MakeKey()
+    {
+        var key = RandomNumberGenerator.GetBytes(KeyBytes);
+        if (File.Exists(StoreFilePath)) SetAside(StoreFilePath, "its key is missing or unreadable");
+        Keep(key);
+        return key;
+    }
+
+    /// <summary>Puts the key in the keyring, or else in the key file; false when neither took it.</summary>
+    private bool Keep(byte[] key)
+    {
+        if (_keyring != null && _keyring.Store(StoreFilePath, "Kelvaro protected storage (" + StoreFilePath + ")", key))
+        {
+            KeySource = _keyring.Name;
+            return true;
+        }
         try
         {
-            var bytes = File.ReadAllBytes(KeyFilePath);
+            AtomicFile.CreatePrivateDirectory(Path.GetDirectoryName(KeyFilePath)!);
+            AtomicFile.WriteAllBytes(KeyFilePath, key, AtomicFile.OwnerOnly);
+            KeySource = "key file";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("protected storage: cannot write the key file: " + e.Message);
+            return false;
+        }
+    }
+
+    private void RemoveOldKey()
+    {
+        if (OldKeyFilePath == KeyFilePath || !File.Exists(OldKeyFilePath)) return;
+        try
+        {
+            // overwritten before it goes, so the old key is not left in the file's blocks for the next reader
+            AtomicFile.WriteAllBytes(OldKeyFilePath, new byte[KeyBytes], AtomicFile.OwnerOnly);
+            File.Delete(OldKeyFilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("protected storage: cannot remove the old key file: " + e.Message);
+        }
+    }
+
+    private bool TryReadKey(string path, out byte[] key)
+    {
+        key = [];
+        if (!File.Exists(path)) return false;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
             if (bytes.Length != KeyBytes)
             {
-                SetAside(KeyFilePath, "it has the wrong length");
+                SetAside(path, "it has the wrong length");
                 return false;
             }
-            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(KeyFilePath) & ~AtomicFile.OwnerOnly) != 0)
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~AtomicFile.OwnerOnly) != 0)
             {
                 Log.Warn("protected storage: key file was readable by others; restricting it to its owner");
-                File.SetUnixFileMode(KeyFilePath, AtomicFile.OwnerOnly);
+                File.SetUnixFileMode(path, AtomicFile.OwnerOnly);
             }
             key = bytes;
             return true;

@@ -64,6 +64,11 @@ public static class Connection
     /// <summary>The server's base URL followed by <paramref name="url"/>.</summary>
     public static string addServerIP(string url) => AppConfig.App_ServerIP.TrimEnd('/') + "/" + (url ?? "").TrimStart('/');
 
+    /// <summary>The endpoints that open the member's account: only their posts carry "Email" and "Password".</summary>
+    public static readonly IReadOnlySet<string> MemberEndpoints = new HashSet<string>(StringComparer.Ordinal) { "MemberProfile.asp", "MemberProfileHistory.asp" };
+
+    internal static bool isMemberEndpoint(string url) => MemberEndpoints.Contains(WWWConnection.fileNameOf(url));
+
     /// <summary>Adds the member's "Email" and "Password" when a member is registered.</summary>
     public static void addUserMemberInfo(IDictionary<string, string> dict)
     {
@@ -79,7 +84,8 @@ public static class Connection
 
     /// <summary>
     /// A form post: the requester's fields in their order, then DeviceUID, AppVersion,
-    /// AppTextLanguage, Culture and, for a registered member, Email and Password.
+    /// AppTextLanguage, Culture and, for a registered member's posts to the member endpoints, Email and Password
+    /// (the usage logs and the registration posts go without them).
     /// </summary>
     public static void POST(int requestCode, ConnectionDelegate? @delegate, string url,
         IEnumerable<KeyValuePair<string, string>>? postValue, bool canShowError)
@@ -94,7 +100,7 @@ public static class Connection
             if (k is null) continue;
             fields[k] = v ?? "";
         }
-        var common = commonFields();
+        var common = commonFields(isMemberEndpoint(fullUrl));
         var reserved = common.Keys.FirstOrDefault(fields.ContainsKey);
         if (reserved != null)
         {
@@ -159,15 +165,27 @@ public static class Connection
     }
 
     /// <summary>The fields every post ends with, in their order.</summary>
-    private static OrderedDictionary<string, string> commonFields()
+    private static OrderedDictionary<string, string> commonFields(bool member)
     {
         var fields = new OrderedDictionary<string, string>(StringComparer.Ordinal);
         fields["DeviceUID"] = deviceUID;
         fields["AppVersion"] = AppConfig.App_CurrentVersion;
         fields["AppTextLanguage"] = AppServices.Device.SystemLanguageName;
         fields["Culture"] = currentCulture();
-        addUserMemberInfo(fields);
+        if (member) addUserMemberInfo(fields);
         return fields;
+    }
+
+    /// <summary>A member post's reply may carry a renewed access token: it replaces the stored one at once, before the
+    /// requester sees the reply (the server keeps the old one good until the new one is used).</summary>
+    internal static void takeRenewedToken(string url, JsonMap result)
+    {
+        if (!isMemberEndpoint(url)) return;
+        var token = ReplyValue.Text(result["accessToken"]);
+        if (token.Length == 0 || AppConfig.userConfig is not { hasRegistered: true } config || token == config.registerPassword) return;
+        config.registerPassword = token;
+        AppConfig.saveData();
+        Log.Info("www:access renewed");
     }
 
     /// <summary>The device's identifier as the server knows it.</summary>
@@ -348,6 +366,7 @@ public sealed class WWWConnection : Component
             badReply();
             return;
         }
+        Connection.takeRenewedToken(url, result);
         if (result.ContainsKey("showServerErrMsg"))
         {
             var message = result["showServerErrMsg"] is JsonBool { Value: true } && result["message"] is { } m ? ReplyValue.Text(m) : "";

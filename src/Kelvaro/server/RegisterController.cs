@@ -102,7 +102,23 @@ public sealed class RegisterController : Component, ConnectionDelegate, AlertCon
         {
             ["Email"] = config?.registerEmail ?? "",
             ["DeviceID"] = AppServices.Device.UniqueIdentifier,
+            [SecretField] = registrationSecret(create: false),
         }, false);
+    }
+
+    /// <summary>Sent with both registration posts: the server hands the access token only to the application that
+    /// registered with this secret, which never leaves protected storage but for this server.</summary>
+    public const string SecretField = "RegisterSecret";
+    internal const string ProtectedSecretName = "Register.secret";
+
+    /// <summary>The secret of the registration under way; a fresh one is made for a new registration.</summary>
+    internal static string registrationSecret(bool create)
+    {
+        var stored = AppServices.Protected.Get(ProtectedSecretName);
+        if (!string.IsNullOrEmpty(stored) || !create) return stored ?? "";
+        var secret = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        if (!AppServices.Protected.Set(ProtectedSecretName, secret)) Log.Warn("Register:the registration secret could not be stored");
+        return secret;
     }
 
     private void storeEmail()
@@ -150,7 +166,23 @@ public sealed class RegisterController : Component, ConnectionDelegate, AlertCon
         {
             ["Email"] = config?.registerEmail ?? "",
             ["DeviceID"] = AppServices.Device.UniqueIdentifier,
+            [SecretField] = registrationSecret(create: true),
         }, false);
+
+    /// <summary>What the parent reads after a registration post: the code the mailed page asks for, the wait when the
+    /// address has had too many requests, else the server's own text.</summary>
+    internal static string registerReplyText(int? code, JsonTreeNode? reply, string message)
+    {
+        var userCode = ReplyValue.Text(reply?["userCode"]);
+        if (code == 0 && userCode.Length > 0)
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, TextLocalized.getText("STRING_Register_UserCode"), userCode);
+        if (code == TooManyForAddress && ReplyValue.Int(reply?["retryMinutes"]) is { } minutes)
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, TextLocalized.getText("STRING_Register_TooManyRequests"), minutes);
+        return code == null || message.Length == 0 ? TextLocalized.getText("STRING_Register_ConnectFail") : message;
+    }
+
+    /// <summary>The server's code for an address whose confirmation mails are used up for now.</summary>
+    public const int TooManyForAddress = 21;
 
     public void closeScreen()
     {
@@ -173,7 +205,7 @@ public sealed class RegisterController : Component, ConnectionDelegate, AlertCon
         if (requestCode == REQUEST_MEMBER_REGISTER)
         {
             isStopBackgroundRefresh = false;
-            showOnAlert(result.code == null || message.Length == 0 ? TextLocalized.getText("STRING_Register_ConnectFail") : message);
+            showOnAlert(registerReplyText(result.code, result.result, message));
             return;
         }
         if (requestCode != REQUEST_MEMBER_REGISTER_STATUS) return; // an earlier check
@@ -199,6 +231,7 @@ public sealed class RegisterController : Component, ConnectionDelegate, AlertCon
                     c.hasPreviousProfile = ReplyValue.IsOne(result.result?["hasProfileData"]);
                     AppConfig.saveData();
                 }
+                AppServices.Protected.Delete(ProtectedSecretName); // done with; the next registration makes its own
                 Log.Info("Register:verified");
                 // a new account takes this device's profiles; an account with profiles offers its own instead
                 if (config is { hasPreviousProfile: false }) Profile.asyncProfile();

@@ -310,17 +310,20 @@ public class ProtectedStorageTests
 {
     private const string Secret = "tok-9f8e7d6c5b4a-SECRET";
 
+    /// <summary>A store in the folder's "data", its key file in its "config".</summary>
+    private static ProtectedStorage Open(TempDir d, IKeyring? keyring = null) => new(d.File("data"), d.File("config"), keyring);
+
     [Fact]
     public void Round_trip_across_instances_with_owner_only_files_and_no_plaintext()
     {
         using var dir = new TempDir();
-        var store = new ProtectedStorage(dir.Path);
+        var store = Open(dir);
         Assert.Null(store.Get("registerPassword"));
         Assert.True(store.Set("registerPassword", Secret));
         Assert.True(store.Set("other", "x"));
         Assert.True(store.Delete("other"));
 
-        var again = new ProtectedStorage(dir.Path);
+        var again = Open(dir);
         Assert.Equal(Secret, again.Get("registerPassword"));
         Assert.False(again.Has("other"));
 
@@ -336,7 +339,7 @@ public class ProtectedStorageTests
 
             // A key file opened up to others is closed again on the next start.
             File.SetUnixFileMode(again.KeyFilePath, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-            Assert.Equal(Secret, new ProtectedStorage(dir.Path).Get("registerPassword"));
+            Assert.Equal(Secret, Open(dir).Get("registerPassword"));
             Assert.Equal(ownerOnly, File.GetUnixFileMode(again.KeyFilePath));
         }
     }
@@ -349,7 +352,7 @@ public class ProtectedStorageTests
     public void Tampering_reads_as_none_with_a_log_line_and_no_value_logged(string how)
     {
         using var dir = new TempDir();
-        var store = new ProtectedStorage(dir.Path);
+        var store = Open(dir);
         store.Set("token", Secret);
         var bytes = File.ReadAllBytes(store.StoreFilePath);
         switch (how)
@@ -361,14 +364,14 @@ public class ProtectedStorageTests
         }
         using var log = new LogCapture();
 
-        var reopened = new ProtectedStorage(dir.Path);
+        var reopened = Open(dir);
 
         Assert.Null(reopened.Get("token"));
         Assert.True(log.Any("protected storage:"));
         Assert.DoesNotContain(log.Lines, l => l.Contains(Secret));
         // Still usable afterwards.
         Assert.True(reopened.Set("token", "new"));
-        Assert.Equal("new", new ProtectedStorage(dir.Path).Get("token"));
+        Assert.Equal("new", Open(dir).Get("token"));
     }
 
     [Fact]
@@ -376,11 +379,111 @@ public class ProtectedStorageTests
     {
         using var a = new TempDir();
         using var b = new TempDir();
-        new ProtectedStorage(a.Path).Set("p", Secret);
-        new ProtectedStorage(b.Path).Set("p", Secret);
-        Assert.NotEqual(File.ReadAllBytes(Path.Combine(a.Path, ProtectedStorage.KeyFileName)), File.ReadAllBytes(Path.Combine(b.Path, ProtectedStorage.KeyFileName)));
+        Open(a).Set("p", Secret);
+        Open(b).Set("p", Secret);
+        Assert.NotEqual(File.ReadAllBytes(Open(a).KeyFilePath), File.ReadAllBytes(Open(b).KeyFilePath));
         // A store copied to another installation does not open there.
-        File.Copy(Path.Combine(a.Path, ProtectedStorage.StoreFileName), Path.Combine(b.Path, ProtectedStorage.StoreFileName), overwrite: true);
-        Assert.Null(new ProtectedStorage(b.Path).Get("p"));
+        File.Copy(Open(a).StoreFilePath, Open(b).StoreFilePath, overwrite: true);
+        Assert.Null(Open(b).Get("p"));
     }
+}
+
+public class ProtectedStorageKeyTests
+{
+    private const string Secret = "tok-1a2b3c4d5e6f-SECRET";
+
+    /// <summary>A keyring kept in memory, as a desktop's would keep it.</summary>
+    private sealed class MemoryKeyring(bool takes = true) : IKeyring
+    {
+        public readonly Dictionary<string, byte[]> Keys = new();
+        public string Name => "test keyring";
+        public byte[]? Lookup(string id) => Keys.TryGetValue(id, out var k) ? k : null;
+        public bool Store(string id, string label, byte[] key)
+        {
+            if (takes) Keys[id] = key.ToArray();
+            return takes;
+        }
+    }
+
+    [Fact]
+    public void The_key_lives_apart_from_the_data_folder_and_an_old_key_beside_the_store_moves_out()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var store = new ProtectedStorage(data, dir.File("config"));
+        Assert.True(store.Set("token", Secret));
+        Assert.Equal([ProtectedStorage.StoreFileName], Directory.GetFiles(data).Select(Path.GetFileName));
+        Assert.True(File.Exists(store.KeyFilePath));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dir.File("config")));
+        // Whoever has the data folder alone (a backup, a copy) cannot open the store.
+        using var copy = new TempDir();
+        File.Copy(store.StoreFilePath, Path.Combine(Directory.CreateDirectory(copy.File("data")).FullName, ProtectedStorage.StoreFileName));
+        Assert.Null(new ProtectedStorage(copy.File("data"), copy.File("config")).Get("token"));
+
+        // An installation of an earlier version kept its key beside the store: it opens, and the key leaves the folder.
+        using var older = new TempDir();
+        var oldData = Directory.CreateDirectory(older.File("data")).FullName;
+        File.Copy(store.StoreFilePath, Path.Combine(oldData, ProtectedStorage.StoreFileName));
+        File.Copy(store.KeyFilePath, Path.Combine(oldData, ProtectedStorage.KeyFileName));
+        var moved = new ProtectedStorage(oldData, older.File("config"));
+        Assert.Equal(Secret, moved.Get("token"));
+        Assert.False(File.Exists(moved.OldKeyFilePath));
+        Assert.Equal(File.ReadAllBytes(store.KeyFilePath), File.ReadAllBytes(moved.KeyFilePath));
+        Assert.Equal(Secret, new ProtectedStorage(oldData, older.File("config")).Get("token"));
+    }
+
+    [Fact]
+    public void A_keyring_keeps_the_key_when_there_is_one_and_a_refusing_one_leaves_it_to_the_key_file()
+    {
+        using var dir = new TempDir();
+        var keyring = new MemoryKeyring();
+        var store = new ProtectedStorage(dir.File("data"), dir.File("config"), keyring);
+        Assert.True(store.Set("token", Secret));
+        Assert.Equal("test keyring", store.KeySource);
+        Assert.False(File.Exists(store.KeyFilePath));
+        Assert.Equal(Secret, new ProtectedStorage(dir.File("data"), dir.File("config"), keyring).Get("token"));
+        // Without the keyring (another session) the store does not open.
+        Assert.Null(new ProtectedStorage(dir.File("data"), dir.File("other-config")).Get("token"));
+
+        using var refused = new TempDir();
+        var fallback = new ProtectedStorage(refused.File("data"), refused.File("config"), new MemoryKeyring(takes: false));
+        Assert.True(fallback.Set("token", Secret));
+        Assert.Equal("key file", fallback.KeySource);
+        Assert.Equal(Secret, new ProtectedStorage(refused.File("data"), refused.File("config")).Get("token"));
+    }
+
+    [SkippableFact]
+    public void The_desktop_keyring_keeps_the_key_through_libsecret()
+    {
+        var bus = Environment.GetEnvironmentVariable("KELVARO_TEST_SECRET_SERVICE");
+        Skip.If(string.IsNullOrEmpty(bus), "no Secret Service session (scripts/test-services.d/secret-service.sh starts one)");
+        var before = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        // libsecret reads the process's own environment, which .NET's table does not change.
+        SetEnv("DBUS_SESSION_BUS_ADDRESS", bus!);
+        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", bus);
+        try
+        {
+            var keyring = SecretServiceKeyring.TryOpen();
+            Assert.NotNull(keyring);
+            using var dir = new TempDir();
+            using var log = new LogCapture();
+            var store = new ProtectedStorage(dir.File("data"), dir.File("config"), keyring);
+            Assert.True(store.Set("token", Secret));
+            Assert.True(store.KeySource == "Secret Service", string.Join("\n", log.Lines));
+            Assert.False(File.Exists(store.KeyFilePath));
+            Assert.Equal(32, keyring!.Lookup(store.StoreFilePath)!.Length);
+            Assert.Equal(Secret, new ProtectedStorage(dir.File("data"), dir.File("config"), SecretServiceKeyring.TryOpen()).Get("token"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", before);
+            if (before != null) SetEnv("DBUS_SESSION_BUS_ADDRESS", before);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int NativeSetEnv(string name, string value, int overwrite);
+
+    private static void SetEnv(string name, string value) => Assert.Equal(0, NativeSetEnv(name, value, 1));
 }

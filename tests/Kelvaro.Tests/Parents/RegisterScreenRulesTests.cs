@@ -84,6 +84,42 @@ public class RegisterScreenRulesTests
     }
 
     [Fact]
+    public void Both_registration_posts_carry_the_secret_and_an_address_with_too_many_requests_gets_the_wait_in_the_parents_language()
+    {
+        using var fake = new LocalServer();
+        var tooMany = true;
+        fake.Handler = r => r.Path.EndsWith(RegisterController.RegisterEndpoint)
+            ? Answer.Json(tooMany ? "{\"result\":{\"code\":21,\"message\":\"Too many requests\",\"retryMinutes\":17}}"
+                                  : "{\"result\":{\"code\":0,\"message\":\"sent\",\"userCode\":\"K7Q-4XM\"}}")
+            : Answer.Json("{\"result\":{\"code\":3,\"message\":\"not yet\"}}");
+        using var h = new ScreensHarness(serverUrl: fake.BaseUrl);
+        h.StartToHome();
+        h.Tap("btnRegister");
+        h.Until(() => Find<RegisterController>(h.Host) is { _delegate: not null }, "the registration screen");
+        var screen = Find<RegisterController>(h.Host)!;
+        screen._ifEmail.Value = Email;
+        screen.onRegisterClicked();
+        WaitFor(h, () => h.Alerts.Any(a => !a._isHiddenButton), "the register reply");
+        var hint = h.Alerts.Single(a => !a._isHiddenButton)._txtHint.Content;
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, TextLocalized.getText("STRING_Register_TooManyRequests"), 17), hint);
+        Assert.Contains("17", hint);
+        h.Tap("btnCancel1");
+
+        tooMany = false;
+        screen.onHasRegisteredClicked();
+        WaitFor(h, () => h.Alerts.Any(a => !a._isHiddenButton), "the second register reply");
+        Assert.Contains("K7Q-4XM", h.Alerts.Single(a => !a._isHiddenButton)._txtHint.Content);
+        // One secret for the registration under way, on every registration post, from protected storage, never in the log.
+        var secrets = fake.Seen.Where(r => r.Path.EndsWith(RegisterController.RegisterEndpoint) || r.Path.EndsWith(RegisterController.StatusEndpoint))
+            .Select(r => r.Fields.FirstOrDefault(f => f.Key == RegisterController.SecretField).Value ?? "").Where(v => v.Length > 0).Distinct().ToList();
+        var secret = Assert.Single(secrets);
+        Assert.True(secret.Length >= 40);
+        Assert.Equal(secret, AppServices.Protected.Get(RegisterController.ProtectedSecretName));
+        Assert.DoesNotContain(h.Log, l => l.Contains(secret, StringComparison.Ordinal));
+        Assert.All(fake.Seen, r => Assert.DoesNotContain(r.Fields, f => f.Key == "Password"));
+    }
+
+    [Fact]
     public void From_the_profile_screen_a_new_member_gets_the_form_for_another_child()
     {
         using var fake = new LocalServer();

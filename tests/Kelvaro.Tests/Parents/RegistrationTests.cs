@@ -55,9 +55,13 @@ public class RegistrationTests
             WaitFor(h, () => Answered(h) != null && Directory.Exists(outbox) && Directory.GetFiles(outbox).Length == 1, "the mail and its message");
             Assert.Equal(Email, AppConfig.userConfig!.registerEmail);
             Assert.False(AppConfig.userConfig.hasRegistered);
+            // The screen shows the code the mailed page asks for; the parent types it there.
+            var hint = Answered(h)!._txtHint.Content;
+            Assert.StartsWith(TextLocalized.getText("STRING_Register_UserCode")[..8], hint);
+            Shot(h.Host, "register-code");
             h.Tap("btnCancel1"); // the message read
 
-            Assert.Equal(System.Net.HttpStatusCode.OK, MailConfirmation.Confirm(MailConfirmation.LinkInOutbox(outbox)));
+            Assert.Equal(System.Net.HttpStatusCode.OK, MailConfirmation.Confirm(MailConfirmation.LinkInOutbox(outbox), MailConfirmation.CodeIn(hint)));
             WaitFor(h, () => AppConfig.userConfig!.hasRegistered && h.Alerts.Any(a => a.tag == RegisterController.ALERT_REGISTER_SUCCESS), "the status check's code 0");
             token = AppConfig.userConfig!.registerPassword!;
             Assert.False(AppConfig.userConfig.hasPreviousProfile);
@@ -84,7 +88,7 @@ public class RegistrationTests
             h.Host.TypeText(Email);
             h.Tap("btnHasRegistered");
             WaitFor(h, () => Answered(h) != null && Directory.GetFiles(outbox).Length == 2, "the second mail");
-            Assert.Equal(System.Net.HttpStatusCode.OK, MailConfirmation.Confirm(MailConfirmation.LinkInOutbox(outbox)));
+            Assert.Equal(System.Net.HttpStatusCode.OK, MailConfirmation.Confirm(MailConfirmation.LinkInOutbox(outbox), MailConfirmation.CodeIn(Answered(h)!._txtHint.Content)));
             WaitFor(h, () => AppConfig.userConfig!.hasRegistered && h.Alerts.Any(a => a.tag == RegisterController.ALERT_REGISTER_SUCCESS), "the second device's code 0");
             Assert.True(AppConfig.userConfig!.hasPreviousProfile);
             h.Tap("btnCancel1");

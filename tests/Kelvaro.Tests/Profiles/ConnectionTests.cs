@@ -252,11 +252,39 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal(["Email", "DeviceID", "DeviceUID", "AppVersion", "AppTextLanguage", "Culture"], Assert.Single(_h.Server.Seen).Names);
 
         _h.RegisterMember();
-        Connection.POST(2, rec, "MemberVerifyStatus.asp", [new("Email", "mum@example.org")], true);
+        Connection.POST(2, rec, "MemberProfile.asp", [new("Email", "mum@example.org")], true);
         Connection.POST(3, rec, "Device.asp", [new("Culture", "xx")], true);
         _h.Host.Step(5);
         Assert.Single(_h.Server.Seen);
         Assert.Equal(1, rec.Calls);
         Assert.Equal(0, _h.Running);
+
+        // A registered member's status check is sent (with its own Email, no Password), as are its usage logs, which name no member.
+        Connection.POST(4, rec, "MemberVerifyStatus.asp", [new("Email", "mum@example.org"), new("DeviceID", "d")], false);
+        Connection.POST(5, rec, "DeviceHistory.asp", [new("PageStart", "Home")], false);
+        _h.WaitFor(() => rec.Calls == 3);
+        Assert.Equal(["Email", "DeviceID", "DeviceUID", "AppVersion", "AppTextLanguage", "Culture"],
+            _h.Server.Seen.Skip(1).Single(r => r.Path.EndsWith("/MemberVerifyStatus.asp")).Names);
+        Assert.Equal(["PageStart", "DeviceUID", "AppVersion", "AppTextLanguage", "Culture"], _h.Server.Seen.Single(r => r.Path.EndsWith("/DeviceHistory.asp")).Names);
+    }
+
+    [Fact]
+    public void A_renewed_token_in_a_member_reply_replaces_the_stored_one()
+    {
+        _h.RegisterMember("mum@example.org", "tok-OLD");
+        _h.Server.Handler = r => Answer.Json(r.Path.EndsWith("MemberProfile.asp") ? "{\"result\":{\"code\":0,\"accessToken\":\"tok-NEW\"}}" : "{\"result\":{\"code\":0,\"accessToken\":\"tok-ELSE\"}}");
+        var rec = new Recorder();
+        // Only a member endpoint's reply renews; the status check's token is the registration screen's to take.
+        Connection.POST(1, rec, "DeviceHistory.asp", [new("PageStart", "Home")], false);
+        _h.WaitFor(() => rec.Calls == 1);
+        Assert.Equal("tok-OLD", AppConfig.userConfig!.registerPassword);
+        Connection.POST(2, rec, "MemberProfile.asp", [new("action", "GProfile")], false);
+        _h.WaitFor(() => rec.Calls == 2);
+        Assert.Equal("tok-NEW", AppConfig.userConfig!.registerPassword);
+        Assert.Equal("tok-NEW", AppServices.Protected.Get(UserConfig.ProtectedTokenName));
+        Connection.POST(3, rec, "MemberProfile.asp", [new("action", "GProfile")], false);
+        _h.WaitFor(() => rec.Calls == 3);
+        Assert.Equal("tok-NEW", _h.Server.Seen[2]["Password"]);
+        Assert.DoesNotContain(_h.LogLines, l => l.Contains("tok-NEW"));
     }
 }

@@ -82,10 +82,14 @@ public sealed partial class ContentServerEndToEndTests : IDisposable
     {
         const string email = "parent@example.org";
         var device = AppServices.Device.UniqueIdentifier;
-        Assert.Equal(0, Post("MemberRegister.asp", ("Email", email), ("DeviceID", device)).code);
+        var secret = RegisterController.registrationSecret(create: true);
+        var registered = Post("MemberRegister.asp", ("Email", email), ("DeviceID", device), (RegisterController.SecretField, secret));
+        Assert.Equal(0, registered.code);
         var link = MailConfirmation.LinkInOutbox(Path.Combine(_serverData, "outbox"));
-        Assert.Equal(System.Net.HttpStatusCode.OK, MailConfirmation.Confirm(link));
-        var status = Post("MemberVerifyStatus.asp", ("Email", email), ("DeviceID", device));
+        Assert.Equal(System.Net.HttpStatusCode.OK, MailConfirmation.Confirm(link, ReplyValue.Text(registered.result!["userCode"])));
+        // The address and the device id alone do not collect the token: the secret does.
+        Assert.Equal(2, Post("MemberVerifyStatus.asp", ("Email", email), ("DeviceID", device)).code);
+        var status = Post("MemberVerifyStatus.asp", ("Email", email), ("DeviceID", device), (RegisterController.SecretField, secret));
         Assert.Equal(0, status.code);
         _h.Settings.registerEmail = email;
         _h.Settings.registerPassword = ReplyValue.Text(status.result!["accessToken"]);
