@@ -22,8 +22,16 @@ public sealed class HeadlessBackend : IBackend
 
     public void Initialize(Engine engine) { engine.Input.Clipboard = Clipboard; }
     public bool PollEvents(InputSystem input) => true;
-    public void Render(DrawList list) { LastQuadCount = list.QuadCount; LastDrawList = list; }
-    public void ReleaseTexture(Texture texture) { }
+    /// <summary>Pictures count as uploaded when first drawn, as in the window, until released.</summary>
+    public TextureLedger Textures { get; } = new();
+
+    public void Render(DrawList list)
+    {
+        LastQuadCount = list.QuadCount; LastDrawList = list;
+        foreach (var c in list.Commands)
+            if (c.Kind == DrawCommandKind.Quads) Textures.Add(c.Texture ?? Texture.White);
+    }
+    public void ReleaseTexture(Texture texture) => Textures.Remove(texture);
     public bool SaveScreenshot(string path)
     {
         if (LastDrawList == null) return false;
