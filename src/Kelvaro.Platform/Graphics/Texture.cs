@@ -62,7 +62,7 @@ public sealed class Texture
     public void Release() { IsReleased = true; Engine.CurrentOrNull?.Backend.ReleaseTexture(this); }
 
     /// <summary>A 1 x 1 white picture for flat colour.</summary>
-    public static Texture White { get; } = new(1, 1, new byte[] { 255, 255, 255, 255 }, "white");
+    public static Texture White { get; } = new(1, 1, new byte[] { 255, 255, 255, 255 }, "white") { KeepPixels = true };
 
     /// <summary>Decodes PNG or JPEG bytes on the CPU; none for bytes that are not a picture.</summary>
     private static unsafe void ExpandRgb(byte* src, byte* dst, int pixels)

@@ -85,6 +85,7 @@ public class ScreenContentTests(ITestOutputHelper output)
         var level = GameManager.selectedBookLevel!;
         var cell = c._gmDrawPanel;
         Assert.True(h.Host.StepUntil(() => cell.drawPanel != null, 5));
+        Assert.NotNull(h.Engine.Packages.Get(GameManager.getWordAnimationPath(FileManager.ConvertStringToHex(level.text))));
         h.TraceAll(cell.drawPanel!);
         Assert.True(h.Host.StepUntil(() => c._btnNext.Owner.ActiveInHierarchy, 5), "Next never showed:\n" + h.LastLog());
         for (var p = 0; p < level.examples.Count; p++)
@@ -107,6 +108,11 @@ public class ScreenContentTests(ITestOutputHelper output)
     {
         using var h = new ActivityHarness();
         AssertFlat(h, 10, () => PlayLevel(h, "1", 1));
+        // the character's and the running figure's packages went with the level
+        var book = h.Catalogue.getBook("1")!;
+        Assert.Null(h.Engine.Packages.Get(GameManager.getWordAnimationPath(FileManager.ConvertStringToHex(book.advancedInfo.levels[1].text))));
+        Assert.Null(h.Engine.Packages.Get(book.getRunningAnimationPath()));
+        Assert.Empty(FileManager.currentManager!.loadedAssets);
     }
 
     [Fact]
