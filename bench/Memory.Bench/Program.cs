@@ -34,8 +34,12 @@ string[] toMenu =
 const string OpenMap = """{"tap": "MissionSelectionCanvas/scrollRect/scrollablePanel/0"}""";
 
 static string Page(int p, string part) => "GamePlay_Draw/contentPanel/scrollabelPanel/" + p + "_ExampleContent/gamePanel/" + part;
-static string DragTile(int page, int i) =>
-    "{\"dragTo\": [\"" + Page(page, "helperPanel/" + i + "_Helper") + "\", \"" + Page(page, "targetPanel/" + i + "_Target") + "\"], \"seconds\": 0.6}";
+// a tile dragged to its slot once the page shows it (a busy machine draws fewer frames a second)
+static string[] DragTile(int page, int i) =>
+[
+    "{\"waitObject\": \"" + Page(page, "helperPanel/" + i + "_Helper") + "\", \"timeout\": 60}",
+    "{\"dragTo\": [\"" + Page(page, "helperPanel/" + i + "_Helper") + "\", \"" + Page(page, "targetPanel/" + i + "_Target") + "\"], \"seconds\": 0.6}",
+];
 
 // the first level of the first book: traced, its two example pages built, finished
 string[] level(string cell) =>
@@ -46,11 +50,11 @@ string[] level(string cell) =>
     """{"waitObject": "btnNext", "timeout": 20}""",
     """{"tap": "btnNext"}""",
     """{"wait": 9}""",
-    DragTile(0, 0), """{"wait": 1}""", DragTile(0, 1),
+    .. DragTile(0, 0), """{"wait": 1}""", .. DragTile(0, 1),
     """{"waitObject": "btnNext", "timeout": 20}""",
     """{"tap": "btnNext"}""",
     """{"wait": 5}""",
-    DragTile(1, 0), """{"wait": 1}""", DragTile(1, 1), """{"wait": 1}""", DragTile(1, 2),
+    .. DragTile(1, 0), """{"wait": 1}""", .. DragTile(1, 1), """{"wait": 1}""", .. DragTile(1, 2),
     """{"waitObject": "btnFinish", "timeout": 20}""",
     """{"tap": "btnFinish"}""",
     """{"waitScene": "MissionMap", "timeout": 60}""",
@@ -61,7 +65,9 @@ string[] level(string cell) =>
 // Home alone
 var home = new Script();
 home.Add(start).Add("""{"wait": 5}""").Mark("home");
+Console.WriteLine($"Memory.Bench ({mode}); resident memory (MB)");
 var homeRun = home.Run(app, mode);
+Console.WriteLine($"Home alone: {homeRun["home"].RssMb:0} MB, peak {homeRun["home"].PeakMb:0} MB");
 
 // map visits
 var map = new Script();
@@ -72,15 +78,13 @@ for (var v = 1; v <= visits; v++)
     map.Add("""{"tap": "btnLeftTop"}""", """{"waitScene": "MissionSelection", "timeout": 60}""", """{"wait": 1}""");
 }
 var mapRun = map.Run(app, mode);
+Report("map visits", mapRun, visits, [1, 5, 20]);
 
 // levels played to the end
 var play = new Script();
 play.Add(start).Add(toMenu).Add(OpenMap, """{"waitScene": "MissionMap", "timeout": 60}""", """{"waitObject": "1Cell_nextPlay", "timeout": 60}""", """{"wait": 8}""");
 for (var l = 1; l <= levels; l++) play.Add(level(l == 1 ? "1Cell_nextPlay" : "1Cell_complete")).Mark("level " + l);
 var levelRun = play.Run(app, mode);
-
-Console.WriteLine($"Memory.Bench ({mode}); resident memory (MB)");
-Report("map visits", mapRun, visits, [1, 5, 20]);
 Report("levels played to the end", levelRun, levels, [1, 5, 10]);
 Console.WriteLine($"peak: Home alone {homeRun["home"].PeakMb:0} MB; Home, map and one whole level {levelRun["level 1"].PeakMb:0} MB");
 

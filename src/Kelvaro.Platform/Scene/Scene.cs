@@ -32,9 +32,6 @@ public sealed class Scene
         _ownedClips.Add(clip);
     }
 
-    /// <summary>How many pictures and sounds this scene owns.</summary>
-    public (int Pictures, int Sounds) Owned => (_ownedTextures.Count, _ownedClips.Count);
-
     internal bool IsBuilding { get; set; }
 
     internal void ReleaseOwned(Engine engine)

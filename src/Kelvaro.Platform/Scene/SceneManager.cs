@@ -126,7 +126,12 @@ public sealed class SceneManager
     private void Complete(SceneLoadOperation op)
     {
         if (op.Mode == SceneLoadMode.Single)
+        {
+            var before = _engine.Backend.Textures.Bytes;
             foreach (var s in _loaded.ToArray()) DestroyScene(s);
+            // the screens left have given their pictures back: return the memory before the next one loads
+            if (before - _engine.Backend.Textures.Bytes >= MemoryReturn.Threshold) MemoryReturn.Now();
+        }
         var scene = new Scene(op.SceneName, _nextHandle++);
         _loaded.Add(scene);
         var prevBuilding = _building;
