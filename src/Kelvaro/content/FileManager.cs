@@ -123,6 +123,7 @@ public sealed class FileManager : Component
 
     /// <summary>Sounds loaded for the screens shown now, by path; a screen's sounds leave with it.</summary>
     public Dictionary<string, AudioClip> clipCache => _clipCache ??= new Dictionary<string, AudioClip>();
+    public Dictionary<string, AssetPackage> loadedAssets => _loadedAssets ??= new Dictionary<string, AssetPackage>();
 
     protected override void Awake() => Engine.Current.Scenes.SceneUnloaded += ForgetSceneContent;
 
@@ -140,7 +141,6 @@ public sealed class FileManager : Component
             clipCache.Remove(path);
         }
     }
-    public Dictionary<string, AssetPackage> loadedAssets => _loadedAssets ??= new Dictionary<string, AssetPackage>();
 
     // ---- existence, names, listings
 
