@@ -122,7 +122,7 @@ public sealed class AssetPackage
             {
                 var tex = Texture.Decode(data, name);
                 if (tex == null) continue;
-                tex.KeepPixels = true;
+                tex.PackOnAtlas = false; // released with the package
                 pkg._sprites[name] = SpriteMeta.MakeSprite(tex, name, sidecars.GetValueOrDefault(name));
             }
             return pkg;

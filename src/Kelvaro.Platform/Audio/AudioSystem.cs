@@ -48,6 +48,21 @@ public sealed class AudioSystem : IDisposable
 
     internal bool IsPlaying(Voice v) => !v.Ended(_engine.Time);
 
+    private readonly HashSet<AudioClip> _releaseWhenDone = new();
+
+    /// <summary>Gives back what the device holds for a clip, as soon as no sound of it is playing.</summary>
+    public void Release(AudioClip clip)
+    {
+        if (_voices.Any(v => v.Clip == clip && !v.Ended(_engine.Time))) { _releaseWhenDone.Add(clip); return; }
+        ReleaseNow(clip);
+    }
+
+    private void ReleaseNow(AudioClip clip)
+    {
+        try { _engine.Backend.Audio.Release(clip); }
+        catch (Exception e) { Log.Error("releasing sound " + clip.Name, e); }
+    }
+
     internal double Elapsed(Voice v) => _engine.Time - v.Start;
 
     internal void Update()
@@ -62,6 +77,12 @@ public sealed class AudioSystem : IDisposable
                 _voices.RemoveAt(i);
             }
         }
+        if (_releaseWhenDone.Count > 0)
+            foreach (var clip in _releaseWhenDone.Where(c => !_voices.Any(v => v.Clip == c)).ToList())
+            {
+                _releaseWhenDone.Remove(clip);
+                ReleaseNow(clip);
+            }
         _engine.Backend.Audio.Update();
     }
 

@@ -24,8 +24,16 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The focus the window would have; tests take it away and give it back.</summary>
     public bool Focused { get; set; } = true;
     public bool PollEvents(InputSystem input) { input.SetWindowFocused(Focused); return true; }
-    public void Render(DrawList list) { LastQuadCount = list.QuadCount; LastDrawList = list; }
-    public void ReleaseTexture(Texture texture) { }
+    /// <summary>Pictures count as uploaded when first drawn, as in the window, until released.</summary>
+    public TextureLedger Textures { get; } = new();
+
+    public void Render(DrawList list)
+    {
+        LastQuadCount = list.QuadCount; LastDrawList = list;
+        foreach (var c in list.Commands)
+            if (c.Kind == DrawCommandKind.Quads) Textures.Add(c.Texture ?? Texture.White);
+    }
+    public void ReleaseTexture(Texture texture) => Textures.Remove(texture);
     public bool SaveScreenshot(string path)
     {
         if (LastDrawList == null) return false;

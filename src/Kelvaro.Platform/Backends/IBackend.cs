@@ -13,6 +13,8 @@ public interface IBackend : IDisposable
     bool PollEvents(InputSystem input);
     void Render(DrawList list);
     void ReleaseTexture(Texture texture);
+    /// <summary>The pictures uploaded for drawing and not yet released.</summary>
+    TextureLedger Textures { get; }
     IAudioOutput Audio { get; }
     /// <summary>Writes the last drawn frame as PNG; false when there is no picture to save.</summary>
     bool SaveScreenshot(string path);
@@ -32,18 +34,31 @@ public interface IAudioOutput : IDisposable
     void SetVolume(int voice, float volume);
     bool IsPlaying(int voice);
     void Update();
+    /// <summary>Gives back what was loaded for the clip; one still playing is stopped first.</summary>
     void Release(AudioClip clip);
+    /// <summary>Clips loaded for the device and not yet released.</summary>
+    int LiveSounds { get; }
 }
 
-/// <summary>A silent audio output.</summary>
+/// <summary>
+/// A silent audio output. It still counts the clips a device would hold (a one-shot's clip is
+/// loaded when first played, until released), so a test can see sounds that are never given back.
+/// </summary>
 public sealed class SilentAudio : IAudioOutput
 {
+    private readonly HashSet<AudioClip> _loaded = new();
+
     public bool HasDevice => false;
-    public int Play(AudioClip clip, float volume, bool loop) => 0;
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        if (!loop && clip.Samples.Length > 0) _loaded.Add(clip);
+        return 0;
+    }
     public void Stop(int voice) { }
     public void SetVolume(int voice, float volume) { }
     public bool IsPlaying(int voice) => false;
     public void Update() { }
-    public void Release(AudioClip clip) { }
-    public void Dispose() { }
+    public void Release(AudioClip clip) => _loaded.Remove(clip);
+    public int LiveSounds => _loaded.Count;
+    public void Dispose() => _loaded.Clear();
 }

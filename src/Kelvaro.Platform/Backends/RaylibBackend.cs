@@ -11,7 +11,6 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private readonly int _initialWidth, _initialHeight;
     private readonly string _title;
-    private readonly List<Texture> _uploaded = new();
     private readonly List<RenderTexture2D> _layers = new();
     private Vector2 _layerSize;
     private string? _pendingScreenshot;
@@ -29,6 +28,8 @@ public sealed unsafe class RaylibBackend : IBackend
     public bool IsHeadless => false;
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     public IAudioOutput Audio => _audio ?? (IAudioOutput)new SilentAudio();
+    /// <summary>Pictures uploaded (own textures and atlas cells) and not yet released.</summary>
+    public TextureLedger Textures { get; } = new();
     public double Now => Raylib.GetTime();
     public ColorF ClearColor { get; set; } = new(1, 1, 1, 1);
 
@@ -282,7 +283,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private sealed class Packed(TextureAtlas.Cell cell) { public readonly TextureAtlas.Cell Cell = cell; }
 
     /// <summary>How many pictures share atlas pages and how many pages there are.</summary>
-    public (int Pictures, int Pages) AtlasUse => (_uploaded.Count(t => t.BackendHandle is Packed), _atlasPages.Count);
+    public (int Pictures, int Pages) AtlasUse => (Textures.Live.Count(t => t.BackendHandle is Packed), _atlasPages.Count);
 
     /// <summary>The GL texture of a picture and how its uv (0..1) map onto it (offset, scale).</summary>
     private uint TextureFor(Texture t, out Vector2 uvOffset, out Vector2 uvScale)
@@ -298,14 +299,14 @@ public sealed unsafe class RaylibBackend : IBackend
             uvScale = new Vector2(c.Width / size, c.Height / size);
             return _atlasPages[c.Page.Index].Id;
         }
-        if (t.BackendHandle == null && t.Pixels != null && _atlas.Fits(t.Width, t.Height))
+        if (t.BackendHandle == null && t.Pixels != null && t.PackOnAtlas && _atlas.Fits(t.Width, t.Height))
         {
             var cell = _atlas.Add(t.Width, t.Height, out var newPage);
             if (cell != null)
             {
                 if (newPage != null) _atlasPages.Add(NewPage(newPage.Size));
                 t.BackendHandle = new Packed(cell);
-                _uploaded.Add(t);
+                Textures.Add(t);
                 UploadCell(t, cell);
                 t.UploadedVersion = t.Version;
                 t.DropPixelsAfterUpload();
@@ -354,7 +355,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Raylib.SetTextureWrap(created, TextureWrap.Clamp);
         t.BackendHandle = created;
         t.UploadedVersion = t.Version;
-        _uploaded.Add(t);
+        Textures.Add(t);
         t.DropPixelsAfterUpload();
         return created.Id;
     }
@@ -364,7 +365,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (t.BackendHandle is Texture2D tex) Raylib.UnloadTexture(tex);
         else if (t.BackendHandle is Packed packed) _atlas.Remove(packed.Cell);
         t.BackendHandle = null;
-        _uploaded.Remove(t);
+        Textures.Remove(t);
     }
 
     private void EnsureLayers(int depth, Vector2 size)
@@ -528,7 +529,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Dispose()
     {
-        foreach (var t in _uploaded.ToArray()) ReleaseTexture(t);
+        foreach (var t in Textures.Live.ToArray()) ReleaseTexture(t);
         foreach (var p in _atlasPages) Raylib.UnloadTexture(p);
         _quads?.Dispose();
         _quads = null;
@@ -544,14 +545,18 @@ public sealed unsafe class RaylibBackend : IBackend
 /// <summary>Sound through raylib: one-shots as sound aliases, loops as music streams.</summary>
 internal sealed unsafe class RaylibAudio : IAudioOutput
 {
-    private readonly Dictionary<int, (Sound sound, bool alias)> _sounds = new();
+    private readonly Dictionary<int, (Sound sound, AudioClip clip)> _sounds = new();
+    private readonly HashSet<AudioClip> _loaded = new();
     private readonly Dictionary<int, (Music music, GCHandle data)> _music = new();
     private int _next = 1;
 
     public RaylibAudio(bool device) { HasDevice = device; }
     public bool HasDevice { get; }
 
-    private static Sound BaseSound(AudioClip clip)
+    /// <summary>Clips whose samples the device holds (one-shots), until released.</summary>
+    public int LiveSounds => _loaded.Count;
+
+    private Sound BaseSound(AudioClip clip)
     {
         if (clip.BackendHandle is Sound s) return s;
         fixed (short* p = clip.Samples)
@@ -560,6 +565,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
             s = Raylib.LoadSoundFromWave(w);
         }
         clip.BackendHandle = s;
+        _loaded.Add(clip);
         return s;
     }
 
@@ -583,7 +589,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
         var alias = Raylib.LoadSoundAlias(BaseSound(clip));
         Raylib.SetSoundVolume(alias, volume);
         Raylib.PlaySound(alias);
-        _sounds[id] = (alias, true);
+        _sounds[id] = (alias, clip);
         return id;
     }
 
@@ -602,7 +608,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
 
     public void Stop(int voice)
     {
-        if (_sounds.Remove(voice, out var s)) { Raylib.StopSound(s.sound); if (s.alias) Raylib.UnloadSoundAlias(s.sound); }
+        if (_sounds.Remove(voice, out var s)) { Raylib.StopSound(s.sound); Raylib.UnloadSoundAlias(s.sound); }
         if (_music.Remove(voice, out var m)) { Raylib.StopMusicStream(m.music); Raylib.UnloadMusicStream(m.music); m.data.Free(); }
     }
 
@@ -623,12 +629,18 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
 
     public void Release(AudioClip clip)
     {
-        if (clip.BackendHandle is Sound s) { Raylib.UnloadSound(s); clip.BackendHandle = null; }
+        if (clip.BackendHandle is not Sound s) return;
+        // aliases share the clip's buffer: they go first
+        foreach (var id in _sounds.Where(kv => kv.Value.clip == clip).Select(kv => kv.Key).ToList()) Stop(id);
+        Raylib.UnloadSound(s);
+        clip.BackendHandle = null;
+        _loaded.Remove(clip);
     }
 
     public void Dispose()
     {
         foreach (var id in _sounds.Keys.ToList()) Stop(id);
         foreach (var id in _music.Keys.ToList()) Stop(id);
+        foreach (var clip in _loaded.ToList()) Release(clip);
     }
 }

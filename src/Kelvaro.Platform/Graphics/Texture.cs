@@ -22,8 +22,18 @@ public sealed class Texture
     public int Width { get; }
     public int Height { get; }
     public int Version { get; private set; } = 1;
-    /// <summary>Keep the pixels after upload (for alpha tests, snapshots and pages that grow).</summary>
-    public bool KeepPixels { get; set; } = true;
+    /// <summary>
+    /// Keep the pixels after upload (for alpha tests and pages that grow). Off by default: once
+    /// on the GPU, a picture's decoded pixels are dropped from memory.
+    /// </summary>
+    public bool KeepPixels { get; set; }
+    /// <summary>
+    /// Whether the window may pack the picture onto a shared atlas page (when small enough). Off for
+    /// pictures released with their screen: a cell given back is reused only once its whole page is free.
+    /// </summary>
+    public bool PackOnAtlas { get; set; } = true;
+    /// <summary>Bytes of the picture as uploaded (RGBA).</summary>
+    public long ByteSize => (long)Width * Height * 4;
     /// <summary>Set by the backend: its texture handle and the version it uploaded.</summary>
     public object? BackendHandle { get; set; }
     public int UploadedVersion { get; set; }
@@ -52,7 +62,7 @@ public sealed class Texture
     public void Release() { IsReleased = true; Engine.CurrentOrNull?.Backend.ReleaseTexture(this); }
 
     /// <summary>A 1 x 1 white picture for flat colour.</summary>
-    public static Texture White { get; } = new(1, 1, new byte[] { 255, 255, 255, 255 }, "white");
+    public static Texture White { get; } = new(1, 1, new byte[] { 255, 255, 255, 255 }, "white") { KeepPixels = true };
 
     /// <summary>Decodes PNG or JPEG bytes on the CPU; none for bytes that are not a picture.</summary>
     private static unsafe void ExpandRgb(byte* src, byte* dst, int pixels)

@@ -45,6 +45,8 @@ public sealed class Engine : IDisposable
 
     public EngineOptions Options { get; }
     public IBackend Backend { get; }
+    /// <summary>Live textures, their bytes and the sounds the backend holds now.</summary>
+    public ContentUse ContentUse => new(Backend.Textures.Count, Backend.Textures.Bytes, Backend.Audio.LiveSounds);
     public SceneManager Scenes { get; }
     public SequenceRunner Sequences { get; }
     public InputSystem Input { get; }

@@ -12,6 +12,36 @@ public sealed class Scene
     internal List<SceneObject> Roots { get; } = new();
     public IReadOnlyList<SceneObject> RootObjects => Roots;
 
+    private readonly List<Texture> _ownedTextures = new();
+    private readonly List<AudioClip> _ownedClips = new();
+
+    /// <summary>
+    /// A picture loaded for this scene: released when the scene is unloaded. The kept objects'
+    /// scene is never unloaded, so what it owns stays loaded.
+    /// </summary>
+    public void Own(Texture texture)
+    {
+        if (!IsLoaded && !IsBuilding) { texture.Release(); return; }
+        _ownedTextures.Add(texture);
+    }
+
+    /// <summary>A sound loaded for this scene: released when the scene is unloaded (once it stops playing).</summary>
+    public void Own(AudioClip clip)
+    {
+        if (!IsLoaded && !IsBuilding) { Engine.CurrentOrNull?.Audio.Release(clip); return; }
+        _ownedClips.Add(clip);
+    }
+
+    internal bool IsBuilding { get; set; }
+
+    internal void ReleaseOwned(Engine engine)
+    {
+        foreach (var t in _ownedTextures) t.Release();
+        foreach (var c in _ownedClips) engine.Audio.Release(c);
+        _ownedTextures.Clear();
+        _ownedClips.Clear();
+    }
+
     internal void AddRoot(SceneObject o)
     {
         if (o.Parent != null) return;

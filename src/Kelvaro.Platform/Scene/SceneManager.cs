@@ -45,6 +45,12 @@ public sealed class SceneManager
 
     internal Scene? ActiveSceneForNewObjects => _building ?? ActiveScene ?? Persistent;
 
+    /// <summary>
+    /// The scene that content loaded now belongs to (<see cref="Scene.Own(Texture)"/>): the scene
+    /// being built, else the active one, else the kept objects' scene.
+    /// </summary>
+    public Scene ContentOwner => _building ?? ActiveScene ?? Persistent;
+
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
 
     /// <summary>Registers a scene built in code.</summary>
@@ -120,11 +126,17 @@ public sealed class SceneManager
     private void Complete(SceneLoadOperation op)
     {
         if (op.Mode == SceneLoadMode.Single)
+        {
+            var before = _engine.Backend.Textures.Bytes;
             foreach (var s in _loaded.ToArray()) DestroyScene(s);
+            // the screens left have given their pictures back: return the memory before the next one loads
+            if (before - _engine.Backend.Textures.Bytes >= MemoryReturn.Threshold) MemoryReturn.Now();
+        }
         var scene = new Scene(op.SceneName, _nextHandle++);
         _loaded.Add(scene);
         var prevBuilding = _building;
         _building = scene;
+        scene.IsBuilding = true;
         try
         {
             if (_builders.TryGetValue(op.SceneName, out var b)) b(scene);
@@ -132,7 +144,7 @@ public sealed class SceneManager
             else { Log.Warn("scene not found: " + op.SceneName); op.Failed = true; }
         }
         catch (Exception e) { Log.Error("building scene " + op.SceneName, e); }
-        finally { _building = prevBuilding; }
+        finally { _building = prevBuilding; scene.IsBuilding = false; }
         if (op.Mode == SceneLoadMode.Single || ActiveScene == null) ActiveScene = scene;
         scene.IsLoaded = true;
         RectTransform.Invalidate();
@@ -142,6 +154,7 @@ public sealed class SceneManager
             if (r.ActiveSelf && !r.IsDestroyed) r.PropagateActivation(true);
         _keptWhileBuilding.Clear();
         op.Scene = scene;
+        Log.Info("memory:" + _engine.ContentUse);
         Log.Info("sceneLoaded:" + scene.Name);
         op.Finish();
         SceneLoaded?.Invoke(scene);
@@ -151,6 +164,7 @@ public sealed class SceneManager
     {
         foreach (var r in s.Roots.ToArray()) r.DestroyNow();
         s.IsLoaded = false;
+        s.ReleaseOwned(_engine);
         _loaded.Remove(s);
         if (ActiveScene == s) ActiveScene = _loaded.LastOrDefault();
         SceneUnloaded?.Invoke(s);

@@ -116,9 +116,31 @@ public sealed class FileManager : Component
 
     private Dictionary<string, AudioClip>? _clipCache;
     private Dictionary<string, AssetPackage>? _loadedAssets;
+    // Content pictures and sounds belong to the screen they were loaded for (see docs/platform.md):
+    // the screen releases them when it is left, and these caches forget them then.
+    private readonly Dictionary<string, (Sprite sprite, Scene owner)> _spriteCache = new();
+    private readonly Dictionary<string, Scene> _clipOwners = new();
 
+    /// <summary>Sounds loaded for the screens shown now, by path; a screen's sounds leave with it.</summary>
     public Dictionary<string, AudioClip> clipCache => _clipCache ??= new Dictionary<string, AudioClip>();
     public Dictionary<string, AssetPackage> loadedAssets => _loadedAssets ??= new Dictionary<string, AssetPackage>();
+
+    protected override void Awake() => Engine.Current.Scenes.SceneUnloaded += ForgetSceneContent;
+
+    protected override void OnDestroy()
+    {
+        if (Engine.CurrentOrNull is { } engine) engine.Scenes.SceneUnloaded -= ForgetSceneContent;
+    }
+
+    private void ForgetSceneContent(Scene scene)
+    {
+        foreach (var path in _spriteCache.Where(kv => kv.Value.owner == scene).Select(kv => kv.Key).ToList()) _spriteCache.Remove(path);
+        foreach (var path in _clipOwners.Where(kv => kv.Value == scene).Select(kv => kv.Key).ToList())
+        {
+            _clipOwners.Remove(path);
+            clipCache.Remove(path);
+        }
+    }
 
     // ---- existence, names, listings
 
@@ -239,16 +261,27 @@ public sealed class FileManager : Component
         return reader.ReadToEnd();
     }
 
-    /// <summary>A sprite over the whole picture (PNG or JPEG); none when the file is missing or not a picture.</summary>
+    /// <summary>
+    /// A sprite over the whole picture (PNG or JPEG); none when the file is missing or not a picture.
+    /// It belongs to the screen shown now (or being built) and is released when that screen is left;
+    /// asked again on the same screen, the same sprite is answered.
+    /// </summary>
     public Sprite? loadSpriteFromPath(string path)
     {
+        var owner = Engine.Current.Scenes.ContentOwner;
+        if (_spriteCache.TryGetValue(path, out var cached) && cached.owner == owner)
+            return cached.sprite;
         if (!isFileExist(path)) return null;
         var bytes = FileLocation.ReadAllBytes(path);
         if (bytes == null) return null;
         var texture = Texture.Decode(bytes, path);
         if (texture == null) { Log.Warn("loadSpriteFromPath:not a picture:" + path); return null; }
+        texture.PackOnAtlas = false;
+        owner.Own(texture);
         // one pixel per canvas unit: shown at its own size, a picture keeps its pixel size
-        return new Sprite(texture, Path.GetFileNameWithoutExtension(path));
+        var sprite = new Sprite(texture, Path.GetFileNameWithoutExtension(path));
+        _spriteCache[path] = (sprite, owner);
+        return sprite;
     }
 
     /// <summary>Loads a sound without blocking; a cached one is answered at once.</summary>
@@ -256,10 +289,10 @@ public sealed class FileManager : Component
     {
         if (clipCache.TryGetValue(path, out var cached)) { @delegate.didAudioLoaded(tag, path, cached); return; }
         if (!isFileExist(path)) { @delegate.didAudioNotFound(tag, path); return; }
-        StartSequence(LoadAudio(@delegate, tag, path));
+        StartSequence(LoadAudio(@delegate, tag, path, Engine.Current.Scenes.ContentOwner));
     }
 
-    private IEnumerator LoadAudio(AudioDelegate @delegate, string tag, string path)
+    private IEnumerator LoadAudio(AudioDelegate @delegate, string tag, string path, Scene owner)
     {
         var task = Task.Run(() =>
         {
@@ -274,11 +307,20 @@ public sealed class FileManager : Component
             @delegate.didAudioNotFound(tag, path);
             yield break;
         }
+        // the screen that asked may have been left while the sound was decoded
+        if (!owner.IsLoaded) owner = Engine.Current.Scenes.ContentOwner;
+        owner.Own(clip);
         @delegate.didAudioLoaded(tag, path, clip);
-        clipCache.TryAdd(path, clip);
+        if (clipCache.TryAdd(path, clip)) _clipOwners[path] = owner;
     }
 
-    public void clearAudioCache() => clipCache.Clear();
+    /// <summary>Forgets the cached sounds and gives back what the device holds for them.</summary>
+    public void clearAudioCache()
+    {
+        foreach (var clip in clipCache.Values) Engine.Current.Audio.Release(clip);
+        clipCache.Clear();
+        _clipOwners.Clear();
+    }
 
     /// <summary>Loads an asset package without blocking; one load serves every request for the same path.</summary>
     public void loadSceneFromPath(SceneLoaderDelegate @delegate, string path)

@@ -139,6 +139,12 @@ public sealed class ActivityHarness : IDisposable
     {
         if (Catalogue.getBookCount() == 0) Catalogue.reload();
         StoryBook.loadScene(bookID, comeFromView, true);
+        return OpenedStory();
+    }
+
+    /// <summary>Waits until the story book (opened by any road) shows its first page's buttons.</summary>
+    public StoryBook OpenedStory()
+    {
         Assert.True(Host.WaitFor(() => Engine.Scenes.IsLoaded(StoryBook.SceneName)
             && LoadingManager.sharedManager is { isCanvasEnabled: false, _isLoadingLevel: false }
             && Engine.Scenes.FindAll<StoryBook>().SingleOrDefault() is { isLoaded: true, isCurrentActiveButton: true }, 30), "the story book did not open:\n" + LastLog());
