@@ -236,6 +236,7 @@ public sealed class ExampleContentCell : Component, StringDragDropHelperDelegate
             foreach (var tile in helperObjList)
             {
                 if (completeAnimationHelper.Contains(tile) || tile.Rect.Position.X <= figureX) continue;
+                if (isHeldOrPlaced(tile)) { completeAnimationHelper.Add(tile); continue; }
                 var (x, y, rotation) = getRandomPosition();
                 tile.moveToPosition(new Vector2(x, y), rotation);
                 tile.enableDrag = true;
@@ -271,12 +272,16 @@ public sealed class ExampleContentCell : Component, StringDragDropHelperDelegate
         foreach (var tile in helperObjList)
         {
             if (completeAnimationHelper.Contains(tile)) continue;
+            completeAnimationHelper.Add(tile);
+            if (isHeldOrPlaced(tile)) continue;
             var (x, y, rotation) = getRandomPosition();
             tile.moveToPosition(new Vector2(x, y), rotation);
             tile.enableDrag = true;
-            completeAnimationHelper.Add(tile);
         }
     }
+
+    /// <summary>A tile the child already holds or has put in its slot before the figure reached it stays where the child put it.</summary>
+    private bool isHeldOrPlaced(StringDragDropHelper tile) => tile.isOnDrag || targetObjList.Any(slot => slot._helper == tile);
 
     /// <summary>Whether a tile at a spot of this size would cover a spot already taken.</summary>
     public bool isCoverPosition(Vector2 newPosition)

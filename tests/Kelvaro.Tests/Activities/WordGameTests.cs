@@ -187,6 +187,31 @@ public class WordGameTests
     }
 
     [Fact]
+    public void A_tile_put_in_its_slot_before_the_figure_passes_stays_there_and_the_page_still_completes()
+    {
+        using var h = new ShellHarness();
+        var page = Page(h, "一起玩");
+        var statuses = new List<ExampleContentCell.status>();
+        page._delegate = new StatusLog(statuses);
+        var (early, slot) = (page.helperObjList[0], page.targetObjList[0]);
+        early.position = slot.position;
+        page.didFinishDragDrop(early); // a quick child, before the knock
+        Assert.Same(early, slot._helper);
+
+        page.knockAwayAll();
+        h.Host.StepSeconds(1.5f);
+        Assert.Equal(slot.position, early.position);
+        Assert.False(early.enableDrag);
+        foreach (var (tile, other) in page.helperObjList.Zip(page.targetObjList).Skip(1))
+        {
+            Assert.NotEqual(other.position, tile.position); // the others were knocked away
+            tile.position = other.position;
+            page.didFinishDragDrop(tile);
+        }
+        Assert.True(h.Host.StepUntil(() => statuses.Contains(ExampleContentCell.status.Completed), 10));
+    }
+
+    [Fact]
     public void A_wrong_slot_sends_the_tile_back()
     {
         using var h = new ShellHarness();

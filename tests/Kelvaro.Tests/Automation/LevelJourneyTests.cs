@@ -26,7 +26,9 @@ public sealed class LevelJourneyTests : IDisposable
 
     private static string Page(int p, string part) => "GamePlay_Draw/contentPanel/scrollabelPanel/" + p + "_ExampleContent/gamePanel/" + part;
 
+    // The page's tiles are made once its pictures and sounds have loaded, in real seconds: wait for the tile, then drag it.
     private static string DragTile(int page, int i) =>
+        "{\"waitObject\": \"" + Page(page, "helperPanel/" + i + "_Helper") + "\", \"timeout\": 20}\n" +
         "{\"dragTo\": [\"" + Page(page, "helperPanel/" + i + "_Helper") + "\", \"" + Page(page, "targetPanel/" + i + "_Target") + "\"], \"seconds\": 0.6}";
 
     private List<string> Cells(string dump) => JsonDocument.Parse(File.ReadAllText(F(dump))).RootElement.EnumerateArray()
