@@ -53,7 +53,7 @@ public class WindowSmokeTests
         var dir = Directory.CreateTempSubdirectory("kelvaro-headless").FullName;
         try
         {
-            var (exit, output) = AppProcess.Run("--headless", "--exit-after", "5", "--data-dir", dir, "--cache-dir", Path.Combine(dir, "cache"));
+            var (exit, output) = AppProcess.Run("--headless", "--exit-after-frames", "300", "--data-dir", dir, "--cache-dir", Path.Combine(dir, "cache"));
             Assert.True(exit == 0, output);
             Assert.Contains("stopped after 300 frames", output);
         }
