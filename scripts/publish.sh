@@ -38,9 +38,10 @@ rm -rf "$icons"
 tool icons src/Kelvaro/Resources/Kit/Home/logo.png "$icons" "$id" >/dev/null
 
 archive_zip() { # dir name zipfile
-  rm -f "$3"
-  if command -v zip >/dev/null 2>&1; then (cd "$1" && zip -qry "$(realpath -m "$3")" "$2")
-  elif command -v python3 >/dev/null 2>&1; then (cd "$1" && python3 -m zipfile -c "$(realpath -m "$3")" "$2")
+  local zipfile; zipfile="$(realpath -m "$3")"
+  rm -f "$zipfile"
+  if command -v zip >/dev/null 2>&1; then (cd "$1" && zip -qry "$zipfile" "$2")
+  elif command -v python3 >/dev/null 2>&1; then (cd "$1" && python3 -m zipfile -c "$zipfile" "$2")
   else echo "publish.sh: no zip or python3: $2 is left as a folder in $1"; fi
 }
 
@@ -172,6 +173,8 @@ smoke_windows() {
   wine=$(command -v wine64 || ls /usr/lib/wine/wine64 2>/dev/null || true)
   if [ -z "$wine" ] || ! have_screen; then echo "publish.sh: no wine64 or no screen: the $rid build was not run"; return 0; fi
   local exe; exe="$(realpath "$out/$rid/kelvaro/kelvaro.exe")"
+  tool show-resources "$exe" >"$work/resources.txt"
+  for t in 3 14 16; do grep -q "^type $t " "$work/resources.txt" || { echo "publish.sh: kelvaro.exe has no icon or version (resource type $t)" >&2; exit 1; }; done
   export WINEPREFIX="$work/wine" WINEDEBUG=-all
   # Wine does not give .NET the double-mapped memory its write-xor-execute guard uses: the runtime
   # dies in a finalizer shortly after start with it on (Windows itself needs no such setting)
