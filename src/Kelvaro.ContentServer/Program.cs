@@ -22,8 +22,10 @@ public static class Program
                   --config FILE.json    further settings (see docs/content-server.md)
                   --version             show the version and exit
                 Relative folders are taken from the folder the server is started in.
-                Every setting can also come from KELVARO_SERVER_<Key> variables (e.g. KELVARO_SERVER_Smtp__Password).
+                Every setting can also come from KELVARO_SERVER_<Key> variables; the command line wins. The variables of the options:
                 """);
+            foreach (var (option, key) in ServerSettings.Switches)
+                Console.WriteLine($"  {option,-20} KELVARO_SERVER_{key.Replace(":", "__")}");
             return 0;
         }
         if (args.Contains("--version"))
