@@ -131,7 +131,8 @@ run_to() { # what script log, then the command; the script's last step done is t
     echo "publish.sh: $what"
   else
     echo "publish.sh: failed: $what" >&2
-    cat "$work/out.txt" 2>/dev/null | tail -40 >&2
+    grep -h "automation: failed\|ERROR\|Fatal\|exception" "$work/out.txt" "$log" 2>/dev/null | head -20 >&2
+    grep -v "^http: \|^WARN http: \|^www:" "$work/out.txt" 2>/dev/null | tail -30 >&2
     exit 1
   fi
 }
@@ -175,7 +176,10 @@ smoke_windows() {
   local exe; exe="$(realpath "$out/$rid/kelvaro/kelvaro.exe")"
   tool show-resources "$exe" >"$work/resources.txt"
   for t in 3 14 16; do grep -q "^type $t " "$work/resources.txt" || { echo "publish.sh: kelvaro.exe has no icon or version (resource type $t)" >&2; exit 1; }; done
-  export WINEPREFIX="$work/wine" WINEDEBUG=-all
+  # Wine's own temporary files and its server stay in the work folder, and the server is stopped after
+  mkdir -p "$work/wine-tmp"
+  local tmp=${TMPDIR-}
+  export WINEPREFIX="$work/wine" WINEDEBUG=-all TMPDIR="$work/wine-tmp"
   # Wine does not give .NET the double-mapped memory its write-xor-execute guard uses: the runtime
   # dies in a finalizer shortly after start with it on (Windows itself needs no such setting)
   export DOTNET_EnableWriteXorExecute=0
@@ -184,7 +188,9 @@ smoke_windows() {
   run_to "the $rid build ran under Wine in a window through the first level" "$work/first-level.jsonl" "$work/log-wine-window.txt" \
     on_screen "$wine" "$exe" --size 1024x768
   grep -q "host: window" "$work/log-wine-window.txt" || { echo "publish.sh: no window under Wine" >&2; exit 1; }
+  "$(command -v wineserver || echo /usr/lib/wine/wineserver64)" -k 2>/dev/null || true
   unset WINEPREFIX WINEDEBUG DOTNET_EnableWriteXorExecute
+  if [ -n "$tmp" ]; then export TMPDIR="$tmp"; else unset TMPDIR; fi
 }
 
 for rid in "${rids[@]}"; do
