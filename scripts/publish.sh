@@ -10,8 +10,8 @@
 #   macOS:   artifacts/publish/kelvaro-RID.zip            Kelvaro.app (not notarised)
 #   --smoke: no archives; then runs the builds: linux-x64 once headless until the home screen opens, and
 #            its .deb installed into a temporary folder and started from the menu entry's command in a
-#            window until the home screen opens; win-x64 under Wine (wine64), headless and in a window,
-#            through the first level. Windows need a display or xvfb-run.
+#            window until the home screen opens; win-x64 under Wine (wine64) headless until the home
+#            screen opens and in a window through the first level. Windows need a display or xvfb-run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 smoke=0
@@ -183,13 +183,18 @@ smoke_windows() {
   # Wine does not give .NET the double-mapped memory its write-xor-execute guard uses: the runtime
   # dies in a finalizer shortly after start with it on (Windows itself needs no such setting)
   export DOTNET_EnableWriteXorExecute=0
-  run_to "the $rid build ran under Wine headless through the first level" "$work/first-level.jsonl" "$work/log-wine-headless.txt" \
-    on_screen "$wine" "$exe" --headless
+  # each run stops the prefix's server (and the desktop process it keeps) while its screen is still there
+  export WINESERVER; WINESERVER="$(command -v wineserver || echo /usr/lib/wine/wineserver64)"
+  local in_wine=(bash -c '"$0" "$@"; rc=$?; "$WINESERVER" -k 2>/dev/null; "$WINESERVER" -w 2>/dev/null; exit $rc' "$wine" "$exe")
+  # headless to Home; the level in a window, where frames take real time as the script's waits assume
+  # (headless under Wine the game clock races far ahead of the background loads: about one run in ten
+  # then finds the level's last page not ready)
+  run_to "the $rid build ran under Wine headless to the home screen" "$work/home.jsonl" "$work/log-wine-headless.txt" \
+    on_screen "${in_wine[@]}" --headless
   run_to "the $rid build ran under Wine in a window through the first level" "$work/first-level.jsonl" "$work/log-wine-window.txt" \
-    on_screen "$wine" "$exe" --size 1024x768
+    on_screen "${in_wine[@]}" --size 1024x768
   grep -q "host: window" "$work/log-wine-window.txt" || { echo "publish.sh: no window under Wine" >&2; exit 1; }
-  "$(command -v wineserver || echo /usr/lib/wine/wineserver64)" -k 2>/dev/null || true
-  unset WINEPREFIX WINEDEBUG DOTNET_EnableWriteXorExecute
+  unset WINEPREFIX WINEDEBUG WINESERVER DOTNET_EnableWriteXorExecute
   if [ -n "$tmp" ]; then export TMPDIR="$tmp"; else unset TMPDIR; fi
 }
 
