@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Starts the application in a window. Options go to the application (see README).
+# Starts the application in a window. Options go to the application (see README or --help).
+# Relative paths in them are the caller's.
 set -euo pipefail
-cd "$(dirname "$0")/.."
-exec dotnet run --project src/Kelvaro -c Release -- "$@"
+root="$(cd "$(dirname "$0")/.." && pwd)"
+exec dotnet run --project "$root/src/Kelvaro" -c Release -- "$@"

@@ -69,5 +69,5 @@ fi
 # several content servers behind nginx on one PostgreSQL: shared limits, kill -9 under load (about a minute)
 scripts/scale-test.sh --short
 
-# the download a user gets: this machine's self-contained build, run once headless
-scripts/publish.sh --smoke linux-x64
+# the downloads a user gets: the Linux build headless and its package from the menu entry, the Windows one under Wine
+scripts/publish.sh --smoke linux-x64 win-x64

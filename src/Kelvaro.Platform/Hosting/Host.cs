@@ -5,6 +5,9 @@ namespace Kelvaro.Platform;
 /// <summary>Runs the frame loop in a window, or headless as fast as it can with a 60 fps clock.</summary>
 public static class Host
 {
+    /// <summary>The exit status when no window could be opened.</summary>
+    public const int NoWindowExitCode = 4;
+
     /// <summary>
     /// Starts the backend and the engine, lets the application register its scenes, opens the
     /// first scene and runs until the window closes, the application quits or the time is up.
@@ -13,6 +16,12 @@ public static class Host
     public static int Run(HostOptions options, Action<Engine> setup, string firstScene)
     {
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
+        if (!options.Headless && DisplayCheck.Problem() is { } problem)
+        {
+            Log.Error($"the window could not be opened: {problem}. Start the program from a desktop session, " +
+                      "or run it without a window with --headless (with --automate FILE or --exit-after SECONDS).");
+            return NoWindowExitCode;
+        }
         IBackend backend;
         try
         {
@@ -21,7 +30,7 @@ public static class Host
         catch (Exception e)
         {
             Log.Error("the window could not be opened", e);
-            return 2;
+            return NoWindowExitCode;
         }
         using var engine = new Engine(backend, new EngineOptions { ResourcesDirectory = options.Paths.ResourcesDir });
         setup(engine);
@@ -33,13 +42,17 @@ public static class Host
         var frameTime = 1.0 / Math.Max(1, engine.TargetFrameRate);
         var last = backend.Now;
         var shot = false;
+        // --exit-after is wall-clock time in both modes: a headless frame takes far less than its
+        // 1/60 s of game clock, and how much less depends on the machine and on background loads
+        var clock = Stopwatch.StartNew();
         while (!engine.QuitRequested)
         {
             var start = backend.Now;
             double dt;
             if (options.Headless) dt = frameTime;
             else { dt = start - last; last = start; if (engine.FrameCount == 0) dt = frameTime; }
-            var lastFrame = options.ExitAfter is { } limit && engine.Time + Math.Min(dt, Engine.MaximumDeltaTime) >= limit;
+            var lastFrame = options.ExitAfter is { } limit && clock.Elapsed.TotalSeconds >= limit
+                || options.ExitAfterFrames is { } frames && engine.FrameCount + 1 >= frames;
             if (lastFrame && options.Screenshot != null && backend is RaylibBackend rb) { rb.RequestScreenshot(options.Screenshot); shot = true; }
             engine.Step(dt);
             if (lastFrame) break;

@@ -54,7 +54,7 @@ public class WindowSmokeTests
         try
         {
             // the data folder inside the temporary one: the key of its protected storage goes beside it ("data-config")
-            var (exit, output) = AppProcess.Run("--headless", "--exit-after", "5", "--data-dir", Path.Combine(dir, "data"), "--cache-dir", Path.Combine(dir, "cache"));
+            var (exit, output) = AppProcess.Run("--headless", "--exit-after-frames", "300", "--data-dir", Path.Combine(dir, "data"), "--cache-dir", Path.Combine(dir, "cache"));
             Assert.True(exit == 0, output);
             Assert.Contains("stopped after 300 frames", output);
         }

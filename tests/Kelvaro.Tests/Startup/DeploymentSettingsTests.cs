@@ -50,7 +50,7 @@ public class DeploymentSettingsTests
         {
             var app = AppProcess.CopyTo(Path.Combine(dir, "app"));
             File.WriteAllText(Path.Combine(dir, "app", DeploymentSettings.FileName), """{ "serverUrl": "\ud800", "productName": "\ud800" }""");
-            var (exit, output) = AppProcess.RunApp(app, null, "--headless", "--exit-after", "40", "--splash-time", "0",
+            var (exit, output) = AppProcess.RunApp(app, null, "--headless", "--exit-after-frames", "2400", "--splash-time", "0",
                 "--data-dir", Path.Combine(dir, "data"), "--cache-dir", Path.Combine(dir, "cache"));
             Assert.True(exit == 0, output);
             Assert.Contains("deployment settings: cannot read", output);

@@ -221,7 +221,7 @@ public class StartupFlowTests
         try
         {
             var data = Path.Combine(dir, "data");
-            var first = AppProcess.Run("--headless", "--data-dir", data, "--cache-dir", Path.Combine(dir, "cache"), "--exit-after", "40"); // past the update check's time-out (no server answers)
+            var first = AppProcess.Run("--headless", "--data-dir", data, "--cache-dir", Path.Combine(dir, "cache"), "--exit-after-frames", "2400"); // 40 s of game clock: past the update check's time-out (no server answers)
             Assert.True(first.exit == 0, first.output);
             foreach (var d in new[] { "Preview", "Books", "Words", "Other" })
                 Assert.True(Directory.Exists(Path.Combine(data, "Resource", "AppData", d)), d + "\n" + first.output);
@@ -231,7 +231,7 @@ public class StartupFlowTests
             Assert.Contains("doFirstInstallation:unpacked:", first.output);
             Assert.NotEmpty(Directory.GetDirectories(Path.Combine(data, "Resource", "AppData", "Words")));
 
-            var second = AppProcess.Run("--headless", "--data-dir", data, "--cache-dir", Path.Combine(dir, "cache"), "--exit-after", "40");
+            var second = AppProcess.Run("--headless", "--data-dir", data, "--cache-dir", Path.Combine(dir, "cache"), "--exit-after-frames", "2400");
             Assert.True(second.exit == 0, second.output);
             Assert.Contains("sceneLoaded:Home", second.output);
             Assert.DoesNotContain("doFirstInstallation:unpacked:", second.output);
