@@ -101,7 +101,8 @@ public class DeviceRulesTests
         h.WaitFor(() => !AppManager.isWaittingToUploadCurrency, 15, "the currency's acceptance");
         Assert.Equal(4, times.Count);
         var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToList();
-        Assert.True(gaps[0] >= 0.25 && gaps[1] > gaps[0] * 1.5 && gaps[2] > gaps[1] * 1.5, "waits: " + string.Join(", ", gaps));
+        // Each wait doubles (0.3, 0.6, 1.2 s); a busy machine only adds to a gap, so the waits are checked as lower bounds.
+        Assert.True(gaps[0] >= 0.27 && gaps[1] >= 0.54 && gaps[2] >= 1.08, "waits: " + string.Join(", ", gaps));
         Assert.False(AppServices.Settings.HasKey(StoredSettings.isPostingCurrency));
         Assert.All(h.Server.Seen.Where(r => r.Path.EndsWith("/DeviceCurrency.asp")), r => Assert.Equal(("HKD", "Android"), (r["Currency"], r["DeviceOS"])));
     }
