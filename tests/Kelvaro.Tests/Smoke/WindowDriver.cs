@@ -332,6 +332,6 @@ internal sealed class WindowDriver : IDisposable
             _app.WaitForExit(10_000);
             _app.Dispose();
         }
-        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (Environment.GetEnvironmentVariable("KEEPDBG") == null) try { Directory.Delete(Dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
