@@ -65,10 +65,10 @@ public class StoryWindowTests
         using var d = new WindowDriver("story", Width, Height);
         var data = d.F("data");
         var road = Road(data);
-        // the script only watches; the test ends the program once it is back (the map never comes on this road)
+        // the script only watches; the test ends the program once it is back
         d.StartScript([
             """{"waitScene": "Home", "timeout": 90}""",
-            .. d.Watch("road", """{"waitObject": "MissionMapCanvas"}""", 150),
+            .. d.Watch("road", null, 150),
         ], new Dictionary<string, string> { ["KELVARO_ASSETS_DIR"] = Path.Combine(RepoPaths.Root, "src", "Kelvaro", "Assets") }, data, exitAfter: 150);
         d.WaitLog("logHistory:Home", 90, what: "Home did not open");
 

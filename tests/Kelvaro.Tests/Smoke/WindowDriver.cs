@@ -64,8 +64,9 @@ internal sealed class WindowDriver : IDisposable
 
     public Process App => _app ?? throw new InvalidOperationException("the application has not been started");
 
-    /// <summary>The application's last lines (the sound library's complaints left out).</summary>
-    public string Log(int last = 40) => string.Join("\n", _lines.Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(last));
+    /// <summary>The application's last lines (the sound library's complaints and the script's steps left out, its failure kept).</summary>
+    public string Log(int last = 40) => string.Join("\n", _lines.Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)
+        && !(l.StartsWith("automation: ", StringComparison.Ordinal) && !l.Contains("failed: step", StringComparison.Ordinal))).TakeLast(last));
 
     public int Count(string contains) => _lines.Count(l => l.Contains(contains, StringComparison.Ordinal));
 
@@ -88,10 +89,10 @@ internal sealed class WindowDriver : IDisposable
     }
 
     /// <summary>Starts the application on a script (one JSON step a line), written into this test's folder.</summary>
-    public void StartScript(IEnumerable<string> steps, IReadOnlyDictionary<string, string>? env = null, string? data = null, int exitAfter = 400)
+    public void StartScript(IEnumerable<string> steps, IReadOnlyDictionary<string, string>? env = null, string? data = null, int exitAfter = 400, params string[] args)
     {
         File.WriteAllLines(F("script.jsonl"), steps);
-        Start(["--automate", F("script.jsonl"), "--exit-after", exitAfter.ToString(CultureInfo.InvariantCulture)], env, data);
+        Start([.. args, "--automate", F("script.jsonl"), "--exit-after", exitAfter.ToString(CultureInfo.InvariantCulture)], env, data);
     }
 
     /// <summary>Polls the condition until it holds; false when it does not within the time or the application has ended.</summary>
@@ -161,10 +162,13 @@ internal sealed class WindowDriver : IDisposable
     /// <summary>
     /// Script steps that dump the UI as "name-N.json" every tick until the condition step (a "waitObject" or
     /// "waitScene" without its time-out) holds or the time is up; the remaining dumps then come at once.
+    /// Each tick is a step of the script's own, so a watch runs only while the script is at it.
     /// </summary>
-    public IEnumerable<string> Watch(string name, string until, double seconds)
+    public IEnumerable<string> Watch(string name, string? until, double seconds)
     {
-        var condition = until.TrimEnd().TrimEnd('}') + ", \"timeout\": " + TickSeconds.ToString(CultureInfo.InvariantCulture) + ", \"optional\": true}";
+        var tick = TickSeconds.ToString(CultureInfo.InvariantCulture);
+        // without a condition the dumps go on for the whole time (the test ends the program)
+        var condition = until == null ? "{\"wait\": " + tick + "}" : until.TrimEnd().TrimEnd('}') + ", \"timeout\": " + tick + ", \"optional\": true}";
         var ticks = (int)Math.Ceiling(seconds / TickSeconds);
         _ticks[name] = ticks;
         for (var k = 0; k < ticks; k++)
