@@ -122,10 +122,11 @@ internal sealed class WindowDriver : IDisposable
         }
     }
 
-    private static string? FindWindow()
+    /// <summary>The first window whose name matches, or none yet.</summary>
+    public static string? FindWindow(string name = "Kelvaro")
     {
         // xdotool search exits with 1 while no window matches
-        var (exit, output, _) = RunXdo(["search", "--name", "Kelvaro"]);
+        var (exit, output, _) = RunXdo(["search", "--name", name]);
         return exit == 0 ? output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() : null;
     }
 
