@@ -337,6 +337,6 @@ internal sealed class WindowDriver : IDisposable
             _app.WaitForExit(10_000);
             _app.Dispose();
         }
-        if (Environment.GetEnvironmentVariable("KEEPDBG") == null) try { Directory.Delete(Dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
