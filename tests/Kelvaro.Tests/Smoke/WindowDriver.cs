@@ -212,10 +212,12 @@ internal sealed class WindowDriver : IDisposable
 
     private int Newest(string watch)
     {
-        var k = -1;
+        var k = _newest.GetValueOrDefault(watch, -1);
         while (File.Exists(F(watch + "-" + (k + 1) + ".json"))) k++;
-        return k;
+        return _newest[watch] = k;
     }
+
+    private readonly Dictionary<string, int> _newest = new();
 
     /// <summary>The dumps of a watch after those already looked at, as they come, until one satisfies the condition.</summary>
     public Ui Await(string watch, Func<Ui, bool> condition, string what, double seconds = 60) =>
