@@ -130,11 +130,17 @@ internal sealed class WindowDriver : IDisposable
         return exit == 0 ? output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() : null;
     }
 
-    private static (int exit, string output, string error) RunXdo(string[] args)
+    /// <summary>Starts xdotool and leaves it running (the caller checks its exit code once it has ended).</summary>
+    public static Process XdoStart(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        return Process.Start(psi)!;
+    }
+
+    private static (int exit, string output, string error) RunXdo(string[] args)
+    {
+        using var p = XdoStart(args);
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(10_000)) { p.Kill(true); throw new TimeoutException("xdotool " + string.Join(" ", args) + " did not end"); }

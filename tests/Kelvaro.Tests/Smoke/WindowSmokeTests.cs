@@ -67,13 +67,6 @@ public class WindowInputTests
 {
     private static void Xdo(params string[] args) => WindowDriver.Xdo(args);
 
-    private static System.Diagnostics.Process XdoAsync(params string[] args)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return System.Diagnostics.Process.Start(psi)!;
-    }
-
     private sealed class BackCounter : Component
     {
         public int Back;
@@ -134,7 +127,7 @@ public class WindowInputTests
         field.ActivateInputField();
         // characters off the keyboard map are typed through a key remapped for a moment: the
         // window must read each while it is mapped, so frames run while xdotool types
-        using (var typing = XdoAsync("type", "--delay", "150", "ab陳𠮷"))
+        using (var typing = WindowDriver.XdoStart("type", "--delay", "150", "ab陳𠮷"))
         {
             Assert.True(Pump(() => field.Value == "ab陳𠮷" && typing.HasExited, 20), "typed: " + field.Value);
             Assert.True(typing.ExitCode == 0, "xdotool type failed: " + typing.StandardError.ReadToEnd());
