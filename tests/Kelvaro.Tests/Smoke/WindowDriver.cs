@@ -41,7 +41,7 @@ internal sealed class Ui(string file, List<UiElement> elements)
 /// </summary>
 internal sealed class WindowDriver : IDisposable
 {
-    public const double TickSeconds = 0.2;
+    public const double TickSeconds = 0.1;
     private readonly ConcurrentQueue<string> _lines = new();
     private Process? _app;
     private string? _window;
