@@ -162,7 +162,7 @@ public class FormRuleTests
 
 public class ProtocolErrorTests
 {
-    /// <summary>Sends raw bytes on a fresh connection and gives what came back before the server closed it (or a second passed).</summary>
+    /// <summary>Sends raw bytes on a fresh connection and gives what came back before the server closed it (or five seconds passed; nothing when it hangs up).</summary>
     static async Task<string> SendRaw(TestServer server, string head, byte[] body, bool hangUp = false)
     {
         var uri = new Uri(server.App.BaseUrl);
@@ -175,7 +175,6 @@ public class ProtocolErrorTests
         if (hangUp)
         {
             tcp.Client.Shutdown(System.Net.Sockets.SocketShutdown.Both);
-            await Task.Delay(300);
             return "";
         }
         var buffer = new byte[8192];
@@ -213,8 +212,12 @@ public class ProtocolErrorTests
         before = server.Logs.Lines.Count;
         await SendRaw(server, "POST /Kelvaro/DeviceHistory.asp HTTP/1.1\nHost: 127.0.0.1\nContent-Type: application/x-www-form-urlencoded\nContent-Length: 4000\n",
             Encoding.ASCII.GetBytes("PageStart=Home&PageNext="), hangUp: true);
-        await Task.Delay(500);
+        // the server has seen the request end: its line is written
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!server.Logs.Lines.Skip(before).Any(l => l.Contains("the client went away", StringComparison.Ordinal)) && waited.Elapsed < TimeSpan.FromSeconds(30))
+            await Task.Delay(20);
         var after = server.Logs.Lines.Skip(before).ToList();
+        Assert.Contains(after, l => l.StartsWith("Debug", StringComparison.Ordinal) && l.Contains("the client went away", StringComparison.Ordinal));
         Assert.DoesNotContain(after, l => !l.StartsWith("Debug", StringComparison.Ordinal) && !l.StartsWith("Trace", StringComparison.Ordinal));
     }
 }

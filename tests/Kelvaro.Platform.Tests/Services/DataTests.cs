@@ -38,7 +38,7 @@ public class SafeZipTests
         var zip = RawNames(
             ("AppData/Words/4e00/Phonetic.xml", B("<p/>")),
             ("../escape.txt", B("x")),
-            ("/tmp/absolute-" + Guid.NewGuid().ToString("N") + ".txt", B("x")),
+            (Path.Combine(dir.Path, "absolute.txt"), B("x")), // an absolute name: outside the target, inside this test's folder
             ("a/../../b.txt", B("x")),
             ("..\\win.txt", B("x")),
             ("C:/drive.txt", B("x")),

@@ -1,9 +1,7 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Kelvaro.Platform;
+using Kelvaro.Tests.Smoke;
 
 namespace Kelvaro.Tests.Activities;
 
@@ -11,24 +9,6 @@ namespace Kelvaro.Tests.Activities;
 public class StoryWindowTests
 {
     private const int Width = 1366, Height = 1024;
-
-    private static void Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(10_000);
-    }
-
-    private static string? FindWindow()
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "search", "--name", "Kelvaro" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var id = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        p.WaitForExit(10_000);
-        return id;
-    }
 
     /// <summary>
     /// Plays the same road headless on a profile that has finished the first book, noting where each
@@ -82,71 +62,36 @@ public class StoryWindowTests
     [Fact]
     public void The_mouse_opens_a_finished_book_story_from_the_vocabulary_turns_a_page_and_comes_back()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no display: run the tests with scripts/test.sh, which provides a virtual screen");
-        var dir = Directory.CreateTempSubdirectory("kelvaro-story").FullName;
-        try
+        using var d = new WindowDriver("story", Width, Height);
+        var data = d.F("data");
+        var road = Road(data);
+        // the script only watches; the test ends the program once it is back
+        d.StartScript([
+            """{"waitScene": "Home", "timeout": 90}""",
+            .. d.Watch("road", null, 150),
+        ], new Dictionary<string, string> { ["KELVARO_ASSETS_DIR"] = Path.Combine(RepoPaths.Root, "src", "Kelvaro", "Assets") }, data, exitAfter: 150);
+        d.WaitLog("logHistory:Home", 90, what: "Home did not open");
+
+        // What each press must bring about before the next.
+        var after = new Func<bool>[]
         {
-            var data = Path.Combine(dir, "data");
-            var road = Road(data);
-
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "kelvaro.dll"), "--size", Width + "x" + Height,
-                                      "--exit-after", "150", "--data-dir", data, "--cache-dir", Path.Combine(dir, "cache") })
-                psi.ArgumentList.Add(a);
-            psi.Environment["KELVARO_ASSETS_DIR"] = Path.Combine(RepoPaths.Root, "src", "Kelvaro", "Assets");
-            psi.Environment["KELVARO_SERVER_URL"] = "http://127.0.0.1:9/Kelvaro";
-            var lines = new ConcurrentQueue<string>();
-            using var app = new Process { StartInfo = psi };
-            app.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-            app.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-            app.Start();
-            app.BeginOutputReadLine();
-            app.BeginErrorReadLine();
-            try
-            {
-                bool WaitFor(Func<bool> c, double seconds)
-                {
-                    var sw = Stopwatch.StartNew();
-                    while (!c()) { if (sw.Elapsed.TotalSeconds > seconds || app.HasExited) return c(); Thread.Sleep(100); }
-                    return true;
-                }
-                int count(string line) => lines.Count(l => l.Contains(line, StringComparison.Ordinal));
-                string log() => string.Join("\n", lines.Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(60));
-                string? window = null;
-                Assert.True(WaitFor(() => count("logHistory:Home") > 0 && (window = FindWindow()) != null, 90), "Home did not open:\n" + log());
-
-                // What each press must bring about before the next.
-                var after = new Func<bool>[]
-                {
-                    () => count("sceneLoaded:GameMenu") >= 1,
-                    () => count("logHistory:Vocabulary") >= 1,
-                    () => count("logHistory:StoryBook") >= 1,
-                    () => count("StoryBook:page:1") >= 1,
-                    () => count("StoryBook:page:0") >= 1,
-                    () => count("sceneLoaded:Vocabulary") >= 2,
-                };
-                Thread.Sleep(1500);
-                for (var i = 0; i < road.Count; i++)
-                {
-                    var (name, at) = road[i];
-                    Xdo("mousemove", "--window", window!, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
-                    Thread.Sleep(200);
-                    // Held over a few frames, as a finger would, so the press and the release fall in different frames.
-                    Xdo("mousedown", "1");
-                    Thread.Sleep(150);
-                    Xdo("mouseup", "1");
-                    Assert.True(WaitFor(after[i], 30), "after pressing " + name + " at " + at + ":\n" + log());
-                    // Let the cover open and the pages come to rest.
-                    Thread.Sleep(i is 3 or 4 ? 2000 : 2500);
-                }
-            }
-            finally
-            {
-                if (!app.HasExited) app.Kill(true);
-                app.WaitForExit(10_000);
-            }
+            () => d.Count("sceneLoaded:GameMenu") >= 1,
+            () => d.Count("logHistory:Vocabulary") >= 1,
+            () => d.Count("logHistory:StoryBook") >= 1,
+            () => d.Count("StoryBook:page:1") >= 1,
+            () => d.Count("StoryBook:page:0") >= 1,
+            () => d.Count("sceneLoaded:Vocabulary") >= 2,
+        };
+        for (var i = 0; i < road.Count; i++)
+        {
+            var (name, at) = road[i];
+            var p = ((int)at.X, (int)at.Y);
+            // the cover open and the pages at rest: the button takes touches, lies still, and is where the headless road found it
+            d.AwaitStill("road", ui => ui.Elements.LastOrDefault(e => e.Name == name && e.Interactive
+                    && p.Item1 >= e.Left && p.Item1 <= e.Left + e.Width && p.Item2 >= e.Top && p.Item2 <= e.Top + e.Height) is { } e ? WindowDriver.Place(e) : null,
+                name + " did not come to rest at " + at, restSeconds: 0.4);
+            d.Press("road", p);
+            Assert.True(d.WaitFor(after[i], 30), "after pressing " + name + " at " + at + ":\n" + d.Log(60));
         }
-        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 }

@@ -12,12 +12,12 @@ public class PushTokenTests
     private static void WaitFor(ScreensHarness h, Func<bool> condition, string what, double seconds = 15) =>
         Assert.True(h.Host.WaitFor(condition, seconds), what + " did not happen:\n" + string.Join("\n", h.Log.TakeLast(30)));
 
-    /// <summary>Real time for the server to answer, without game time passing.</summary>
-    private static void Pause(ScreensHarness h, double seconds)
-    {
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        h.Host.Step();
-    }
+    /// <summary>
+    /// Until no upload is on its way (one sent is answered and handled first), without game time passing:
+    /// what the server has seen afterwards is all the application sent.
+    /// </summary>
+    private static void Answered(ScreensHarness h) =>
+        WaitFor(h, () => NotificationManager.currentManager?._nRequest is not { isSending: true }, "the answer to the upload on its way");
 
     private static string Remembered => AppServices.Settings.GetString(NotificationRequest.Device_Token_Uploaded_Flag, NotificationRequest.NoDeviceToken);
 
@@ -39,10 +39,12 @@ public class PushTokenTests
         h.Restart();
         h.Host.Step(10);
         Assert.Equal(token, NotificationManager.DeviceToken); // the same installation
-        Pause(h, 1);
-        var log = h.Log;
-        Assert.DoesNotContain("Code:1", log.Skip(log.LastIndexOf("sceneLoaded:Main")));
-        Assert.Contains(h.Log, l => l.StartsWith("Received Registration Token: ", StringComparison.Ordinal));
+        // the token comes and is looked at (an upload would start then)
+        IEnumerable<string> SinceRestart() { var log = h.Log; return log.Skip(log.LastIndexOf("sceneLoaded:Main")); }
+        WaitFor(h, () => SinceRestart().SkipWhile(l => !l.StartsWith("Received Registration Token: ", StringComparison.Ordinal)).Any(l => l.StartsWith("ii:", StringComparison.Ordinal)),
+            "the token's arrival after the restart");
+        Answered(h);
+        Assert.DoesNotContain("Code:1", SinceRestart());
     }
 
     [Fact]
@@ -75,7 +77,7 @@ public class PushTokenTests
         Assert.Equal(NotificationRequest.NoDeviceToken, Remembered);
         server.Start();
         h.Host.StepSeconds(25);
-        Pause(h, 1);
+        Answered(h);
         Assert.Equal(NotificationRequest.NoDeviceToken, Remembered);
         h.Host.StepSeconds(6);
         WaitFor(h, () => Remembered == NotificationRequest.digest(NotificationManager.DeviceToken), "the retry's acceptance");
@@ -99,7 +101,7 @@ public class PushTokenTests
         Assert.Equal(("first-token", "Android", AppServices.Device.UniqueIdentifier), (first["DeviceToken"], first["DeviceOS"], first["DeviceID"]));
         manager.didRequestUploadDeviceToken(manager._nRequest!, false); // a second failure while one retry waits
         h.Host.StepSeconds(29);
-        Pause(h, 0.5);
+        Answered(h);
         Assert.Equal(1, Sent());
         code = 1;
         h.Host.StepSeconds(1.5);
@@ -110,12 +112,12 @@ public class PushTokenTests
         WaitFor(h, () => Remembered == NotificationRequest.digest("second-token"), "the second token's upload");
         Assert.Equal(3, Sent());
         h.Host.StepSeconds(31);
-        Pause(h, 0.5);
+        Answered(h);
         Assert.Equal(3, Sent()); // accepted: nothing more
 
         NotificationManager._androidDeviceToken = "";
         manager._nRequest!.uploadToken();
-        Pause(h, 0.5);
+        Answered(h);
         Assert.Equal(3, Sent());
     }
 }

@@ -13,12 +13,6 @@ public class RegisterScreenRulesTests
     private static void WaitFor(ScreensHarness h, Func<bool> condition, string what, double seconds = 30) =>
         Assert.True(h.Host.WaitFor(condition, seconds), what + " did not happen:\n" + string.Join("\n", h.Log.TakeLast(30)));
 
-    private static void Pause(ScreensHarness h, double seconds)
-    {
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        h.Host.Step();
-    }
-
     [Fact]
     public void The_email_field_takes_typed_keys_as_soon_as_the_screen_opens()
     {
@@ -58,7 +52,8 @@ public class RegisterScreenRulesTests
         screen.onRegisterClicked();
         screen.onRegisterClicked(); // twice in quick succession
         WaitFor(h, () => fake.Seen.Any(r => r.Path.EndsWith(RegisterController.RegisterEndpoint)) && h.Alerts.Any(a => !a._isHiddenButton), "the second check's answer");
-        Pause(h, 1); // the late success of the first check arrives too
+        // the late success of the first check arrives too, and is handled
+        WaitFor(h, () => h.Log.Any(l => l.Contains("www:i:", StringComparison.Ordinal) && l.Contains("\"old\"", StringComparison.Ordinal)), "the first check's late answer");
         Assert.Equal("", AppConfig.userConfig!.registerPassword ?? "");
         Assert.False(AppConfig.userConfig.hasRegistered);
         Assert.Equal("mail sent", h.Alerts.Single(a => !a._isHiddenButton)._txtHint.Content);
@@ -71,7 +66,7 @@ public class RegisterScreenRulesTests
         WaitFor(h, () => screen.isStopBackgroundRefresh, "the background check");
         Assert.Equal(before + 1, statusCalls);
         h.Host.StepSeconds(12);
-        Pause(h, 0.5);
+        WaitFor(h, () => !screen.isLoadingStatus, "the answer to a check on its way"); // a check sent is answered first
         Assert.Equal(before + 1, statusCalls);
         Assert.Empty(h.Alerts); // a background answer shows nothing
 

@@ -95,9 +95,15 @@ public sealed class ContentServerProcess : IDisposable
         Directory.CreateDirectory(ContentDir);
         var tmp = Path.Combine(ContentDir, "index.json.tmp");
         File.WriteAllText(tmp, index);
-        File.Move(tmp, Path.Combine(ContentDir, "index.json"), true);
-        Thread.Sleep(300); // the server notices the new index
+        var file = Path.Combine(ContentDir, "index.json");
+        File.Move(tmp, file, true);
+        // the server reads the index again when its time or size changes: each one written is later than the one before
+        var stamp = File.GetLastWriteTimeUtc(file);
+        if (stamp <= _indexStamp) File.SetLastWriteTimeUtc(file, stamp = _indexStamp.AddSeconds(1));
+        _indexStamp = stamp;
     }
+
+    private DateTime _indexStamp = DateTime.MinValue;
 
     /// <summary>The rows of a query on the server's database, each column as text.</summary>
     public List<string[]> Rows(string sql)

@@ -141,24 +141,6 @@ public class TracingWindowTests
 /// <summary>A child's mouse in the real window: tracing 永 stroke by stroke finishes the character.</summary>
 public class TracingMouseTests
 {
-    private static void Xdo(params string[] args)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        p.WaitForExit(10_000);
-    }
-
-    private static string? FindWindow()
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "search", "--name", "Kelvaro" }) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var id = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        p.WaitForExit(10_000);
-        return id;
-    }
-
     /// <summary>Each stroke's outline dots in window pixels (y down), from the same scene built headless.</summary>
     private static List<List<Vector2>> StrokeDots(string cache)
     {
@@ -185,58 +167,20 @@ public class TracingMouseTests
     [Fact]
     public void TracingYongWithTheMouseFinishesTheCharacter()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "no display: run the tests with scripts/test.sh, which provides a virtual screen");
-        var dir = Directory.CreateTempSubdirectory("kelvaro-mouse").FullName;
-        var assets = TracingTestKit.ShippedAssetsDir;
-        var strokes = StrokeDots(Path.Combine(dir, "cache-headless"));
-
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "kelvaro.dll"), "--scene", "dev-tracing", "--char", "永",
-                                  "--exit-after", "120", "--data-dir", dir, "--cache-dir", Path.Combine(dir, "cache") })
-            psi.ArgumentList.Add(a);
-        psi.Environment["KELVARO_DEV_SKIP_DEMO"] = "1";
-        psi.Environment["KELVARO_ASSETS_DIR"] = assets;
-        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var app = new System.Diagnostics.Process { StartInfo = psi };
-        app.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-        app.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-        app.Start();
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
-        try
+        using var d = new WindowDriver("mouse");
+        var strokes = StrokeDots(d.F("cache-headless"));
+        d.StartScript([.. d.Watch("pen", null, 120)],
+            new Dictionary<string, string> { ["KELVARO_DEV_SKIP_DEMO"] = "1", ["KELVARO_ASSETS_DIR"] = TracingTestKit.ShippedAssetsDir },
+            d.Dir, exitAfter: 120, "--scene", "dev-tracing", "--char", "永");
+        // the scene's own line says which stroke it waits for
+        static string? Status(Ui ui) => ui.Elements.FirstOrDefault(e => e.Text?.StartsWith("Tracing ", StringComparison.Ordinal) == true)?.Text;
+        d.WaitLog("sceneLoaded:6c38", 60, what: "the tracing scene did not open");
+        for (var k = 0; k < strokes.Count; k++)
         {
-            bool WaitFor(Func<bool> c, double seconds)
-            {
-                var sw = System.Diagnostics.Stopwatch.StartNew();
-                while (!c()) { if (sw.Elapsed.TotalSeconds > seconds || app.HasExited) return c(); Thread.Sleep(100); }
-                return true;
-            }
-            string? window = null;
-            Assert.True(WaitFor(() => lines.Any(l => l.StartsWith("sceneLoaded:6c38")) && (window = FindWindow()) != null, 60),
-                "the tracing scene did not open:\n" + string.Join("\n", lines));
-            Thread.Sleep(1500);
-            foreach (var stroke in strokes)
-            {
-                string X(Vector2 p) => ((int)p.X).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                string Y(Vector2 p) => ((int)p.Y).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                Xdo("mousemove", "--window", window!, X(stroke[0]), Y(stroke[0]));
-                Thread.Sleep(150);
-                Xdo("mousedown", "1");
-                Thread.Sleep(150);
-                foreach (var p in TracingTestKit.Densify(stroke, 8)) { Xdo("mousemove", "--window", window!, X(p), Y(p)); Thread.Sleep(50); }
-                Thread.Sleep(150);
-                Xdo("mouseup", "1");
-                Thread.Sleep(1200); // the accepted stroke settles before the next begins
-            }
-            Assert.True(WaitFor(() => lines.Any(l => l.StartsWith("dev-tracing:finished:永")), 15),
-                "the character was not finished:\n" + string.Join("\n", lines.Where(l => !l.StartsWith("ALSA"))));
+            var want = "stroke " + (k + 1) + " of " + strokes.Count;
+            d.Await("pen", ui => Status(ui)?.Contains(want, StringComparison.Ordinal) == true, "the scene did not wait for " + want);
+            d.Drag("pen", TracingTestKit.Densify(strokes[k], 8).Prepend(strokes[k][0]).Select(p => ((int)p.X, (int)p.Y)).ToList(), 50);
         }
-        finally
-        {
-            if (!app.HasExited) app.Kill(true);
-            app.WaitForExit(10_000);
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        d.WaitLog("dev-tracing:finished:永", 15, what: "the character was not finished");
     }
 }

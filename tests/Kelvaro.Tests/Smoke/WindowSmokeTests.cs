@@ -66,20 +66,7 @@ public class WindowSmokeTests
 /// <summary>The real keyboard, clipboard and wheel reaching a field and a scroll view in a window (a virtual screen and xdotool under the test command).</summary>
 public class WindowInputTests
 {
-    private static void Xdo(params string[] args)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        p.WaitForExit(10_000);
-    }
-
-    private static System.Diagnostics.Process XdoAsync(params string[] args)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return System.Diagnostics.Process.Start(psi)!;
-    }
+    private static void Xdo(params string[] args) => WindowDriver.Xdo(args);
 
     private sealed class BackCounter : Component
     {
@@ -133,15 +120,7 @@ public class WindowInputTests
         void Frames(int n) { for (var i = 0; i < n; i++) { engine.Step(1.0 / 60); Thread.Sleep(5); } }
 
         string? window = null;
-        Assert.True(Pump(() =>
-        {
-            var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "search", "--name", title }) psi.ArgumentList.Add(a);
-            using var p = System.Diagnostics.Process.Start(psi)!;
-            window = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            p.WaitForExit(10_000);
-            return window != null;
-        }), "the window did not appear");
+        Assert.True(Pump(() => (window = WindowDriver.FindWindow(title)) != null), "the window did not appear");
         Xdo("windowfocus", window!);
         Xdo("mousemove", "--window", window!, "550", "400"); // over the list (y down in window pixels)
         Frames(5);
@@ -149,8 +128,11 @@ public class WindowInputTests
         field.ActivateInputField();
         // characters off the keyboard map are typed through a key remapped for a moment: the
         // window must read each while it is mapped, so frames run while xdotool types
-        using (var typing = XdoAsync("type", "--delay", "150", "ab陳𠮷"))
+        using (var typing = WindowDriver.XdoStart("type", "--delay", "150", "ab陳𠮷"))
+        {
             Assert.True(Pump(() => field.Value == "ab陳𠮷" && typing.HasExited, 20), "typed: " + field.Value);
+            Assert.True(typing.ExitCode == 0, "xdotool type failed: " + typing.StandardError.ReadToEnd());
+        }
 
         // held Backspace repeats; released, it stops
         field.Value = "abcdefghijklmnopqrstuvwxyz";

@@ -195,7 +195,7 @@ public class FileManagerTests
         var zip = Path.Combine(h.Root, "hostile.zip");
         using (var z = ZipFile.Open(zip, ZipArchiveMode.Create))
         {
-            foreach (var name in new[] { "../escaped.txt", "AppData/../../escaped2.txt", "/tmp/kelvaro-absolute-" + Guid.NewGuid().ToString("N") + ".txt", "AppData/fine.txt" })
+            foreach (var name in new[] { "../escaped.txt", "AppData/../../escaped2.txt", Path.Combine(h.Root, "absolute.txt"), "AppData/fine.txt" })
                 using (var s = z.CreateEntry(name).Open()) s.Write("x"u8);
         }
         var target = Path.Combine(h.Root, "deep", "out") + "/";
@@ -205,6 +205,7 @@ public class FileManagerTests
         Assert.True(File.Exists(target + "AppData/fine.txt"));
         Assert.False(File.Exists(Path.Combine(h.Root, "deep", "escaped.txt")));
         Assert.False(File.Exists(Path.Combine(h.Root, "deep", "escaped2.txt")));
+        Assert.False(File.Exists(Path.Combine(h.Root, "absolute.txt")));
         Assert.Contains(h.LogLines, l => l.Contains("skipped entry"));
     }
 
