@@ -1,4 +1,4 @@
-namespace Kelvaro.ContentBuilder;
+namespace Kelvaro.Characters;
 
 /// <summary>
 /// Stroke order of the Taiwan standard for characters used only in traditional text, from the
