@@ -24,6 +24,17 @@ public sealed class StrokeOrder
         }
     }
 
+    StrokeOrder() { }
+
+    /// <summary>The codes of one character (as a character library carries them).</summary>
+    public static StrokeOrder Of(string ch, string? taiwanCode, string? mainlandCode)
+    {
+        var o = new StrokeOrder();
+        if (taiwanCode != null) o.taiwan[ch] = taiwanCode;
+        if (mainlandCode != null) o.mainland[ch] = mainlandCode;
+        return o;
+    }
+
     /// <summary>The Taiwan (CNS 11643) and mainland codes of a character, null where the table has none.</summary>
     public (string? Taiwan, string? Mainland) Codes(string ch) => (taiwan.GetValueOrDefault(ch), mainland.GetValueOrDefault(ch));
 

@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Kelvaro.ContentBuilder.Tests;
 
-/// <summary>A character package made by the shared library from the raw stroke data, against the shipped one.</summary>
+/// <summary>A character package made by the shared library from the stroke data in a character library, against the shipped one.</summary>
 public class CharacterPackageTests
 {
     static string Root()
@@ -69,7 +69,11 @@ public class CharacterPackageTests
         var (strokes, medians) = StrokeData(ch);
         var codes = StrokeOrder.Load("/usr/share/rime-data/stroke.dict.yaml");
         Assert.True(codes != null, "rime-data-stroke is not installed");
-        var made = CharacterPackage.Build(CharacterPackage.Prepare(ch, strokes, medians, codes, sharedWithSimplified).ToGlyph(ch), readings, bookId);
+        // through the character library, as the device reads it: outlines, medians and stroke codes
+        var (twCode, cnCode) = codes!.Codes(ch);
+        var library = CharacterLibraryWriter.Write([new LibraryCharacter(ch, ["-"], null, ["-"], null, null, null, strokes, medians, twCode, cnCode)], [], new Dictionary<string, string>());
+        using var lib = new CharacterLibrary(new MemoryStream(library));
+        var made = CharacterPackage.Build(lib.Character(ch)!.Prepare(mainlandOrder: sharedWithSimplified).ToGlyph(ch), readings, bookId);
 
         Assert.Equal(shipped[folder + CharacterPackage.Phonetic], made[folder + CharacterPackage.Phonetic]);
         Assert.Equal(shipped[folder + CharacterPackage.Config], made[folder + CharacterPackage.Config]);
