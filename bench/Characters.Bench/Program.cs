@@ -72,6 +72,27 @@ foreach (var workers in new[] { 1, Math.Min(4, Environment.ProcessorCount), Envi
 }
 Console.WriteLine($"resident memory while building: up to {Mb(peak):0} MB (process), {Mb(peak - before):0} MB above the start");
 
+Console.WriteLine($"managed heap after building: {Mb(GC.GetTotalMemory(true)):0} MB");
+
+// the whole library read once, and the syllable bank beside it: every character reading has its syllable
+sw.Restart();
+var all = lib.AllCharacters().ToList();
+Console.WriteLine($"every character read: {sw.Elapsed.TotalMilliseconds:0} ms ({all.Count}); without a toned pinyin reading: {all.Count(c => !c.Pinyin.Any(p => char.IsAsciiDigit(p[^1])))}, " +
+                  $"without Jyutping: {all.Count(c => c.Jyutping.Count == 0)}, with a Taiwan reading of their own: {all.Count(c => c.Taiwan != null)}, with Taiwan stroke codes: {all.Count(c => c.TaiwanStrokes != null)}");
+var bankPath = Path.Combine(Path.GetDirectoryName(path)!, "SyllableBank.zip");
+if (File.Exists(bankPath))
+{
+    using var bank = System.IO.Compression.ZipFile.OpenRead(bankPath);
+    var names = bank.Entries.Select(e => e.FullName).ToHashSet(StringComparer.Ordinal);
+    // a reading may have two syllables (瓩 cin1 ngaa5): each is in the bank
+    static IEnumerable<string> Syllables(IEnumerable<string> readings) => readings.SelectMany(r => r.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Where(s => char.IsAsciiDigit(s[^1]));
+    var missing = all.SelectMany(c => Syllables(c.Pinyin.Concat(c.Taiwan is { } t ? [t] : [])).Select(p => $"CN/{p}.mp3")
+            .Concat(Syllables(c.Jyutping).Select(j => $"HK/{j}.mp3")))
+        .Where(n => !names.Contains(n)).Distinct().ToList();
+    Console.WriteLine($"syllable bank: {Mb(new FileInfo(bankPath).Length):0.0} MB, {names.Count - 1} syllables; character readings without a syllable: {missing.Count} {string.Join(" ", missing.Take(10))}");
+}
+all = null;
+
 // every shipped character made again from the library: how many folders' tracing outlines come out the same
 var assets = Path.Combine(root!.FullName, "src/Kelvaro/Assets/Assets.zip");
 if (File.Exists(assets))

@@ -127,6 +127,18 @@ public sealed class CharacterLibrary : IDisposable
 
     public bool Contains(string ch) => Character(ch) != null;
 
+    /// <summary>Every character, block by block (the blocks read here are not kept).</summary>
+    public IEnumerable<LibraryCharacter> AllCharacters()
+    {
+        for (int i = 0; i < charFirst.Length; i++)
+        {
+            byte[] data;
+            lock (gate) data = ReadEntry($"chars/{i}.bin");
+            using var r = new BinaryReader(new MemoryStream(data), Encoding.UTF8);
+            foreach (var c in ReadMany(r, LibraryFormat.ReadCharacter)) yield return c;
+        }
+    }
+
     /// <summary>The lexicon's word, or null.</summary>
     public LibraryWord? Word(string text)
     {
