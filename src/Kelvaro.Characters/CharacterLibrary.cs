@@ -64,14 +64,19 @@ public sealed class CharacterLibrary : IDisposable
             WordCount = (int?)manifest["words"] ?? 0;
             LongestWord = (int?)manifest["longestWord"] ?? 1;
             using var r = new BinaryReader(new MemoryStream(ReadEntry("index.bin")), Encoding.UTF8);
-            charFirst = new int[r.ReadInt32()];
+            int chars = r.ReadInt32();
+            if (chars < 0 || chars > r.BaseStream.Length / 4) throw new InvalidDataException("damaged library index");
+            charFirst = new int[chars];
             for (int i = 0; i < charFirst.Length; i++) charFirst[i] = r.ReadInt32();
-            wordFirst = new string[r.ReadInt32()];
+            int words = r.ReadInt32();
+            if (words < 0 || words > r.BaseStream.Length) throw new InvalidDataException("damaged library index");
+            wordFirst = new string[words];
             for (int i = 0; i < wordFirst.Length; i++) wordFirst[i] = r.ReadString();
         }
-        catch
+        catch (Exception e)
         {
             zip.Dispose();
+            if (e is IOException or ArgumentException or FormatException or JsonException) throw new InvalidDataException("not a readable character library", e);
             throw;
         }
     }
@@ -97,7 +102,7 @@ public sealed class CharacterLibrary : IDisposable
                 .ToDictionary(e => e.FullName["licenses/".Length..], e => Encoding.UTF8.GetString(ReadEntry(e.FullName)));
     }
 
-    T Block<T>(string name, Func<BinaryReader, T> parse) where T : class
+    T Block<T>(string name, Func<BinaryReader, T> parse, bool keep = true) where T : class
     {
         lock (gate)
         {
@@ -107,7 +112,13 @@ public sealed class CharacterLibrary : IDisposable
                 return (T)hit.Block;
             }
             using var r = new BinaryReader(new MemoryStream(ReadEntry(name)), Encoding.UTF8);
-            var block = parse(r);
+            T block;
+            try { block = parse(r); }
+            catch (Exception e) when (e is IOException or ArgumentException or FormatException)
+            {
+                throw new InvalidDataException($"the library's {name} is damaged", e);
+            }
+            if (!keep) return block;
             if (cache.Count >= CacheBlocks) cache.Remove(cache.MinBy(kv => kv.Value.Used).Key);
             cache[name] = (block, ++clock);
             return block;
@@ -132,10 +143,7 @@ public sealed class CharacterLibrary : IDisposable
     {
         for (int i = 0; i < charFirst.Length; i++)
         {
-            byte[] data;
-            lock (gate) data = ReadEntry($"chars/{i}.bin");
-            using var r = new BinaryReader(new MemoryStream(data), Encoding.UTF8);
-            foreach (var c in ReadMany(r, LibraryFormat.ReadCharacter)) yield return c;
+            foreach (var c in Block($"chars/{i}.bin", r => ReadMany(r, LibraryFormat.ReadCharacter), keep: false)) yield return c;
         }
     }
 
@@ -153,7 +161,7 @@ public sealed class CharacterLibrary : IDisposable
     static List<T> ReadMany<T>(BinaryReader r, Func<BinaryReader, T> one)
     {
         int n = r.Read7BitEncodedInt();
-        var list = new List<T>(n);
+        var list = new List<T>();
         for (int k = 0; k < n; k++) list.Add(one(r));
         return list;
     }
@@ -220,7 +228,7 @@ public static class LibraryFormat
     static List<string> ReadList(BinaryReader r)
     {
         int n = r.Read7BitEncodedInt();
-        var list = new List<string>(n);
+        var list = new List<string>();
         for (int i = 0; i < n; i++) list.Add(r.ReadString());
         return list;
     }
@@ -269,13 +277,13 @@ public static class LibraryFormat
         string cn = r.ReadString(), twForm = r.ReadString(), hk = r.ReadString();
         string twCode = r.ReadString(), cnCode = r.ReadString();
         int n = r.Read7BitEncodedInt();
-        var strokes = new List<string>(n);
-        var medians = new List<List<int[]>>(n);
+        var strokes = new List<string>();
+        var medians = new List<List<int[]>>();
         for (int s = 0; s < n; s++)
         {
             strokes.Add(r.ReadByte() == Encoded ? DecodePath(r) : r.ReadString());
             int count = r.Read7BitEncodedInt();
-            var m = new List<int[]>(count);
+            var m = new List<int[]>();
             int px = 0, py = 0;
             for (int k = 0; k < count; k++)
             {

@@ -5,13 +5,6 @@ namespace Kelvaro.ContentBuilder.Tests;
 /// <summary>The character library written from the real dictionaries and read back.</summary>
 public class CharacterLibraryTests
 {
-    internal static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(dir!.FullName, "Kelvaro.slnx"))) dir = dir.Parent;
-        return dir.FullName;
-    }
-
     static readonly Lazy<References> Dictionaries = new(() =>
     {
         var rime = new[] { "/usr/share/rime-data/jyut6ping3.chars.dict.yaml", "/usr/share/rime-data/jyut6ping3.words.dict.yaml" };
@@ -19,7 +12,7 @@ public class CharacterLibraryTests
         return new References
         {
             Unihan = new Dictionary<string, UnihanReading>(),
-            Cedict = WordDictionary.Cedict(File.ReadLines(Path.Combine(Root(), "tools/ContentBuilder/js/node_modules/chinese-lexicon/dictionary/cedict.js"))),
+            Cedict = WordDictionary.Cedict(File.ReadLines(Path.Combine(Fixture.Root(), "tools/ContentBuilder/js/node_modules/chinese-lexicon/dictionary/cedict.js"))),
             Jyutping = WordDictionary.Rime(rime.Select(File.ReadLines)),
         };
     });
@@ -107,5 +100,26 @@ public class CharacterLibraryTests
         var other = Zip.Write([KeyValuePair.Create("manifest.json", "{\"format\":\"kelvaro-package\",\"version\":1}"u8.ToArray())]);
         Assert.Throws<InvalidDataException>(() => new CharacterLibrary(new MemoryStream(other)));
         Assert.Throws<InvalidDataException>(() => new CharacterLibrary(new MemoryStream(Zip.Write([]))));
+        Assert.Throws<InvalidDataException>(() => new CharacterLibrary(new MemoryStream("not a zip"u8.ToArray())));
+    }
+
+    /// <summary>A damaged block or index (a download cut short, a count of two billion) is refused as damaged, not read or allocated.</summary>
+    [Theory]
+    [InlineData("chars/0.bin", new byte[] { 1, 3, 0xe9 })]
+    [InlineData("chars/0.bin", new byte[] { 0xff, 0xff, 0xff, 0xff, 0x07 })]
+    [InlineData("words/0.bin", new byte[] { 0xff, 0xff, 0xff, 0xff, 0x07, 2, 0x61 })]
+    [InlineData("index.bin", new byte[] { 0xff, 0xff, 0xff, 0x7f })]
+    [InlineData("index.bin", new byte[] { 1, 0 })]
+    public void Damaged_entries_are_refused(string entry, byte[] content)
+    {
+        var good = Zip.Read(CharacterLibraryWriter.Write([Chars[0]], [new LibraryWord("長大", ["zhang3 da4"], [], [])], new Dictionary<string, string>()));
+        good[entry] = content;
+        var damaged = Zip.Write(good);
+        Assert.Throws<InvalidDataException>(() =>
+        {
+            using var lib = new CharacterLibrary(new MemoryStream(damaged));
+            lib.Character("長");
+            lib.Word("長大");
+        });
     }
 }

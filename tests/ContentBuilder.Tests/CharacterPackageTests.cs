@@ -10,16 +10,9 @@ namespace Kelvaro.ContentBuilder.Tests;
 /// <summary>A character package made by the shared library from the stroke data in a character library, against the shipped one.</summary>
 public class CharacterPackageTests
 {
-    static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(dir!.FullName, "Kelvaro.slnx"))) dir = dir.Parent;
-        return dir.FullName;
-    }
-
     static (List<string> Strokes, List<List<int[]>> Medians) StrokeData(string ch)
     {
-        var path = Path.Combine(Root(), "tools/ContentBuilder/js/node_modules/hanzi-writer-data", ch + ".json");
+        var path = Path.Combine(Fixture.Root(), "tools/ContentBuilder/js/node_modules/hanzi-writer-data", ch + ".json");
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         var strokes = doc.RootElement.GetProperty("strokes").EnumerateArray().Select(s => s.GetString()!).ToList();
         var medians = doc.RootElement.GetProperty("medians").EnumerateArray()
