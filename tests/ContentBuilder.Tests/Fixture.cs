@@ -68,12 +68,18 @@ public static class Fixture
         return new SortedDictionary<string, byte[]>(cached, StringComparer.Ordinal);
     }
 
-    /// <summary>The committed shipped archive, read back as a content tree.</summary>
-    public static SortedDictionary<string, byte[]> Shipped()
+    /// <summary>The repository's root folder.</summary>
+    public static string Root()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Kelvaro.slnx"))) dir = dir.Parent;
-        var path = Path.Combine(dir!.FullName, "src", "Kelvaro", "Assets", "Assets.zip");
+        return dir!.FullName;
+    }
+
+    /// <summary>The committed shipped archive, read back as a content tree.</summary>
+    public static SortedDictionary<string, byte[]> Shipped()
+    {
+        var path = Path.Combine(Root(), "src", "Kelvaro", "Assets", "Assets.zip");
         return Outputs.TreeFromAssets(File.ReadAllBytes(path));
     }
 

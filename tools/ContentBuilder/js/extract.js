@@ -33,7 +33,8 @@ for (const ch of request.chars || []) {
     const data = JSON.parse(fs.readFileSync(file, 'utf8'));
     entry.found = true;
     entry.strokes = data.strokes;
-    entry.medians = data.medians;
+    // a few characters' medians have fractions: whole units of the 1024 box, as the others
+    entry.medians = data.medians.map(m => m.map(([x, y]) => [Math.round(x), Math.round(y)]));
   }
   // pinyin-pro reads simplified text best: traditional forms are converted first
   const simple = toCn(ch);
@@ -96,6 +97,6 @@ if ((request.emoji && request.emoji.length > 0) || (request.icons && request.ico
   }
 }
 for (const text of request.variants || []) {
-  out.variants[text] = { cn: toCn(text), tw: toTw(text) };
+  out.variants[text] = { cn: toCn(text), tw: toTw(text), hk: cnToHk(text) };
 }
 fs.writeFileSync(outputPath, JSON.stringify(out));

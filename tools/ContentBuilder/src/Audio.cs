@@ -15,7 +15,8 @@ public interface ISpeech
 /// wide-pitch variant of <see cref="VoiceData"/> when given; levelled to <see cref="Loudness.Target"/>
 /// with peaks under -1 dBFS and encoded by lame as mono MP3.
 /// </summary>
-public sealed class EspeakSpeech(string cacheDir, string? dataPath = null, bool variants = false) : ISpeech
+/// <remarks>With <paramref name="trim"/> the silence before and after the voice is cut (to <see cref="Wav.Margin"/>), for sounds that are joined.</remarks>
+public sealed class EspeakSpeech(string cacheDir, string? dataPath = null, bool variants = false, bool trim = false) : ISpeech
 {
     /// <summary>Bit rate of the spoken sounds (mono, espeak's 22.05 kHz): clear speech at a third less than 48.</summary>
     public const int Kbps = 32;
@@ -30,7 +31,7 @@ public sealed class EspeakSpeech(string cacheDir, string? dataPath = null, bool 
         };
         if (variants) espeakVoice += "+" + VoiceData.VariantOf(voice);
         Directory.CreateDirectory(cacheDir);
-        var key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes($"{espeakVoice}\n{romanised}\n{Kbps}\n{Loudness.Target}\n{VoiceData.Definition}"))).ToLowerInvariant()[..24];
+        var key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes($"{espeakVoice}\n{romanised}\n{Kbps}\n{Loudness.Target}\n{VoiceData.Definition}{(trim ? "\ntrimmed" : "")}"))).ToLowerInvariant()[..24];
         var mp3 = Path.Combine(cacheDir, key + ".mp3");
         if (File.Exists(mp3)) return File.ReadAllBytes(mp3);
         var wav = Path.Combine(cacheDir, key + ".wav");
@@ -38,6 +39,7 @@ public sealed class EspeakSpeech(string cacheDir, string? dataPath = null, bool 
         if (dataPath != null) { args.Insert(0, dataPath); args.Insert(0, "--path"); }
         args.Add(romanised);
         Run("espeak-ng", [.. args]);
+        if (trim) Wav.Trim(wav);
         Wav.Level(wav);
         Run("lame", "--quiet", "-m", "m", "-b", Kbps.ToString(System.Globalization.CultureInfo.InvariantCulture), "--noreplaygain", wav, mp3 + ".tmp");
         File.Delete(wav);
@@ -151,6 +153,39 @@ public static class Wav
             BitConverter.TryWriteBytes(bytes.AsSpan(data + i * 2), (short)Math.Clamp(v, short.MinValue, short.MaxValue));
         }
         File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>Silence kept before and after the voice by <see cref="Trim"/> (seconds).</summary>
+    public const double Margin = 0.02;
+
+    /// <summary>Cuts a mono 16-bit WAV file to its voice: from the first to the last 10 ms block above -45 dBFS, with <see cref="Margin"/> either side.</summary>
+    public static void Trim(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        int data = FindData(bytes, out int length, out int rate);
+        int n = length / 2, block = Math.Max(1, rate / 100), margin = (int)(Margin * rate);
+        bool Voiced(int start)
+        {
+            double e = 0;
+            int end = Math.Min(n, start + block);
+            for (int i = start; i < end; i++) { double v = BitConverter.ToInt16(bytes, data + i * 2) / 32768.0; e += v * v; }
+            return e / Math.Max(1, end - start) > 3.2e-5; // -45 dBFS
+        }
+        int first = 0, last = n;
+        while (first < n && !Voiced(first)) first += block;
+        while (last > first && !Voiced(Math.Max(first, last - block))) last -= block;
+        if (first >= last) return;
+        first = Math.Max(0, first - margin);
+        last = Math.Min(n, last + margin);
+        var pcm = bytes.AsSpan(data + first * 2, (last - first) * 2).ToArray();
+        using var ms = new MemoryStream();
+        ms.Write(bytes, 0, data - 8);
+        ms.Write(Encoding.ASCII.GetBytes("data"));
+        ms.Write(BitConverter.GetBytes(pcm.Length));
+        ms.Write(pcm);
+        var result = ms.ToArray();
+        BitConverter.TryWriteBytes(result.AsSpan(4), result.Length - 8);
+        File.WriteAllBytes(path, result);
     }
 
     static int FindData(byte[] b, out int length, out int rate)

@@ -57,7 +57,7 @@ public sealed class Builder(BuildInputs inputs)
     readonly Dictionary<string, Glyph> glyphs = [];
     ExtractedData data = new();
 
-    public static string Hex(string ch) => ((int)ch[0]).ToString("x2", CultureInfo.InvariantCulture);
+    public static string Hex(string ch) => CharacterPackage.Hex(ch);
 
     public SortedDictionary<string, byte[]> Build()
     {
@@ -150,42 +150,11 @@ public sealed class Builder(BuildInputs inputs)
         foreach (var ch in chars.OrderBy(c => c, StringComparer.Ordinal))
         {
             if (!data.Chars.TryGetValue(ch, out var c) || !c.Found) throw new BuildException($"no stroke data for {ch} (U+{Hex(ch)})");
-            var strokes = c.Strokes;
-            var medians = c.Medians;
-            int[]? order = null;
-            if (inputs.StrokeOrder != null && !simplified.Contains(ch))
-            {
-                // a component Taiwan writes in one stroke more (辶, 阝): the turning stroke cut in two
-                var (twCode, cnCode) = inputs.StrokeOrder.Codes(ch);
-                if (StrokeSplit.Find(twCode, cnCode, strokes.Count) is int cut && StrokeSplit.Apply(strokes, medians, cut) is { } split)
-                {
-                    (strokes, medians) = split;
-                    Splits.Add((ch, cut));
-                }
-            }
-            if (inputs.StrokeOrder != null)
-            {
-                var d = inputs.StrokeOrder.Decide(ch, medians);
-                // one folder serves every text form of a character: one that simplified text uses keeps the mainland order
-                if (simplified.Contains(ch) && d.Note != "same order")
-                    d = d with
-                    {
-                        Order = null,
-                        Note = d.Order != null
-                            ? $"shared with simplified text, one folder for every region: the mainland order kept (Taiwan: strokes {string.Join(" ", d.Order.Select(i => i + 1))})"
-                            : "shared with simplified text: " + d.Note,
-                    };
-                if (d.Note != "same order") OrderDecisions.Add(d);
-                order = d.Order;
-                if (d.Order != null)
-                {
-                    var (s0, m0) = (strokes, medians);
-                    strokes = d.Order.Select(i => s0[i]).ToList();
-                    medians = d.Order.Select(i => m0[i]).ToList();
-                }
-            }
-            glyphs[ch] = new Glyph(ch, strokes, medians);
-            applied[ch] = order;
+            var prepared = CharacterPackage.Prepare(ch, c.Strokes, c.Medians, inputs.StrokeOrder, simplified.Contains(ch));
+            if (prepared.Cut is int cut) Splits.Add((ch, cut));
+            if (prepared.Decision is { } d && d.Note != "same order") OrderDecisions.Add(d);
+            glyphs[ch] = prepared.ToGlyph(ch);
+            applied[ch] = prepared.Order;
         }
         CheckStrokeCounts();
         CheckTaiwan(new HashSet<string>(Books.SelectMany(b => b.Requirement(Lang.TW).Concat(b.Name[Lang.TW].EnumerateRunes().Select(r => r.ToString())))));
@@ -354,7 +323,6 @@ public sealed class Builder(BuildInputs inputs)
         var c = Readings[ch];
         if (string.IsNullOrEmpty(c.Jyutping) || string.IsNullOrEmpty(c.PinyinNum)) throw new BuildException($"no reading for {ch}");
         string w = $"Words/{hex}/";
-        Tree[w + "Phonetic.xml"] = Xml($"<Phonetic>\n  <HK>{Esc(c.Jyutping)}</HK>\n  <CN>{Esc(c.PinyinMarks)}</CN>\n  <TW>{Esc(c.Taiwan)}</TW>\n</Phonetic>\n");
         Tree[w + "Audio_HK.mp3"] = inputs.Speech.Speak("HK", c.Jyutping);
         Tree[w + "Audio_CN.mp3"] = inputs.Speech.Speak("CN", c.PinyinNum);
         if (inputs.CheckTones)
@@ -367,12 +335,7 @@ public sealed class Builder(BuildInputs inputs)
             Tree[w + "Audio_0_HK.mp3"] = inputs.Speech.Speak("HK", second.Jyutping);
             Tree[w + "Audio_0_CN.mp3"] = inputs.Speech.Speak("CN", second.Pinyin);
         }
-        float scale = OutlineWriter.DrawScale(g);
-        Tree[w + "Outline.xml"] = Encoding.UTF8.GetBytes(OutlineWriter.OutlineXml(OutlineWriter.Dots(g, scale)));
-        Tree[w + "Config.xml"] = Encoding.UTF8.GetBytes(OutlineWriter.ConfigXml(scale));
-        using (var bg = CharacterPictures.DrawBackground(g)) Tree[w + "DrawBG.png"] = Png.Encode(bg);
-        Tree[w + "iAnimation" + AssetPackage.Extension] = CharacterScene.Build(g, hex, BookOf(ch));
-        using (var pic = CharacterPictures.Glyph(g, 256, SKColors.White, 6)) Tree[$"Preview/Words/{hex}.png"] = Png.Encode(pic);
+        foreach (var (path, data) in CharacterPackage.Build(g, new CharacterReadings(c.Jyutping, c.PinyinMarks, c.Taiwan), BookOf(ch))) Tree[path] = data;
     }
 
     /// <summary>Every measured syllable of this build.</summary>

@@ -14,6 +14,9 @@ public sealed class CharExtract
     public string PinyinMarks { get; set; } = "";
     public string PinyinNum { get; set; } = "";
     public string? Jyutping { get; set; }
+    /// <summary>Every Putonghua reading pinyin-pro knows (tone numbers) and every Jyutping to-jyutping knows.</summary>
+    public List<string> PinyinAll { get; set; } = [];
+    public List<string> JyutpingAll { get; set; } = [];
 }
 
 public sealed class TextExtract
@@ -26,6 +29,8 @@ public sealed class VariantExtract
 {
     public string Cn { get; set; } = "";
     public string Tw { get; set; } = "";
+    /// <summary>The Hong Kong form of a mainland text.</summary>
+    public string Hk { get; set; } = "";
 }
 
 public sealed class ExtractedData

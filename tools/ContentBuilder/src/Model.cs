@@ -136,4 +136,3 @@ public sealed class ExampleDefinition
     public string Pinyin { get; set; } = "";
 }
 
-public sealed class BuildException(string message) : Exception(message);

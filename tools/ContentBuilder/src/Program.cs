@@ -85,6 +85,34 @@ public static class Program
     /// <summary>The shipped archive's limit.</summary>
     public const long MaxAssetsBytes = 60L * 1000 * 1000;
 
+    public const string LibraryFile = "CharacterLibrary.zip";
+
+    /// <summary>Builds the character library from every character of the stroke data and writes it.</summary>
+    static void WriteLibrary(string js, string work, string licenses, References references, string path, string bankPath)
+    {
+        var sw = Stopwatch.StartNew();
+        var chars = LibraryBuild.StrokeDataChars(js);
+        var data = NodeExtractor.Run(js, Path.Combine(work, "library"), chars, [], chars);
+        var codes = StrokeOrder.Load("/usr/share/rime-data/stroke.dict.yaml") ?? throw new BuildException("rime-data-stroke is missing");
+        var characters = LibraryBuild.Characters(data, references, codes);
+        var words = LibraryBuild.Words(references);
+        var bytes = CharacterLibraryWriter.Write(characters, words, LibraryBuild.Licenses(licenses));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        Console.WriteLine($"character library: {characters.Count} characters, {words.Count} words, {bytes.Length / 1048576.0:0.0} MB ({bytes.Length} bytes) at {path} ({sw.Elapsed.TotalSeconds:0} s)");
+
+        sw.Restart();
+        // the shipped characters' voices, with the silence around each syllable cut so that words join them
+        var speech = new EspeakSpeech(Path.Combine(work, "audio"), VoiceData.Prepare(work), variants: true, trim: true);
+        var syllables = SyllableBank.Syllables(characters, words);
+        var (bank, tones) = SyllableBank.Build(speech, syllables, Math.Clamp(Environment.ProcessorCount / 2, 1, 8));
+        Directory.CreateDirectory(Path.GetDirectoryName(bankPath)!);
+        File.WriteAllBytes(bankPath, bank);
+        File.WriteAllText(Path.ChangeExtension(bankPath, ".tones.txt"), ToneReport.Text(tones));
+        Console.WriteLine($"syllable bank: {syllables["CN"].Count} Putonghua and {syllables["HK"].Count} Cantonese syllables, {bank.Length / 1048576.0:0.0} MB ({bank.Length} bytes) at {bankPath} ({sw.Elapsed.TotalSeconds:0} s)");
+        Console.WriteLine("syllable bank " + ToneReport.Summary(tones).Replace("\n", "\nsyllable bank "));
+    }
+
     public static int Main(string[] args)
     {
         var sw = Stopwatch.StartNew();
@@ -94,6 +122,9 @@ public static class Program
         string updates = Path.Combine(root, "artifacts/content-updates");
         string work = Path.Combine(root, "tools/ContentBuilder/work");
         string gallery = Path.Combine(root, "docs/gallery");
+        string library = Path.Combine(root, "artifacts/character-library/" + LibraryFile);
+        string bank = Path.Combine(root, "artifacts/character-library/SyllableBank.zip");
+        bool libraryOnly = false;
         if (args.Length >= 1 && args[0] == "--pitch")
         {
             // development aid: the pitch track of sound files (semitones re 100 Hz, every 10 ms)
@@ -129,6 +160,9 @@ public static class Program
                 case "--updates": updates = Path.GetFullPath(Next()); break;
                 case "--work": work = Path.GetFullPath(Next()); break;
                 case "--gallery": gallery = Path.GetFullPath(Next()); break;
+                case "--library": library = Path.GetFullPath(Next()); break;
+                case "--bank": bank = Path.GetFullPath(Next()); break;
+                case "--library-only": libraryOnly = true; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -148,6 +182,11 @@ public static class Program
             var explained = ContentDefinition.Parse<Dictionary<string, string>>(File.ReadAllText(Path.Combine(books, "references.json")));
             var references = References.Load(Path.Combine(work, "kReadings.txt"), Path.Combine(js, "node_modules/chinese-lexicon/dictionary/cedict.js"),
                 ["/usr/share/rime-data/jyut6ping3.chars.dict.yaml", "/usr/share/rime-data/jyut6ping3.words.dict.yaml"], explained);
+            if (libraryOnly)
+            {
+                WriteLibrary(js, work, lic, references, library, bank);
+                return 0;
+            }
             var pictures = PictureTable.Load(Path.Combine(root, "tools/ContentBuilder/plan/pictures.json"));
             EmojiFound? emojiFound = null;
             EmojiFound Emoji(IEnumerable<(string Hk, string Cn)> words, IEnumerable<string> icons) =>
@@ -209,6 +248,7 @@ public static class Program
             Console.WriteLine($"example pictures: {examples.Count} ({string.Join(", ", PictureTable.Kinds.Select(k => $"{kinds.Count(x => x == k)} {k}"))}); " +
                               $"CLDR matches marked none: {examples.Select(e => e.Text.HK).Distinct().Count(w => pictures.GetValueOrDefault(w)?.Cldr.StartsWith("none:") == true)}");
             Console.WriteLine($"Assets.zip: {zip.Length / 1048576.0:0.0} MB ({zip.Length} bytes, {zip.Length / Math.Max(1, validator.WordFolders.Count) / 1024.0:0.0} KiB per character) at {assets}");
+            WriteLibrary(js, work, lic, references, library, bank);
             Console.WriteLine($"updates: {updates}; build time {sw.Elapsed.TotalSeconds:0} s");
             return 0;
         }

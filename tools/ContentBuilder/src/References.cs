@@ -89,22 +89,30 @@ public static class UnihanReadings
 /// <summary>Word readings of a dictionary: CC-CEDICT (Putonghua, keyed by simplified and traditional form) or rime's jyutping tables (Cantonese).</summary>
 public sealed class WordDictionary
 {
-    readonly Dictionary<string, HashSet<string>> words = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<string>> words = new(StringComparer.Ordinal);
     public int Longest { get; private set; }
+
+    /// <summary>CC-CEDICT's "Taiwan pr." readings alone (they are among the word's readings too).</summary>
+    public WordDictionary? Taiwan { get; private set; }
+    /// <summary>CC-CEDICT's simplified form of each traditional one.</summary>
+    public Dictionary<string, string> Simplified { get; } = new(StringComparer.Ordinal);
 
     public void Add(string word, string reading)
     {
-        if (!words.TryGetValue(word, out var set)) words[word] = set = new HashSet<string>(StringComparer.Ordinal);
-        set.Add(reading);
+        if (!words.TryGetValue(word, out var list)) words[word] = list = [];
+        if (!list.Contains(reading)) list.Add(reading);
         Longest = Math.Max(Longest, word.Length);
     }
 
-    public IReadOnlySet<string>? Of(string word) => words.GetValueOrDefault(word);
+    /// <summary>The word's readings in the order the dictionary gives them, or null.</summary>
+    public IReadOnlyList<string>? Of(string word) => words.GetValueOrDefault(word);
+
+    public IEnumerable<string> Words => words.Keys;
 
     /// <summary>CC-CEDICT lines ("傳統 传统 [chuan2 tong3] /tradition/"); also the text of a JS module that holds the file as a template string.</summary>
     public static WordDictionary Cedict(IEnumerable<string> lines)
     {
-        var d = new WordDictionary();
+        var d = new WordDictionary { Taiwan = new WordDictionary() };
         foreach (var line in lines)
         {
             if (line.Length == 0 || line[0] == '#') continue;
@@ -117,13 +125,19 @@ public sealed class WordDictionary
             var reading = string.Join(" ", syllables);
             d.Add(forms[0], reading);
             d.Add(forms[1], reading);
+            d.Simplified.TryAdd(forms[0], forms[1]);
             // "Taiwan pr. [dié]", "also pr. [shui2]": readings of the word too
             foreach (var part in line[(close + 2)..].Split('/'))
                 foreach (var lead in new[] { "Taiwan pr. [", "also pr. [" })
                     if (part.StartsWith(lead, StringComparison.Ordinal) && part.IndexOf(']') is var end && end > lead.Length)
                     {
                         var other = part[lead.Length..end].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(PinyinText.Normal).ToArray();
-                        if (other.Length == forms[0].Length) { d.Add(forms[0], string.Join(" ", other)); d.Add(forms[1], string.Join(" ", other)); }
+                        if (other.Length != forms[0].Length) continue;
+                        foreach (var form in forms)
+                        {
+                            d.Add(form, string.Join(" ", other));
+                            if (lead[0] == 'T') d.Taiwan.Add(form, string.Join(" ", other));
+                        }
                     }
         }
         return d;

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using SkiaSharp;
 
-namespace Kelvaro.ContentBuilder;
+namespace Kelvaro.Characters;
 
 /// <summary>
 /// PNG files as small as the picture allows: an indexed picture (palette with transparency) when it

@@ -1,4 +1,4 @@
-namespace Kelvaro.ContentBuilder;
+namespace Kelvaro.Characters;
 
 /// <summary>
 /// Stroke order of the Taiwan standard for characters used only in traditional text, from the
@@ -22,6 +22,17 @@ public sealed class StrokeOrder
             if (!taiwan.ContainsKey(p[0])) taiwan[p[0]] = p[1];
             else if (!mainland.ContainsKey(p[0])) mainland[p[0]] = p[1];
         }
+    }
+
+    StrokeOrder() { }
+
+    /// <summary>The codes of one character (as a character library carries them).</summary>
+    public static StrokeOrder Of(string ch, string? taiwanCode, string? mainlandCode)
+    {
+        var o = new StrokeOrder();
+        if (taiwanCode != null) o.taiwan[ch] = taiwanCode;
+        if (mainlandCode != null) o.mainland[ch] = mainlandCode;
+        return o;
     }
 
     /// <summary>The Taiwan (CNS 11643) and mainland codes of a character, null where the table has none.</summary>

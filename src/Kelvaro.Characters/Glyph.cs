@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using SkiaSharp;
 
-namespace Kelvaro.ContentBuilder;
+namespace Kelvaro.Characters;
 
 /// <summary>
 /// One character's strokes in panel coordinates: a 1024-unit square, origin at its centre, y up

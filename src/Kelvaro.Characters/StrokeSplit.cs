@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Kelvaro.ContentBuilder;
+namespace Kelvaro.Characters;
 
 /// <summary>
 /// Taiwan writes some components in one stroke more than the mainland, cutting a turning stroke in two where the

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using SkiaSharp;
 
-namespace Kelvaro.ContentBuilder;
+namespace Kelvaro.Characters;
 
 /// <summary>
 /// The character's animation package: the scene named by its hex code with the writing panel,

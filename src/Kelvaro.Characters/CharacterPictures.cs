@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Kelvaro.ContentBuilder;
+namespace Kelvaro.Characters;
 
 /// <summary>Pictures made from a character's stroke outlines.</summary>
 public static class CharacterPictures
@@ -31,7 +31,7 @@ public static class CharacterPictures
         using var paint = new SKPaint { Color = color, IsAntialias = true, Style = SKPaintStyle.Fill };
         c.Save();
         c.Translate(area.Left, area.Top);
-        c.Scale(area.Width / global::Kelvaro.ContentBuilder.Glyph.Box, area.Height / global::Kelvaro.ContentBuilder.Glyph.Box);
+        c.Scale(area.Width / global::Kelvaro.Characters.Glyph.Box, area.Height / global::Kelvaro.Characters.Glyph.Box);
         foreach (var i in strokes ?? Enumerable.Range(0, g.StrokeCount)) c.DrawPath(g.StrokePaths[i], paint);
         c.Restore();
     }
