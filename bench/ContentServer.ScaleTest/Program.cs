@@ -107,8 +107,9 @@ try
     var plays = playRuns.ToDictionary(p => p.Key, p => Run.Mean(p.Value));
 
     // One client address floods the anonymous endpoints: the same bucket whether one or three servers count it.
-    const int bucket = 2000;
-    const double refill = 5;
+    // the servers run with the default limits
+    int bucket = new Kelvaro.ContentServer.Hosting.ServerSettings().PostsPerClient;
+    double refill = new Kelvaro.ContentServer.Hosting.ServerSettings().PostsPerClientPerSecond;
     int floodPosts = bucket + (isShort ? 600 : 1500);
     await RestartNginxAsync(ports[..1]);
     var flood1 = await FloodAsync(front, guids, "192.0.2.1", floodPosts);
@@ -523,14 +524,18 @@ static HttpRequestMessage HistoryRequest(string guid, string start, string next,
 static async Task<(string Email, string Token)> RegisterAsync(HttpClient http, string dataDir)
 {
     const string email = "scale@example.org";
-    await Post(http, "MemberRegister.asp", [("Email", email), ("DeviceID", "scale-0")], "scale-0", "10.200.1.1");
+    // As the application registers: a secret of its own, the code it shows the parent typed on the mailed page.
+    var secret = Kelvaro.ContentServer.Members.Secrets.NewToken();
+    var code = (await Post(http, "MemberRegister.asp", [("Email", email), ("DeviceID", "scale-0"), ("RegisterSecret", secret)], "scale-0", "10.200.1.1"))
+        .GetProperty("userCode").GetString()!;
     var mail = File.ReadAllText(Directory.GetFiles(Path.Combine(dataDir, "outbox"))[0]);
     var link = Regex.Match(mail, @"https?://\S+MemberVerify\.asp\?code=[A-Za-z0-9_-]+").Value;
     var page = await http.GetStringAsync(link);
     var fields = Regex.Matches(page, "<input type=\"hidden\" name=\"([a-z]+)\" value=\"([^\"]*)\">")
-        .Select(m => new KeyValuePair<string, string>(m.Groups[1].Value, WebUtility.HtmlDecode(m.Groups[2].Value)));
+        .Select(m => new KeyValuePair<string, string>(m.Groups[1].Value, WebUtility.HtmlDecode(m.Groups[2].Value)))
+        .Append(new("usercode", code));
     (await http.PostAsync("MemberVerify.asp", new FormUrlEncodedContent(fields))).EnsureSuccessStatusCode();
-    var token = (await Post(http, "MemberVerifyStatus.asp", [("Email", email), ("DeviceID", "scale-0")], "scale-0", "10.200.1.1"))
+    var token = (await Post(http, "MemberVerifyStatus.asp", [("Email", email), ("DeviceID", "scale-0"), ("RegisterSecret", secret)], "scale-0", "10.200.1.1"))
         .GetProperty("accessToken").GetString()!;
     return (email, token);
 }
