@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kelvaro.Platform;
+using Kelvaro.ScreenKit;
 
-namespace Kelvaro;
+namespace Kelvaro.Content;
 
 /// <summary>The downloader's object and its panel: title, hint, a bar with its percentage, and the finish button.</summary>
 public static class AppFileDownloaderView

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kelvaro.Platform;
 
-namespace Kelvaro;
+namespace Kelvaro.Tracing;
 
 /// <summary>
 /// Puts one character's animation scene on an area of the screen the way the draw activity

@@ -4,6 +4,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Kelvaro.Platform;
+using Kelvaro.Home;
+using Kelvaro.Profiles;
+using Kelvaro.Shell;
+using Kelvaro.Story;
 
 namespace Kelvaro.Tests.Activities;
 

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Kelvaro.Platform;
+using Kelvaro.Home;
 
 namespace Kelvaro.Tests.Smoke;
 

@@ -3,6 +3,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Kelvaro.Platform;
+using Kelvaro.Home;
+using Kelvaro.Map;
+using Kelvaro.Tracing;
 
 namespace Kelvaro.Tests.Smoke;
 

@@ -3,6 +3,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Kelvaro.Tests.Activities;
+using Kelvaro.Home;
+using Kelvaro.Map;
+using Kelvaro.Profiles;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Smoke;
 
