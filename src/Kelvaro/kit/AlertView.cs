@@ -27,11 +27,11 @@ internal static class AlertView
         var title = Kit.Label(ribbon.Owner, "txtTitle", LabelStyle.Title, anchor: Edge.Fill, size: new Vector2(-80, -20));
         title.FontSize = 66;
 
-        var hint = Kit.Label(panel.Owner, "txtHint", LabelStyle.Body, anchor: Edge.Top, offset: new Vector2(0, -MessageTop),
+        Kit.Label(panel.Owner, "txtHint", LabelStyle.Body, anchor: Edge.Top, offset: new Vector2(0, -MessageTop),
             size: new Vector2(MessageWidth, 70));
 
         var one = Kit.Group(panel.Owner, "panOneButton", new Vector2(MessageWidth, ButtonHeight), Edge.Bottom, new Vector2(0, ButtonRowBottom));
-        var cancel1 = Kit.Button(one, "btnCancel1", ButtonStyle.LargeGreen, width: 280);
+        Kit.Button(one, "btnCancel1", ButtonStyle.LargeGreen, width: 280);
         var two = Kit.Group(panel.Owner, "panTwoButton", new Vector2(MessageWidth, ButtonHeight), Edge.Bottom, new Vector2(0, ButtonRowBottom));
         var cancel2 = Kit.Button(two, "btnCancel2", ButtonStyle.LargeOrange, width: 280);
         cancel2.Rect.Pivot = new Vector2(1, 0.5f);
@@ -43,18 +43,7 @@ internal static class AlertView
         var c = root.AddComponent<AlertController>();
         c._myUI = root;
         c._myCanvas = canvas;
-        c._mainPanel = panel.Rect;
-        c._titleRibbon = ribbon.Rect;
-        c._txtTitle = title;
-        c._txtHint = hint;
-        c._panOneButton = one;
-        c._panTwoButton = two;
-        c._btnCancel1 = cancel1;
-        c._txtCancel1 = Kit.LabelOf(cancel1)!;
-        c._btnCancel2 = cancel2;
-        c._txtCancel2 = Kit.LabelOf(cancel2)!;
-        c._btnConfirm2 = confirm2;
-        c._txtConfirm2 = Kit.LabelOf(confirm2)!;
+        KitBinding.Bind(c, root);
         return c;
     }
 }

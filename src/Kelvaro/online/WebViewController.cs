@@ -237,7 +237,7 @@ public sealed class WebViewObject : Component
         var o = new SceneObject(WebViewController.ObjectName, parent);
         var plate = o.AddComponent<Image>();
         plate.Color = Palette.White; // the web view is opaque
-        var hint = Kit.Label(o, "txtWebViewHint", LabelStyle.Body, "STRING_WebView_Opening", anchor: Edge.Center, offset: new Vector2(0, 160), size: new Vector2(1500, 220));
+        Kit.Label(o, "txtWebViewHint", LabelStyle.Body, "STRING_WebView_Opening", anchor: Edge.Center, offset: new Vector2(0, 160), size: new Vector2(1500, 220));
         var url = Kit.Label(o, "txtWebViewUrl", LabelStyle.Small, text: "", anchor: Edge.Center, offset: new Vector2(0, 20), size: new Vector2(1500, 70));
         url.Wrap = false;
         url.BestFit = true;
@@ -248,10 +248,7 @@ public sealed class WebViewObject : Component
         foreach (var image in closeObj.GetComponentsInChildren<Image>(true))
             if (image.Owner.Name == "pressed") image.Sprite = controller.closeTexture ?? image.Sprite; // the one picture in all states
         var c = o.AddComponent<WebViewObject>();
-        c._txtWebViewHint = hint;
-        c._txtWebViewUrl = url;
-        c._btnOpenAgain = again;
-        c._btnCloseWebView = close;
+        KitBinding.Bind(c, o);
         c.controller = controller;
         again.OnClick.AddListener(controller.openAgain);
         close.OnClick.AddListener(controller.CloseWebView);

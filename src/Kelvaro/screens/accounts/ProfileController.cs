@@ -239,8 +239,8 @@ public static class ProfileViews
         var root = Kit.Screen(ProfileController.ObjectName, SortingOrders.Overlay);
         Kit.Background(root, "Kit/Background/bg_profiles");
         var header = Kit.Panel(root, "header", "Kit/Panel/panel_header", new Vector2(760, 130), Edge.Top, new Vector2(0, -70)).Owner;
-        var title = Kit.Label(header, "lblTitle", LabelStyle.Title, anchor: Edge.Fill, size: new Vector2(-80, -20));
-        var back = Kit.IconButton(root, "btnBack", "round_back", Edge.TopLeft, new Vector2(110, -90));
+        Kit.Label(header, "lblTitle", LabelStyle.Title, anchor: Edge.Fill, size: new Vector2(-80, -20));
+        Kit.IconButton(root, "btnBack", "round_back", Edge.TopLeft, new Vector2(110, -90));
         var cross = Kit.IconButton(root, "btnCross", "round_close", Edge.TopRight, new Vector2(-110, -90));
 
         // the list, drawn in list units (rows 100 high, a viewport of 500) and scaled up to the screen
@@ -273,30 +273,21 @@ public static class ProfileViews
         var name = Kit.Label(rowButton, "txtProfileName", LabelStyle.Body, text: "", anchor: Edge.Fill, size: new Vector2(-80, 0));
         name.Wrap = false;
         var cell = cellTemplate.AddComponent<ProfileCell>();
-        cell._btnProfileName = b;
         cell._imgProfileBG = bg;
+        KitBinding.Bind(cell, cellTemplate);
         cellTemplate.SetActive(false);
 
         var column = Kit.Group(listGroup, "buttonColumn", new Vector2(200, 560), offset: new Vector2(520, 0));
         var add = Kit.IconButton(column, "btnAddProfile", "round_add");
         var edit = Kit.IconButton(column, "btnEditProfile", "round_edit");
-        var tick = Kit.IconButton(column, "btnTick", "round_ok");
+        Kit.IconButton(column, "btnTick", "round_ok");
 
         var form = ProfileSettingsView.Build(root);
 
         var c = root.AddComponent<ProfileController>();
         c._myUI = root;
-        c._btnBack = back;
         c._btnCross = cross;
-        c._btnTick = tick;
-        c._lblTitle = title;
-        c._btnAddProfile = add;
-        c._btnEditProfile = edit;
-        c._goScrollablePanel = viewport;
-        c._scrollableRect = content.Rect;
-        c._defaultCell = cellTemplate;
-        c._profileSettingControl = form;
-        c._listGroup = listGroup;
+        KitBinding.Bind(c, root);
         return c;
     }
 }

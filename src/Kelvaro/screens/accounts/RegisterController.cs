@@ -325,13 +325,7 @@ public static class RegisterView
 
         var c = root.AddComponent<RegisterController>();
         c._myUI = root;
-        c._ifEmail = field;
-        c._txtTitle = title;
-        c._txtHint = hint;
-        c._txtInputBoxPlaceHolder = placeholder.GetComponent<Text>()!;
-        c._btnRegister = register;
-        c._btnHasRegistered = has;
-        c._btnRegisterLater = later;
+        KitBinding.Bind(c, root);
         return c;
     }
 }

@@ -30,19 +30,19 @@ public static class HomeViews
         var animator = graphic.AddComponent<Animator>();
         animator.Controller = res.LoadController("Animation/home/home_graphic");
 
-        var corner = Kit.IconButton(root, "btnParentsCorner", "round_settings", Edge.TopLeft, new Vector2(110, -100));
+        Kit.IconButton(root, "btnParentsCorner", "round_settings", Edge.TopLeft, new Vector2(110, -100));
         var music = musicButton(root);
-        var more = Kit.Button(root, "btnMoreGame", ButtonStyle.MediumBlue, "STRING_Home_More_Game", anchor: Edge.TopRight, offset: new Vector2(-330, -128));
+        Kit.Button(root, "btnMoreGame", ButtonStyle.MediumBlue, "STRING_Home_More_Game", anchor: Edge.TopRight, offset: new Vector2(-330, -128));
 
         var start = Kit.Button(root, "btnStartGame", ButtonStyle.LargeGreen, "STRING_Home_Start", anchor: Edge.Bottom, offset: new Vector2(0, 110), width: 560);
         start.Rect.LocalScale = new Vector3(1.25f, 1.25f, 1);
-        var profile = Kit.Button(root, "btnManageProfile", ButtonStyle.LargePurple, text: "", anchor: Edge.Bottom, offset: new Vector2(0, 340), maxWidth: 900);
-        var register = Kit.Button(root, "btnRegister", ButtonStyle.MediumOrange, "STRING_Home_Register", anchor: Edge.BottomRight, offset: new Vector2(-110, 110));
+        Kit.Button(root, "btnManageProfile", ButtonStyle.LargePurple, text: "", anchor: Edge.Bottom, offset: new Vector2(0, 340), maxWidth: 900);
+        Kit.Button(root, "btnRegister", ButtonStyle.MediumOrange, "STRING_Home_Register", anchor: Edge.BottomRight, offset: new Vector2(-110, 110));
 
         var finger = Kit.Group(root, "gmFingerAnimation", new Vector2(200, 230), Edge.Bottom, new Vector2(470, 10));
         var fingerImage = Kit.Picture(finger, "finger", "Animation/button/sprite/indicator_finger_1");
         fingerImage.Alpha = 0;
-        var fingerAnimation = finger.AddComponent<FingerIdleAnimation>();
+        finger.AddComponent<FingerIdleAnimation>();
 
         var version = Kit.Label(root, "versionText", LabelStyle.Small, text: "", anchor: Edge.BottomLeft, offset: new Vector2(110, 40), size: new Vector2(700, 70));
         version.Alignment = TextAnchor.MiddleLeft;
@@ -50,22 +50,10 @@ public static class HomeViews
         version.RaycastTarget = true;
         version.Owner.AddComponent<LongPressObject>(); // holding the version reveals the testers' console
 
-        var cs = parentsPage(root, out var mail, out var site, out var privacy, out var close);
+        parentsPage(root, out var mail, out var site, out var privacy, out var close);
 
         var c = root.AddComponent<HomeControl>();
-        c._btnParentsCorner = corner;
-        c._btnMoreGame = more;
-        c._btnManageProfile = profile;
-        c._btnStartGame = start;
-        c._btnMuteMusic = music;
-        c._gameObjectCSPage = cs;
-        c._btnRegister = register;
-        c._gmFingerAnimation = fingerAnimation;
-        c._gAnimator = animator;
-        c._btnSupportEmail = mail;
-        c._btnWebSite = site;
-        c._btnPrivacy = privacy;
-        c._btnCloseCSPage = close;
+        KitBinding.Bind(c, root);
         c.versionText = version;
         c._gmCompleteBlock_About = AboutView.Build(root);
         return c;
@@ -114,13 +102,7 @@ public static class HomeViews
         bar.Rect.AnchoredPosition = new Vector2(0, -60); // its buttons clear of the window's top edge
 
         var c = root.AddComponent<GameMenu>();
-        c._navigationBar = bar;
-        c._btnMission = mission;
-        c._btnVocabulary = vocabulary;
-        c._btnReport = report;
-        c._txtMission = txtMission;
-        c._txtVocabulary = txtVocabulary;
-        c._txtReport = txtReport;
+        KitBinding.Bind(c, root);
         return c;
     }
 

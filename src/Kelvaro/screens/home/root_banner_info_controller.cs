@@ -117,26 +117,20 @@ public static class AboutView
 
         var animated = Kit.Group(view, "animator", new Vector2(1600, 1100), offset: new Vector2(0, 60));
         animated.AddComponent<FitToHeight>();
-        var group = animated.AddComponent<CanvasGroup>();
+        animated.AddComponent<CanvasGroup>();
         var picture = Kit.Picture(animated, "imgContent", root_banner_info_controller.pictureOf(1, false), Edge.Fill);
         picture.PreserveAspect = true;
 
         var keys = Kit.Group(view, "pageKeys", new Vector2(700, 180), Edge.Bottom, new Vector2(0, 40));
-        var previous = Kit.IconButton(keys, "btnPrevious", "round_prev", offset: new Vector2(-root_banner_info_controller.SideKeyX, 0));
-        var next = Kit.IconButton(keys, "btnNext", "round_next");
+        Kit.IconButton(keys, "btnPrevious", "round_prev", offset: new Vector2(-root_banner_info_controller.SideKeyX, 0));
+        Kit.IconButton(keys, "btnNext", "round_next");
         var finish = Kit.Button(keys, "btnFinish", ButtonStyle.LargeGreen, "STRING_About_Finish", offset: new Vector2(root_banner_info_controller.SideKeyX + 40, 0));
         finish.Rect.Pivot = new Vector2(0, 0.5f);
         var close = Kit.IconButton(view, "btnClose", "round_close", Edge.TopRight, new Vector2(-110, -90));
 
         var c = view.AddComponent<root_banner_info_controller>();
         c._view = view;
-        c._imgContent = picture;
-        c._btnPrevious = previous;
-        c._btnNext = next;
-        c._btnFinish = finish;
-        c._btnClose = close;
-        c._btnBackground = background;
-        c._animator = group;
+        KitBinding.Bind(c, view);
         view.SetActive(false);
         return c;
     }

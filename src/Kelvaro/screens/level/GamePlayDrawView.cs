@@ -49,29 +49,19 @@ public static class GamePlayDrawView
         }
 
         var next = Kit.Button(root, "btnNext", ButtonStyle.LargeGreen, "STRING_GamePlay_Draw_Next", anchor: Edge.BottomRight, offset: new Vector2(-130, 150));
-        var replay = Kit.Button(root, "btnReplay", ButtonStyle.LargeOrange, "STRING_GamePlay_Draw_Replay", anchor: Edge.BottomRight, offset: new Vector2(-560, 150));
-        var finish = Kit.Button(root, "btnFinish", ButtonStyle.LargeGreen, "STRING_GamePlay_Draw_Finish", anchor: Edge.BottomRight, offset: new Vector2(-130, 150));
+        Kit.Button(root, "btnReplay", ButtonStyle.LargeOrange, "STRING_GamePlay_Draw_Replay", anchor: Edge.BottomRight, offset: new Vector2(-560, 150));
+        Kit.Button(root, "btnFinish", ButtonStyle.LargeGreen, "STRING_GamePlay_Draw_Finish", anchor: Edge.BottomRight, offset: new Vector2(-130, 150));
 
         var finger = Kit.Picture(next.Owner, "fingerIdleAnimation", "Animation/button/sprite/indicator_finger_1", Edge.Center, new Vector2(-110, 40));
         finger.Rect.Pivot = new Vector2(0, 1);
         var hand = finger.Owner.AddComponent<FingerIdleAnimation>();
 
-        var bar = NavigationBar.Create(root);
+        NavigationBar.Create(root);
 
         var c = root.AddComponent<GamePlay_DrawController>();
         c._canvas = root.GetComponent<Canvas>()!;
-        c._contentPanel = content.Rect;
-        c._scrollabelPanel = row.Rect;
-        c._gmDrawPanel = cell;
-        c._defaultExampleCell = template.Owner;
-        c._navigationBar = bar;
-        c._btnNext = next;
-        c._btnReplay = replay;
-        c._btnFinish = finish;
-        c._gmAnimationRunningPanel = running;
-        c._gmCoverAnimationPanel = cover;
-        c._gmAnimationPanel = stars;
         c._gmAnimationStar = starTemplates.ToArray();
+        KitBinding.Bind(c, root);
         c.fingerIdleAnimation = hand;
         cell._canvas = c._canvas;
         return c;
@@ -106,15 +96,7 @@ public static class GamePlayDrawView
         idle.animators = new[] { auto, normal, cantonese, putonghua }.Select(b => b.GetComponent<Animator>()!).ToArray();
 
         var cell = page.AddComponent<DrawContentCell>();
-        cell._gmActionButtonPanel = buttons;
-        cell._btnAuto = auto;
-        cell._btnNormal = normal;
-        cell._btnSpeakCantonese = cantonese;
-        cell._btnSpeakPutonghua = putonghua;
-        cell._drawPanel = area;
-        cell._txtPhonetic = txtPhonetic;
-        cell._gmLeftPanel = left;
-        cell._gmRightPanel = right;
+        KitBinding.Bind(cell, page);
         cell.idleTrigger = idle;
         return cell;
     }
@@ -172,15 +154,7 @@ public static class ExamplePageView
         demoObj.SetActive(false);
 
         var cell = page.AddComponent<ExampleContentCell>();
-        cell._imgBackground = picture;
-        cell._topImagePanel = top.Rect;
-        cell._gamePanel = game.Rect;
-        cell._targetPanel = targets.Rect;
-        cell._helperPanel = helpers.Rect;
-        cell._defaultTargetCell = slot.Owner;
-        cell._defaultHelperCell = tileObj.Owner;
-        cell._btnSpeakCantonese = cantonese;
-        cell._btnSpeakPutonghua = putonghua;
+        KitBinding.Bind(cell, page);
         cell.idleTrigger = idle;
         cell.drawDemo = demo;
         return cell;
@@ -197,7 +171,7 @@ public static class WordTiles
         var grid = Kit.Picture(slot.Owner, "imgBorder", "Data/GamePlay/Grid_NoPart", Edge.Fill);
         grid.Rect.SizeDelta = new Vector2(-20, -20);
         var target = slot.Owner.AddComponent<StringDragDropTarget>();
-        target._imgBorder = grid;
+        KitBinding.Bind(target, slot.Owner);
         if (withHint)
         {
             var hint = Kit.Picture(slot.Owner, "adjustPanel", "Kit/Tile/tile_border", Edge.Center, Vector2.Zero, new Vector2(240, 240));
@@ -225,9 +199,9 @@ public static class WordTiles
         animator.Controller = Engine.Current.Resources.LoadController("Animation/gameplay/tile");
         animator.Enabled = false;
         var tile = tileObj.AddComponent<StringDragDropHelper>();
-        tile._adjustPanel = inner.Rect;
         tile._imageText = text;
         tile._animator = animator;
+        KitBinding.Bind(tile, tileObj);
         tileObj.SetActive(false);
         return tile;
     }

@@ -49,12 +49,8 @@ public static class MissionViews
 
         var bar = NavigationBar.Create(root, "navigationBar");
         var c = root.AddComponent<MissionSelection>();
-        c._navigationBar = bar;
         c._canvas = root;
-        c._scrollRect = scroll;
-        c._defaultCell = cell;
-        c._scrollablePanel = panel;
-        c._gmFinger = finger.Owner;
+        KitBinding.Bind(c, root);
         return c;
     }
 
@@ -85,11 +81,7 @@ public static class MissionViews
 
         var t = tile.AddComponent<MissionExample>();
         t._btnSelf = btn;
-        t._txtTitle = title;
-        t._imgContent = map;
-        t._imgComplete = badge.Owner;
-        t._imgComingSoon = soon.Owner;
-        t._imgPreparing = preparing.Owner;
+        KitBinding.Bind(t, tile);
         tile.SetActive(false);
         return tile;
     }
@@ -130,9 +122,9 @@ public static class MissionViews
 
         var templates = new SceneObject("templates", levelPanel);
         var complete = CompleteCell(templates);
-        var nextPlay = LevelCell(templates);
+        LevelCell(templates);
         var diamond = DiamondCell(templates);
-        var dragBall = StarballCell(templates);
+        StarballCell(templates);
         templates.SetActive(false);
 
         var finger = Kit.Picture(levelPanel, "fingerAnimation", "Animation/button/sprite/indicator_finger_1", Edge.BottomLeft);
@@ -188,18 +180,7 @@ public static class MissionViews
 
         var c = root.AddComponent<MissionMap>();
         c._canvas = canvas;
-        c._navigationBar = bar;
-        c._scrollRect = scroll;
-        c._viewBackground = background;
-        c._gmContent = content;
-        c._gmScrollable = scrollable;
-        c._gPlayer = player;
         c._gPlayerAnimator = playerAnimator;
-        c._gmLevelPanel = levelPanel;
-        c._completeCell = complete;
-        c._nextPlayCell = nextPlay;
-        c._diamondCell = diamond;
-        c._dragBallCell = dragBall;
         c._curve = curve;
         c._gmBlockPanel = block;
         c._gmCompleteMission = completePanel;
@@ -210,6 +191,7 @@ public static class MissionViews
         c._flyStar = flyStar;
         c._flyStarball = flyStarball;
         c._gmFlyingPanel = flying;
+        KitBinding.Bind(c, root);
         c.fingerAnimation = fingerIdle;
         c.downloader = AppFileDownloader.sharedDownloader;
         return c;
@@ -317,23 +299,19 @@ public static class MissionViews
         o.Rect.Stretch();
         o.AddComponent<CanvasGroup>();
         Kit.Dim(o);
-        var main = Kit.Picture(o, "imgMain", "Kit/Background/bg_storybook", Edge.Center, new Vector2(0, -60), new Vector2(1400, 1050));
+        Kit.Picture(o, "imgMain", "Kit/Background/bg_storybook", Edge.Center, new Vector2(0, -60), new Vector2(1400, 1050));
         var book = Kit.Group(o, "imgBook", new Vector2(320, 320));
-        var bookGroup = book.AddComponent<CanvasGroup>();
+        book.AddComponent<CanvasGroup>();
         var flare = Kit.Picture(book, "flare", "Kit/Fly/glow", Edge.Center, Vector2.Zero, new Vector2(420, 420));
         var border = Kit.Group(book, "border", new Vector2(300, 300));
-        var borderGroup = border.AddComponent<CanvasGroup>();
+        border.AddComponent<CanvasGroup>();
         Kit.Panel(border, "frame", "Kit/Panel/panel_header", new Vector2(300, 300), Edge.Center, Vector2.Zero, Palette.Yellow);
         Kit.Picture(book, "icon", "Kit/Icon/icon_book", Edge.Center, Vector2.Zero, new Vector2(220, 220));
         var finger = Kit.Group(o, "finger", new Vector2(200, 230), Edge.Center, new Vector2(-300, 300));
-        var fingerGroup = finger.AddComponent<CanvasGroup>();
+        finger.AddComponent<CanvasGroup>();
         Kit.Picture(finger, "hand", "Animation/button/sprite/indicator_finger_1");
         var d = o.AddComponent<StoryDemo>();
-        d._imgMain = main;
-        d._imgBook = bookGroup;
-        d._finger = fingerGroup;
-        d._flare = flare;
-        d._border = borderGroup;
+        KitBinding.Bind(d, o);
         d.navBar = bar;
         o.SetActive(false);
         return d;

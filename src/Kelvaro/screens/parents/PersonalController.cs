@@ -273,8 +273,8 @@ public static class PersonalView
         Kit.Dim(root);
         var panel = Kit.Panel(root, "mainPanel", "Kit/Panel/panel_cream", new Vector2(1400, 1100)).Owner;
         var ribbon = Kit.Panel(panel, "titleRibbon", "Kit/Panel/panel_header", new Vector2(720, 130), Edge.Top, new Vector2(0, 40), Palette.Pink).Owner;
-        var title = Kit.Label(ribbon, "txtTitle", LabelStyle.Title, anchor: Edge.Fill, size: new Vector2(-80, -20));
-        var hint = Kit.Label(panel, "txtHintLabel", LabelStyle.Body, anchor: Edge.Top, offset: new Vector2(0, -150), size: new Vector2(1200, 200));
+        Kit.Label(ribbon, "txtTitle", LabelStyle.Title, anchor: Edge.Fill, size: new Vector2(-80, -20));
+        Kit.Label(panel, "txtHintLabel", LabelStyle.Body, anchor: Edge.Top, offset: new Vector2(0, -150), size: new Vector2(1200, 200));
 
         var slots = Kit.Group(panel, "answerSlots", new Vector2(660, 180), Edge.Top, new Vector2(0, -380));
         var list = new Text[3];
@@ -296,15 +296,13 @@ public static class PersonalView
             b.Rect.SizeDelta = new Vector2(KeySize, KeySize);
             keys[i] = b;
         }
-        var exit = Kit.IconButton(panel, "btnExit", "round_close", Edge.TopRight, new Vector2(30, 30));
+        Kit.IconButton(panel, "btnExit", "round_close", Edge.TopRight, new Vector2(30, 30));
 
         var c = root.AddComponent<PersonalController>();
         c._self = root;
-        c._txtTitle = title;
-        c._txtHintLabel = hint;
         c._txtList = list;
         c._btnPads = keys;
-        c._btnExit = exit;
+        KitBinding.Bind(c, root);
         return c;
     }
 }

@@ -304,17 +304,13 @@ public static class ReportView
         scroll.Horizontal = false;
         scroll.Movement = ScrollMovement.Clamped;
 
-        var main = mainBlock(content);
+        mainBlock(content);
         var row = bookRow(content);
         var chart = chartBlock(content);
         var bar = NavigationBar.Create(root, "navigationBar");
 
         var c = root.AddComponent<Report_Controller>();
-        c._navigationBar = bar;
-        c._scrContent = scroll;
-        c._userMainContent = main;
-        c._userSubContent = row;
-        c._progressChart = chart;
+        KitBinding.Bind(c, root);
         return c;
     }
 
@@ -333,9 +329,9 @@ public static class ReportView
             figures[i].MinFontSize = 45;
         }
         var c = panel.AddComponent<Report_User_Main_Content>();
-        c._txtName = name;
         c._txtTitle = titles;
         c._txtContent = figures;
+        KitBinding.Bind(c, panel);
         return c;
     }
 
@@ -364,12 +360,7 @@ public static class ReportView
         var preparing = Kit.Panel(row, "gmPreparing", "Kit/Panel/panel_header", new Vector2(560, 120), Edge.Center, new Vector2(180, 0), Palette.Yellow).Owner;
         Kit.Label(preparing, "txtPreparing", LabelStyle.Heading, "Report_Book_Preparing", anchor: Edge.Fill, size: new Vector2(-40, -10));
         var c = row.AddComponent<Report_User_Sub_Content>();
-        c._imgBackground = picture;
-        c._imgDim = dimPicture;
-        c._gmPreparing = preparing;
-        c._gmFullDim = fullDim;
-        c._slotArea = area;
-        c._slotTemplate = slot;
+        KitBinding.Bind(c, row);
         row.SetActive(false);
         return c;
     }
@@ -380,10 +371,10 @@ public static class ReportView
         var name = Kit.Label(panel, "txtChartName", LabelStyle.Heading, text: "", anchor: Edge.Top, offset: new Vector2(0, -24), size: new Vector2(1600, 90));
         Text title(string n, string key, float x) => Kit.Label(panel, n, LabelStyle.Body, key, anchor: Edge.Top, offset: new Vector2(x, -130), size: new Vector2(820, 80));
         var weeks = title("txtWeeksTitle", "Report_Chart_Characters_Per_Week", -440);
-        var days = title("txtDaysTitle", "Report_Chart_Minutes_Per_Day", 440);
+        title("txtDaysTitle", "Report_Chart_Minutes_Per_Day", 440);
         SceneObject area(string n, float x) => Kit.Group(panel, n, new Vector2(780, ReportChart.BarAreaHeight), Edge.Bottom, new Vector2(x, 150));
-        var weekBars = area("gmWeekBars", -440);
-        var dayBars = area("gmDayBars", 440);
+        area("gmWeekBars", -440);
+        area("gmDayBars", 440);
         Text caption(string n, string? key, float x, TextAnchor align)
         {
             var t = Kit.Label(panel, n, LabelStyle.Small, key, key == null ? "" : null, Edge.Bottom, new Vector2(x, 60), new Vector2(390, 70));
@@ -399,13 +390,7 @@ public static class ReportView
         weeksMax.Alignment = TextAnchor.MiddleLeft;
         daysMax.Alignment = TextAnchor.MiddleLeft;
         var c = panel.AddComponent<ReportChart>();
-        c._txtChartName = name;
-        c._txtWeeksTitle = weeks;
-        c._txtDaysTitle = days;
-        c._txtWeeksMax = weeksMax;
-        c._txtDaysMax = daysMax;
-        c._gmWeekBars = weekBars;
-        c._gmDayBars = dayBars;
+        KitBinding.Bind(c, panel);
         panel.SetActive(false);
         return c;
     }

@@ -25,7 +25,7 @@ public static class GamePlayTestView
 
         var empty = Kit.Panel(root, "gmEmpty", "Kit/Panel/panel_cream", new Vector2(1100, 520));
         Kit.Label(empty.Owner, "txtEmpty", LabelStyle.Heading, "STRING_GamePlay_NoQuestion", anchor: Edge.Top, offset: new Vector2(0, -110), size: new Vector2(960, 200));
-        var emptyBack = Kit.Button(empty.Owner, "btnEmptyBack", ButtonStyle.LargeGreen, "STRING_GamePlay_Exit", anchor: Edge.Bottom, offset: new Vector2(0, 70));
+        Kit.Button(empty.Owner, "btnEmptyBack", ButtonStyle.LargeGreen, "STRING_GamePlay_Exit", anchor: Edge.Bottom, offset: new Vector2(0, 70));
         empty.Owner.SetActive(false);
 
         var bar = NavigationBar.Create(root);
@@ -37,24 +37,11 @@ public static class GamePlayTestView
         var (finish, btnFinish) = resultPanel(alert, "gm_Alert_Finish", "STRING_GamePlay_Finish_Title", null, "btn_Alert_Finish", ButtonStyle.LargeGreen, "Kit/Fly/fly_diamond");
         var (fail, btnTry) = resultPanel(alert, "gm_Alert_Fail", "STRING_GamePlay_Fail_Title", "STRING_GamePlay_Fail_Hint", "btn_Alert_Fail_Try", ButtonStyle.LargeGreen, "Kit/Heart/heart_empty");
         btnTry.Rect.AnchoredPosition = new Vector2(190, 80);
-        var btnCancel = Kit.Button(fail, "btn_Alert_Fail_Cancel", ButtonStyle.LargeOrange, "STRING_GamePlay_Exit", anchor: Edge.Bottom, offset: new Vector2(-190, 80));
+        Kit.Button(fail, "btn_Alert_Fail_Cancel", ButtonStyle.LargeOrange, "STRING_GamePlay_Exit", anchor: Edge.Bottom, offset: new Vector2(-190, 80));
 
         var c = root.AddComponent<GamePlay_TestController>();
         c._canvas = root.GetComponent<Canvas>()!;
-        c._contentPanel = content.Rect;
-        c._scrollabelPanel = row.Rect;
-        c._defaultExampleCell = template.Owner;
-        c._navigationBar = bar;
-        c._gm_Alert = alert;
-        c._gm_Alert_Right = right;
-        c._btn_Alert_Right = btnRight;
-        c._gm_Alert_Finish = finish;
-        c._btn_Alert_Finish = btnFinish;
-        c._gm_Alert_Fail = fail;
-        c._btn_Alert_Fail_Try = btnTry;
-        c._btn_Alert_Fail_Cancel = btnCancel;
-        c._gmEmpty = empty.Owner;
-        c._btnEmptyBack = emptyBack;
+        KitBinding.Bind(c, root);
         return c;
     }
 
@@ -84,14 +71,14 @@ public static class GamePlayTestView
         picture.Sprite = null;
 
         var game = Kit.Group(page, "gamePanel", new Vector2(100, 100), Edge.Center);
-        var location = Kit.Group(game, "targetLocationPanel", new Vector2(100, 100), Edge.Center, new Vector2(0, 10));
+        Kit.Group(game, "targetLocationPanel", new Vector2(100, 100), Edge.Center, new Vector2(0, 10));
         var targets = Kit.Group(game, "targetPanel", new Vector2(100, 100), Edge.Center);
-        var helpers = Kit.Group(game, "helperPanel", new Vector2(100, 100), Edge.Center);
+        Kit.Group(game, "helperPanel", new Vector2(100, 100), Edge.Center);
         var choose = Kit.Group(game, "choosePanel", new Vector2(100, 100), Edge.Center);
-        var chooseLocation = Kit.Group(page, "chooseLocationPanel", new Vector2(1600, 440), Edge.Bottom);
+        Kit.Group(page, "chooseLocationPanel", new Vector2(1600, 440), Edge.Bottom);
 
-        var slot = WordTiles.Slot(targets, "defaultTargetCell", withHint: false);
-        var tile = WordTiles.Tile(choose, "defaultHelperCell");
+        WordTiles.Slot(targets, "defaultTargetCell", withHint: false);
+        WordTiles.Tile(choose, "defaultHelperCell");
         var border = Kit.Picture(targets, "defaultBorderCell", "Kit/Tile/tile_border", Edge.Center, Vector2.Zero, GamePlayDrawView.SlotSize);
         border.Owner.SetActive(false);
 
@@ -117,19 +104,7 @@ public static class GamePlayTestView
         demoObj.SetActive(false);
 
         var cell = page.AddComponent<TestContentCell>();
-        cell._imgBackground = picture;
-        cell._gamePanel = game.Rect;
-        cell._targetLocationPanel = location.Rect;
-        cell._targetPanel = targets.Rect;
-        cell._helperPanel = helpers.Rect;
-        cell._choosePanel = choose.Rect;
-        cell._chooseLocationPanel = chooseLocation.Rect;
-        cell._defaultTargetCell = slot.Owner;
-        cell._defaultHelperCell = tile.Owner;
-        cell._defaultBorderCell = border.Owner;
-        cell._gmActionPanel = action.Rect;
-        cell._btnSpeakCantonese = cantonese;
-        cell._btnSpeakPutonghua = putonghua;
+        KitBinding.Bind(cell, page);
         cell.idleTrigger = idle;
         cell.testDemo = demo;
         return cell;

@@ -36,16 +36,17 @@ public sealed class TestSoundPanel : Component
         Kit.Label(o, "txtTitle", LabelStyle.Heading, "STRING_TestSound_Title", anchor: Edge.Top, offset: new Vector2(0, -60), size: new Vector2(1200, 110));
 
         var c = root.AddComponent<TestSoundPanel>();
-        c._btnMusic0 = Kit.Button(o, "btnMusic0", ButtonStyle.LargeBlue, "STRING_TestSound_Music0", anchor: Edge.Center, offset: new Vector2(-420, 170));
-        c._btnMusic1 = Kit.Button(o, "btnMusic1", ButtonStyle.LargeBlue, "STRING_TestSound_Music1", anchor: Edge.Center, offset: new Vector2(-420, 0));
-        c._btnMusicMinus = Kit.Button(o, "btnMusicMinus", ButtonStyle.MediumWhite, text: "-", anchor: Edge.Center, offset: new Vector2(-580, -170));
-        c._btnMusicPlus = Kit.Button(o, "btnMusicPlus", ButtonStyle.MediumWhite, text: "+", anchor: Edge.Center, offset: new Vector2(-260, -170));
-        c._txtMusicVolume = Kit.Label(o, "txtMusicVolume", LabelStyle.Body, text: "", anchor: Edge.Center, offset: new Vector2(-420, -320), size: new Vector2(560, 90));
-        c._btnVoice1 = Kit.Button(o, "btnVoice1", ButtonStyle.LargePurple, "STRING_TestSound_Voice1", anchor: Edge.Center, offset: new Vector2(420, 170));
-        c._btnVoice2 = Kit.Button(o, "btnVoice2", ButtonStyle.LargePurple, "STRING_TestSound_Voice2", anchor: Edge.Center, offset: new Vector2(420, 0));
-        c._btnVoiceMinus = Kit.Button(o, "btnVoiceMinus", ButtonStyle.MediumWhite, text: "-", anchor: Edge.Center, offset: new Vector2(260, -170));
-        c._btnVoicePlus = Kit.Button(o, "btnVoicePlus", ButtonStyle.MediumWhite, text: "+", anchor: Edge.Center, offset: new Vector2(580, -170));
-        c._txtVoiceVolume = Kit.Label(o, "txtVoiceVolume", LabelStyle.Body, text: "", anchor: Edge.Center, offset: new Vector2(420, -320), size: new Vector2(560, 90));
+        Kit.Button(o, "btnMusic0", ButtonStyle.LargeBlue, "STRING_TestSound_Music0", anchor: Edge.Center, offset: new Vector2(-420, 170));
+        Kit.Button(o, "btnMusic1", ButtonStyle.LargeBlue, "STRING_TestSound_Music1", anchor: Edge.Center, offset: new Vector2(-420, 0));
+        Kit.Button(o, "btnMusicMinus", ButtonStyle.MediumWhite, text: "-", anchor: Edge.Center, offset: new Vector2(-580, -170));
+        Kit.Button(o, "btnMusicPlus", ButtonStyle.MediumWhite, text: "+", anchor: Edge.Center, offset: new Vector2(-260, -170));
+        Kit.Label(o, "txtMusicVolume", LabelStyle.Body, text: "", anchor: Edge.Center, offset: new Vector2(-420, -320), size: new Vector2(560, 90));
+        Kit.Button(o, "btnVoice1", ButtonStyle.LargePurple, "STRING_TestSound_Voice1", anchor: Edge.Center, offset: new Vector2(420, 170));
+        Kit.Button(o, "btnVoice2", ButtonStyle.LargePurple, "STRING_TestSound_Voice2", anchor: Edge.Center, offset: new Vector2(420, 0));
+        Kit.Button(o, "btnVoiceMinus", ButtonStyle.MediumWhite, text: "-", anchor: Edge.Center, offset: new Vector2(260, -170));
+        Kit.Button(o, "btnVoicePlus", ButtonStyle.MediumWhite, text: "+", anchor: Edge.Center, offset: new Vector2(580, -170));
+        Kit.Label(o, "txtVoiceVolume", LabelStyle.Body, text: "", anchor: Edge.Center, offset: new Vector2(420, -320), size: new Vector2(560, 90));
+        KitBinding.Bind(c, root);
         return c;
     }
 

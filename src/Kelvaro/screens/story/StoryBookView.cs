@@ -45,13 +45,7 @@ public static class StoryBookView
 
         var c = root.AddComponent<StoryBook>();
         c._canvas = root.GetComponent<Canvas>()!;
-        c._scrContent = scroll;
-        c._contentPanel = content.Rect;
-        c._cellContent = template.Owner;
-        c._navigationBar = bar;
-        c._btnBack = back;
-        c._btnNext = next;
-        c._btnFinish = finish;
+        KitBinding.Bind(c, root);
         return c;
     }
 
@@ -94,12 +88,7 @@ public static class StoryBookView
         tile.Rect.SizeDelta = TileSize;
 
         var cell = page.AddComponent<StoryBookCell>();
-        cell._topImage = picture;
-        cell._topPanel = top.Rect;
-        cell._bottomPanel = bottom.Rect;
-        cell._btnSpeakCantonese = cantonese;
-        cell._btnSpeakPutonghua = putonghua;
-        cell._helperCell = tile.Owner;
+        KitBinding.Bind(cell, page);
         cell.idleTrigger = idle;
         return cell;
     }

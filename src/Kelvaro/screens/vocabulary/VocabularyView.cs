@@ -34,19 +34,14 @@ public static class VocabularyView
 
         // The page buttons sit at the card's sides, in the gaps to its neighbours.
         var side = CardSize.X / 2 + VocabularyController.CardGap / 2;
-        var previous = Kit.IconButton(root, "btnPrevious", "round_prev", Edge.Center, new Vector2(-side, -130));
-        var next = Kit.IconButton(root, "btnNext", "round_next", Edge.Center, new Vector2(side, -130));
+        Kit.IconButton(root, "btnPrevious", "round_prev", Edge.Center, new Vector2(-side, -130));
+        Kit.IconButton(root, "btnNext", "round_next", Edge.Center, new Vector2(side, -130));
 
         var bar = NavigationBar.Create(root);
 
         var c = root.AddComponent<VocabularyController>();
         c._canvas = root.GetComponent<Canvas>()!;
-        c._navigationBar = bar;
-        c._contentPanel = strip;
-        c._scrollabelPanel = strip.Content;
-        c._defaultExampleCell = template.Owner;
-        c._btnNext = next;
-        c._btnPrevious = previous;
+        KitBinding.Bind(c, root);
         return c;
     }
 
@@ -65,7 +60,7 @@ public static class VocabularyView
 
         var characters = Enumerable.Range(0, CharacterButtons).Select(i => cellButton(main, "btnText" + i)).ToList();
         var quizzes = Enumerable.Range(0, QuizButtons).Select(i => cellButton(main, "btnQuiz" + i)).ToList();
-        var diamond = cellButton(main, "btnDiamond", opens: false);
+        cellButton(main, "btnDiamond", opens: false);
         // The quiz balls lie over the buttons (their tint must not cover them); they take no touches.
         var balls = Kit.Group(main, "gmStarBallPanel", Vector2.Zero, Edge.Fill);
         var quizPictures = new List<Image>();
@@ -80,9 +75,9 @@ public static class VocabularyView
         // Coming soon: a cover instead of the picture.
         var soon = Kit.Panel(o, "gmOtherFullDimPanel", "Kit/Panel/card", Vector2.Zero, Edge.Fill, fallback: Palette.Cream);
         Kit.Picture(soon.Owner, "cover", "Kit/Screen/coming_soon_cover", Edge.Center, new Vector2(0, 120), new Vector2(360, 360));
-        var comingSoon = Kit.Button(soon.Owner, "btnComingSoon", ButtonStyle.LargeOrange, "STRING_Vocabulary_ComingSoon", anchor: Edge.Center, offset: new Vector2(0, -200));
+        Kit.Button(soon.Owner, "btnComingSoon", ButtonStyle.LargeOrange, "STRING_Vocabulary_ComingSoon", anchor: Edge.Center, offset: new Vector2(0, -200));
 
-        var bookName = Kit.Label(o, "txtBookName", KitStyles.Of(LabelStyle.Heading) with { Wrap = false, Alignment = TextAnchor.MiddleLeft },
+        Kit.Label(o, "txtBookName", KitStyles.Of(LabelStyle.Heading) with { Wrap = false, Alignment = TextAnchor.MiddleLeft },
             anchor: Edge.BottomLeft, offset: new Vector2(80, 45), size: new Vector2(820, 110));
         var book = Kit.Button(o, "btnBook", ButtonStyle.LargePink, "STRING_Vocabulary_StoryBook", anchor: Edge.BottomRight, offset: new Vector2(-70, 40));
         Kit.Picture(book.Owner, "icon", "Kit/Icon/icon_book", Edge.Left, new Vector2(30, 6), new Vector2(100, 100));
@@ -99,22 +94,13 @@ public static class VocabularyView
         var preparing = new SceneObject("btnPreparingLock", dim.Owner);
         preparing.Rect.Stretch();
         preparing.AddComponent<Image>().Color = ColorF.Clear;
-        var preparingButton = preparing.AddComponent<Button>();
+        preparing.AddComponent<Button>();
 
         var cell = o.AddComponent<VocabularyCell>();
-        cell._gmMainContentPanel = main;
-        cell._gmStarBallPanel = balls;
-        cell._imgContent = picture;
         cell._btnTextList = characters;
         cell._btnQuizList = quizzes;
         cell._imgQuizLockList = quizPictures;
-        cell._btnDiamond = diamond;
-        cell._btnBook = book;
-        cell._gmFullDimPanel = dim.Owner;
-        cell._btnPreparingLock = preparingButton;
-        cell._gmOtherFullDimPanel = soon.Owner;
-        cell._btnComingSoon = comingSoon;
-        cell._txtBookName = bookName;
+        KitBinding.Bind(cell, o);
         return cell;
     }
 
