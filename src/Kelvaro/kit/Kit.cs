@@ -160,9 +160,38 @@ public static class Kit
         return PressablePictures(o, ButtonPictures + icon, sliced: false, Palette.Blue);
     }
 
-    /// <summary>A button that says a word again: the round speaker button.</summary>
-    public static Button SpeakButton(SceneObject parent, string name, Edge anchor = Edge.Center, Vector2 offset = default, float size = 160)
-        => IconButton(parent, name, "round_speak", anchor, offset, new Vector2(size, size * 168f / 160f));
+    /// <summary>A button of the row under a page: a round icon with its caption below it and the idle hint that makes it nod.</summary>
+    public static Button ActionButton(SceneObject row, string name, string icon, string key)
+    {
+        var b = IconButton(row, name, icon, Edge.Center, Vector2.Zero, new Vector2(200, 210));
+        var caption = Label(b.Owner, LabelNameFor(name), KitStyles.Of(LabelStyle.Caption) with { Size = 66, Wrap = false },
+            key, anchor: Edge.Bottom, offset: new Vector2(0, -60), size: new Vector2(290, 80));
+        caption.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        IdleHint(b.Owner);
+        return b;
+    }
+
+    /// <summary>The two voices' round buttons of a page's button row, Cantonese first ("btnSpeakCantonese", "btnSpeakPutonghua").</summary>
+    public static (Button Cantonese, Button Putonghua) SpeakPair(SceneObject row, string cantoneseKey, string putonghuaKey) =>
+        (ActionButton(row, "btnSpeakCantonese", "round_speak", cantoneseKey), ActionButton(row, "btnSpeakPutonghua", "round_speak", putonghuaKey));
+
+    /// <summary>The two voices' buttons as a blue and a purple pill at two places, each with the idle hint.</summary>
+    public static (Button Cantonese, Button Putonghua) SpeakPair(SceneObject parent, Edge anchor, Vector2 cantoneseOffset, Vector2 putonghuaOffset)
+    {
+        var cantonese = Button(parent, "btnSpeakCantonese", ButtonStyle.MediumBlue, "STRING_GamePlay_Draw_Choose_HK", anchor: anchor, offset: cantoneseOffset);
+        var putonghua = Button(parent, "btnSpeakPutonghua", ButtonStyle.MediumPurple, "STRING_GamePlay_Draw_Choose_CN", anchor: anchor, offset: putonghuaOffset);
+        IdleHint(cantonese.Owner);
+        IdleHint(putonghua.Owner);
+        return (cantonese, putonghua);
+    }
+
+    /// <summary>The animator that makes an element nod while the child waits (driven by an idle trigger).</summary>
+    public static Animator IdleHint(SceneObject o)
+    {
+        var animator = o.AddComponent<Animator>();
+        animator.Controller = Engine.Current.Resources.LoadController("Animation/gameplay/idle_hint");
+        return animator;
+    }
 
     /// <summary>Any picture made pressable: a touch surface, the normal and pressed pictures, the sound.</summary>
     public static Button PressablePictures(SceneObject o, string picture, bool sliced, ColorF fallback)
@@ -171,13 +200,25 @@ public static class Kit
         o.AddComponent<Image>().Color = ColorF.Clear;
         var normal = ButtonPart(o, "normal", picture, sliced, fallback);
         var pressed = ButtonPart(o, "pressed", picture + "_pressed", sliced, fallback);
+        return Pressable(o, normal, normal.Owner, pressed.Owner, PictureColours);
+    }
+
+    /// <summary>The colours of a picture button: as drawn, greyed and faded when it cannot be used.</summary>
+    public static readonly ColorBlock PictureColours = new(ColorF.White, ColorF.White, ColorF.White, new ColorF(0.8f, 0.8f, 0.8f, 0.6f));
+
+    /// <summary>
+    /// Makes an object a button over pictures it holds: target is what the button colours, the
+    /// normal view is hidden and the pressed view shown while a finger holds it, and it clicks.
+    /// </summary>
+    public static Button Pressable(SceneObject o, Graphic target, SceneObject? normalView, SceneObject pressedView, ColorBlock? colours = null)
+    {
         var b = o.AddComponent<Button>();
-        b.TargetGraphic = normal;
-        b.Colors = new ColorBlock(ColorF.White, ColorF.White, ColorF.White, new ColorF(0.8f, 0.8f, 0.8f, 0.6f));
+        b.TargetGraphic = target;
+        if (colours is { } c) b.Colors = c;
         var effect = o.AddComponent<ETButtonPressedDownEffect>();
         effect.targetButton = b;
-        effect.imageView = normal.Owner;
-        effect.imageView_Highlighted = pressed.Owner;
+        effect.imageView = normalView;
+        effect.imageView_Highlighted = pressedView;
         o.AddComponent<ETButtonSoundEffect>();
         return b;
     }

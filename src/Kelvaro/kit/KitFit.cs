@@ -47,14 +47,6 @@ public static class KitPictureButton
         }
         var normal = part("normal", ColorF.White);
         var pressed = part("pressed", PressedTint);
-        var b = o.AddComponent<Button>();
-        b.TargetGraphic = normal;
-        b.Colors = new ColorBlock(ColorF.White, ColorF.White, ColorF.White, new ColorF(0.8f, 0.8f, 0.8f, 0.6f));
-        var effect = o.AddComponent<ETButtonPressedDownEffect>();
-        effect.targetButton = b;
-        effect.imageView = normal.Owner;
-        effect.imageView_Highlighted = pressed.Owner;
-        o.AddComponent<ETButtonSoundEffect>();
-        return b;
+        return Kit.Pressable(o, normal, normal.Owner, pressed.Owner, Kit.PictureColours);
     }
 }

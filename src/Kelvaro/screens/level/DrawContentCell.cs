@@ -6,6 +6,7 @@ using Kelvaro.Profiles;
 using Kelvaro.ScreenKit;
 using Kelvaro.Shell;
 using Kelvaro.Tracing;
+using Kelvaro.ScreenParts;
 
 namespace Kelvaro.Level;
 
@@ -21,6 +22,9 @@ public interface DrawContentCellDelegate
 public sealed class DrawContentCell : Component, LoadingManagerDelegate, FileManager.AudioDelegate, AudioManagerDelegate,
     FileManager.SceneLoaderDelegate
 {
+    private WordSpeaker? _speaker;
+    private WordSpeaker speaker => _speaker ??= WordSpeaker.For(this);
+
     public static readonly ColorF HighlightGold = ColorF.FromBytes(216, 149, 0);
 
     public DrawContentCellDelegate? _delegate;
@@ -301,42 +305,29 @@ public sealed class DrawContentCell : Component, LoadingManagerDelegate, FileMan
 
     public void didButtonSpeakInDefaultLanguage(string tag)
     {
-        if (config.speakLang == ProfileConfig.SpeakLanguage_Cantonese) speakCantonese(tag);
+        if (WordSpeaker.LanguageOf(config) == WordSpeaker.Cantonese) speakCantonese(tag);
         else speakPutonghua(tag);
     }
 
-    public void didButtonSpeakCantoneseClicked(string tag) => StartSequence(later(0.5f, () => speakCantonese(tag)));
-    public void didButtonSpeakPutonghuaClicked(string tag) => StartSequence(later(0.5f, () => speakPutonghua(tag)));
-
-    private static IEnumerator later(float seconds, Action act)
-    {
-        yield return Wait.Seconds(seconds);
-        act();
-    }
+    public void didButtonSpeakCantoneseClicked(string tag) => StartSequence(WordSpeaker.AfterButtonDelay(() => speakCantonese(tag)));
+    public void didButtonSpeakPutonghuaClicked(string tag) => StartSequence(WordSpeaker.AfterButtonDelay(() => speakPutonghua(tag)));
 
     public void speakCantonese(string tag)
     {
         _soundArray.Clear();
-        askSounds(tag + "|0.6", "HK");
+        speaker.SpeakWord(tag, _levelText, WordSpeaker.Cantonese);
     }
 
     public void speakPutonghua(string tag)
     {
         _soundArray.Clear();
-        askSounds(tag, "CN");
-    }
-
-    private void askSounds(string tag, string lang)
-    {
-        var gm = GameManager.currentManager;
-        if (gm == null) { didAudioNotFound(tag, ""); return; }
-        gm.getWordClipDemo(this, tag, _levelText, lang);
+        speaker.SpeakWord(tag, _levelText, WordSpeaker.Putonghua);
     }
 
     public void didAudioLoaded(string tag, string path, AudioClip clip)
     {
         if (Owner.IsDestroyed) return;
-        var (name, volume) = ExampleContentCell.splitTag(tag);
+        var (name, volume) = WordSpeaker.Split(tag);
         // The clips play one after another with a second between them, counted from the first one's
         // arrival, so a clip that takes longer to load does not stretch the pause before it.
         var now = Engine.Current.Time;
@@ -349,10 +340,7 @@ public sealed class DrawContentCell : Component, LoadingManagerDelegate, FileMan
     public void didAudioNotFound(string tag, string path)
     {
         if (Owner.IsDestroyed) return;
-        var (name, _) = ExampleContentCell.splitTag(tag);
-        var audio = AudioManager.currentManager;
-        if (audio != null) audio.play(name, this, null, false, 1f);
-        else didAudioPlayFinished(name);
+        speaker.PlayNothing(tag);
     }
 
     private IEnumerator delayPlayFile(string tag, AudioClip clip, float volume, float delay)

@@ -22,6 +22,9 @@ public interface ExampleContentCellDelegate
 public sealed class ExampleContentCell : Component, StringDragDropHelperDelegate, StringDragDropTargetDelegate,
     FileManager.AudioDelegate, AudioManagerDelegate
 {
+    private WordSpeaker? _speaker;
+    private WordSpeaker speaker => _speaker ??= WordSpeaker.For(this);
+
 #pragma warning disable CS8981 // the page's status type keeps its established name
     public enum status { Playing = 0, CompletedAnimation = 1, Completed = 2 }
 #pragma warning restore CS8981
@@ -80,8 +83,8 @@ public sealed class ExampleContentCell : Component, StringDragDropHelperDelegate
             hidden.Owner.SetActive(false);
             if (idleTrigger != null) idleTrigger.animators = idleTrigger.animators.Where(a => a.Owner != hidden.Owner).ToArray();
         }
-        _btnSpeakCantonese.OnClick.AddListener(() => StartSequence(speakLater("HK")));
-        _btnSpeakPutonghua.OnClick.AddListener(() => StartSequence(speakLater("CN")));
+        _btnSpeakCantonese.OnClick.AddListener(() => StartSequence(WordSpeaker.AfterButtonDelay(() => speak("GamePlay", WordSpeaker.Cantonese))));
+        _btnSpeakPutonghua.OnClick.AddListener(() => StartSequence(WordSpeaker.AfterButtonDelay(() => speak("GamePlay", WordSpeaker.Putonghua))));
     }
 
     private static void setCaption(Button button, string key)
@@ -93,13 +96,6 @@ public sealed class ExampleContentCell : Component, StringDragDropHelperDelegate
         label.Content = TextLocalized.getText(key);
     }
 
-    private IEnumerator speakLater(string lang)
-    {
-        yield return Wait.Seconds(0.5f);
-        if (lang == "HK") speakCantonese("GamePlay");
-        else speakPutonghua("GamePlay");
-    }
-
     public void setExampleContentCell(Sprite? spriteSource, string exampleString)
     {
         _backgroundSource = GameManager.selectedBook?.getExampleStorySprite(exampleString);
@@ -107,45 +103,14 @@ public sealed class ExampleContentCell : Component, StringDragDropHelperDelegate
         initExampleContentCell();
     }
 
-    public void didButtonSpeakInDefaultLanguage(string tag)
-    {
-        if (Profile.selectedProfile?.profileConfig.speakLang == ProfileConfig.SpeakLanguage_Cantonese) speakCantonese(tag);
-        else speakPutonghua(tag);
-    }
+    public void didButtonSpeakInDefaultLanguage(string tag) => speak(tag, WordSpeaker.ChildsLanguage);
 
-    private void speakCantonese(string tag) => speak(tag + "|0.6", "HK");
+    private void speak(string tag, string lang) => speaker.SpeakExample(tag, _exampleString, lang);
 
-    private void speakPutonghua(string tag) => speak(tag, "CN");
+    public void didAudioLoaded(string tag, string path, AudioClip clip) => speaker.Play(tag, clip);
 
-    private void speak(string tag, string lang)
-    {
-        var book = GameManager.selectedBook;
-        if (book == null) didAudioNotFound(tag, "");
-        else book.getExampleClip(this, tag, _exampleString, lang);
-    }
-
-    public void didAudioLoaded(string tag, string path, AudioClip clip)
-    {
-        var (name, volume) = splitTag(tag);
-        AudioManager.currentManager?.play(name, this, clip, false, volume);
-    }
-
-    public void didAudioNotFound(string tag, string path)
-    {
-        var (name, _) = splitTag(tag);
-        var audio = AudioManager.currentManager;
-        // Without a sound the page still reports the end, so the activity goes on.
-        if (audio != null) audio.play(name, this, null, false);
-        else didAudioPlayFinished(name);
-    }
-
-    public static (string Tag, float Volume) splitTag(string tag)
-    {
-        var bar = tag.IndexOf('|');
-        if (bar < 0) return (tag, 1f);
-        var volume = float.TryParse(tag[(bar + 1)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 1f;
-        return (tag[..bar], volume);
-    }
+    // Without a sound the page still reports the end, so the activity goes on.
+    public void didAudioNotFound(string tag, string path) => speaker.PlayNothing(tag);
 
     public void didAudioPlayFinished(string tag) => _delegate?.didExampleContentCellPlaySoundFinished(tag);
 

@@ -88,10 +88,9 @@ public static class GamePlayDrawView
         // Four buttons 300 apart need 1200 units: the row is shown at 70% to fit its half of the page.
         var buttons = Kit.Group(left, "gmActionButtonPanel", new Vector2(1200, 260), Edge.Bottom, new Vector2(0, 160));
         buttons.Rect.LocalScale = new Vector3(0.7f, 0.7f, 1);
-        var auto = actionButton(buttons, "btnAuto", "round_play", "STRING_Gameplay_AutoDraw");
-        var normal = actionButton(buttons, "btnNormal", "round_edit", "STRING_Gameplay_NormalDraw");
-        var cantonese = actionButton(buttons, "btnSpeakCantonese", "round_speak", "STRING_Gameplay_Cantonese");
-        var putonghua = actionButton(buttons, "btnSpeakPutonghua", "round_speak", "STRING_Gameplay_Putonghua");
+        var auto = Kit.ActionButton(buttons, "btnAuto", "round_play", "STRING_Gameplay_AutoDraw");
+        var normal = Kit.ActionButton(buttons, "btnNormal", "round_edit", "STRING_Gameplay_NormalDraw");
+        var (cantonese, putonghua) = Kit.SpeakPair(buttons, "STRING_Gameplay_Cantonese", "STRING_Gameplay_Putonghua");
         var idle = buttons.AddComponent<ETAnimation_IdleTrigger>();
         idle.animators = new[] { auto, normal, cantonese, putonghua }.Select(b => b.GetComponent<Animator>()!).ToArray();
 
@@ -102,16 +101,6 @@ public static class GamePlayDrawView
     }
 
     /// <summary>A round button with its caption under it and the idle bounce.</summary>
-    public static Button actionButton(SceneObject row, string name, string icon, string key)
-    {
-        var b = Kit.IconButton(row, name, icon, Edge.Center, Vector2.Zero, new Vector2(200, 210));
-        var caption = Kit.Label(b.Owner, Kit.LabelNameFor(name), KitStyles.Of(LabelStyle.Caption) with { Size = 66, Wrap = false },
-            key, anchor: Edge.Bottom, offset: new Vector2(0, -60), size: new Vector2(290, 80));
-        caption.Rect.Pivot = new Vector2(0.5f, 0.5f);
-        var animator = b.Owner.AddComponent<Animator>();
-        animator.Controller = Engine.Current.Resources.LoadController("Animation/gameplay/idle_hint");
-        return b;
-    }
 }
 
 /// <summary>The example page template: story picture, word row of slots and tiles, speak buttons, tutorial.</summary>
@@ -132,10 +121,7 @@ public static class ExamplePageView
         picture.Alpha = 0;
 
         // The speak buttons lie under the words: a tile knocked into their corner can still be picked up.
-        var cantonese = Kit.Button(page, "btnSpeakCantonese", ButtonStyle.MediumBlue, "STRING_GamePlay_Draw_Choose_HK", anchor: Edge.Center, offset: new Vector2(700, 540));
-        var putonghua = Kit.Button(page, "btnSpeakPutonghua", ButtonStyle.MediumPurple, "STRING_GamePlay_Draw_Choose_CN", anchor: Edge.Center, offset: new Vector2(700, 395));
-        foreach (var b in new[] { cantonese, putonghua })
-            b.Owner.AddComponent<Animator>().Controller = Engine.Current.Resources.LoadController("Animation/gameplay/idle_hint");
+        var (cantonese, putonghua) = Kit.SpeakPair(page, Edge.Center, new Vector2(700, 540), new Vector2(700, 395));
         var idle = page.AddComponent<ETAnimation_IdleTrigger>();
         idle.animators = [cantonese.GetComponent<Animator>()!, putonghua.GetComponent<Animator>()!];
         idle.enable = false;

@@ -139,14 +139,7 @@ public sealed class NavigationBar : Component
         var pressed = pressedObj.AddComponent<Image>();
         pressed.Sprite = sprite("Kit/Button/round_back_pressed");
         pressed.RaycastTarget = false;
-        var b = back.AddComponent<Button>();
-        b.TargetGraphic = normal;
-        var effect = back.AddComponent<ETButtonPressedDownEffect>();
-        effect.targetButton = b;
-        effect.imageView = null;
-        effect.imageView_Highlighted = pressedObj;
-        back.AddComponent<ETButtonSoundEffect>();
-        bar._btnLeftTop = b;
+        bar._btnLeftTop = Kit.Pressable(back, normal, null, pressedObj);
         return bar;
     }
 

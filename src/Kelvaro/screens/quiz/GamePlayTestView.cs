@@ -86,8 +86,7 @@ public static class GamePlayTestView
         action.Rect.LocalScale = new Vector3(0.75f, 0.75f, 1);
         var group = action.AddComponent<CanvasGroup>();
         group.Alpha = 0.98f;
-        var cantonese = GamePlayDrawView.actionButton(action, "btnSpeakCantonese", "round_speak", "STRING_GamePlay_Draw_Choose_HK");
-        var putonghua = GamePlayDrawView.actionButton(action, "btnSpeakPutonghua", "round_speak", "STRING_GamePlay_Draw_Choose_CN");
+        var (cantonese, putonghua) = Kit.SpeakPair(action, "STRING_GamePlay_Draw_Choose_HK", "STRING_GamePlay_Draw_Choose_CN");
         foreach (var (b, x) in new[] { (cantonese, 30f), (putonghua, 230f) })
         {
             b.Rect.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));

@@ -22,6 +22,9 @@ public interface TestContentCellDelegate
 public sealed class TestContentCell : Component, StringDragDropHelperDelegate, StringDragDropTargetDelegate,
     FileManager.AudioDelegate, AudioManagerDelegate
 {
+    private WordSpeaker? _speaker;
+    private WordSpeaker speaker => _speaker ??= WordSpeaker.For(this);
+
 #pragma warning disable CS8981 // the page's status type keeps its established name
     public enum status { Playing = 0, CompletedAnimation = 1, Completed = 2 }
 #pragma warning restore CS8981
@@ -74,8 +77,8 @@ public sealed class TestContentCell : Component, StringDragDropHelperDelegate, S
             if (idleTrigger != null) idleTrigger.animators = idleTrigger.animators.Where(a => a.Owner != hidden.Owner).ToArray();
             _gmActionPanel.SetSizeWithCurrentAnchors(0, 180 + 40);
         }
-        _btnSpeakCantonese.OnClick.AddListener(() => StartSequence(speakLater("HK")));
-        _btnSpeakPutonghua.OnClick.AddListener(() => StartSequence(speakLater("CN")));
+        _btnSpeakCantonese.OnClick.AddListener(() => StartSequence(WordSpeaker.AfterButtonDelay(() => speak("Test", WordSpeaker.Cantonese))));
+        _btnSpeakPutonghua.OnClick.AddListener(() => StartSequence(WordSpeaker.AfterButtonDelay(() => speak("Test", WordSpeaker.Putonghua))));
     }
 
     private void takeTouches(bool on)
@@ -93,39 +96,13 @@ public sealed class TestContentCell : Component, StringDragDropHelperDelegate, S
         label.Content = TextLocalized.getText(key);
     }
 
-    private IEnumerator speakLater(string lang)
-    {
-        yield return Wait.Seconds(0.5f);
-        if (lang == "HK") speak("Test|0.6", "HK");
-        else speak("Test", "CN");
-    }
+    public void didButtonSpeakInDefaultLanguage(string tag) => speak(tag, WordSpeaker.ChildsLanguage);
 
-    public void didButtonSpeakInDefaultLanguage(string tag)
-    {
-        if (Profile.selectedProfile?.profileConfig.speakLang == ProfileConfig.SpeakLanguage_Cantonese) speak(tag + "|0.6", "HK");
-        else speak(tag, "CN");
-    }
+    private void speak(string tag, string lang) => speaker.SpeakExample(tag, _exampleString, lang);
 
-    private void speak(string tag, string lang)
-    {
-        var book = GameManager.selectedBook;
-        if (book == null) didAudioNotFound(tag, "");
-        else book.getExampleClip(this, tag, _exampleString, lang);
-    }
+    public void didAudioLoaded(string tag, string path, AudioClip clip) => speaker.Play(tag, clip);
 
-    public void didAudioLoaded(string tag, string path, AudioClip clip)
-    {
-        var (name, volume) = ExampleContentCell.splitTag(tag);
-        AudioManager.currentManager?.play(name, this, clip, false, volume);
-    }
-
-    public void didAudioNotFound(string tag, string path)
-    {
-        var (name, _) = ExampleContentCell.splitTag(tag);
-        var audio = AudioManager.currentManager;
-        if (audio != null) audio.play(name, this, null, false);
-        else didAudioPlayFinished(name);
-    }
+    public void didAudioNotFound(string tag, string path) => speaker.PlayNothing(tag);
 
     public void didAudioPlayFinished(string tag)
     {

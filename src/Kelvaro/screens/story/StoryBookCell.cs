@@ -20,6 +20,9 @@ public interface StoryBookCellDelegate
 /// </summary>
 public sealed class StoryBookCell : Component, FileManager.AudioDelegate, AudioManagerDelegate
 {
+    private WordSpeaker? _speaker;
+    private WordSpeaker speaker => _speaker ??= WordSpeaker.For(this);
+
     /// <summary>The colour of the learning character's tiles.</summary>
     public static readonly ColorF LearningColor = new(128 / 255f, 0, 0, 1);
 
@@ -172,47 +175,21 @@ public sealed class StoryBookCell : Component, FileManager.AudioDelegate, AudioM
 
     // ---- speaking
 
-    public void didButtonSpeakInDefaultLanguage(string tag)
-    {
-        if (Profile.selectedProfile?.profileConfig.speakLang == ProfileConfig.SpeakLanguage_Cantonese) speakCantonese(tag);
-        else speakPutonghua(tag);
-    }
+    public void didButtonSpeakInDefaultLanguage(string tag) => speak(tag, WordSpeaker.ChildsLanguage);
 
-    public void didButtonSpeakCantoneseClicked(string tag) => StartSequence(speakLater("HK", tag));
+    public void didButtonSpeakCantoneseClicked(string tag) => StartSequence(WordSpeaker.AfterButtonDelay(() => speakCantonese(tag)));
 
-    public void didButtonSpeakPutonghuaClicked(string tag) => StartSequence(speakLater("CN", tag));
+    public void didButtonSpeakPutonghuaClicked(string tag) => StartSequence(WordSpeaker.AfterButtonDelay(() => speakPutonghua(tag)));
 
-    private IEnumerator speakLater(string lang, string tag)
-    {
-        yield return Wait.Seconds(0.5f);
-        if (lang == "HK") speakCantonese(tag);
-        else speakPutonghua(tag);
-    }
+    public void speakCantonese(string tag) => speak(tag, WordSpeaker.Cantonese);
 
-    public void speakCantonese(string tag) => speak(tag + "|0.6", "HK");
+    public void speakPutonghua(string tag) => speak(tag, WordSpeaker.Putonghua);
 
-    public void speakPutonghua(string tag) => speak(tag, "CN");
+    private void speak(string tag, string lang) => speaker.SpeakExample(tag, _storyText, lang);
 
-    private void speak(string tag, string lang)
-    {
-        var book = GameManager.selectedBook;
-        if (book == null) didAudioNotFound(tag, "");
-        else book.getExampleClip(this, tag, _storyText, lang);
-    }
+    public void didAudioLoaded(string tag, string path, AudioClip clip) => speaker.Play(tag, clip);
 
-    public void didAudioLoaded(string tag, string path, AudioClip clip)
-    {
-        var (name, volume) = ExampleContentCell.splitTag(tag);
-        AudioManager.currentManager?.play(name, this, clip, false, volume);
-    }
-
-    public void didAudioNotFound(string tag, string path)
-    {
-        var (name, _) = ExampleContentCell.splitTag(tag);
-        var audio = AudioManager.currentManager;
-        if (audio != null) audio.play(name, this, null, false);
-        else didAudioPlayFinished(name);
-    }
+    public void didAudioNotFound(string tag, string path) => speaker.PlayNothing(tag);
 
     public void didAudioPlayFinished(string tag) => _delegate?.didPlaySoundFinished(tag);
 }

@@ -72,10 +72,7 @@ public static class StoryBookView
         frame.Rect.SizeDelta = new Vector2(40, 40);
         frame.RaycastTarget = false;
 
-        var cantonese = Kit.Button(top, "btnSpeakCantonese", ButtonStyle.MediumBlue, "STRING_GamePlay_Draw_Choose_HK", anchor: Edge.Top, offset: new Vector2(770, -250));
-        var putonghua = Kit.Button(top, "btnSpeakPutonghua", ButtonStyle.MediumPurple, "STRING_GamePlay_Draw_Choose_CN", anchor: Edge.Top, offset: new Vector2(770, -420));
-        foreach (var b in new[] { cantonese, putonghua })
-            b.Owner.AddComponent<Animator>().Controller = Engine.Current.Resources.LoadController("Animation/gameplay/idle_hint");
+        var (cantonese, putonghua) = Kit.SpeakPair(top, Edge.Top, new Vector2(770, -250), new Vector2(770, -420));
         var idle = page.AddComponent<ETAnimation_IdleTrigger>();
         idle.animators = [cantonese.GetComponent<Animator>()!, putonghua.GetComponent<Animator>()!];
 

@@ -115,13 +115,7 @@ public static class VocabularyView
         tint.RaycastTarget = false;
         var pressed = Kit.Panel(o, "pressed", "Kit/Tile/tile_border", Vector2.Zero, Edge.Fill, fallback: Palette.Gold);
         pressed.RaycastTarget = false;
-        var b = o.AddComponent<Button>();
-        b.TargetGraphic = tint;
-        b.Colors = new ColorBlock(ColorF.White, ColorF.White, ColorF.White, ColorF.White);
-        var effect = o.AddComponent<ETButtonPressedDownEffect>();
-        effect.targetButton = b;
-        effect.imageView_Highlighted = pressed.Owner;
-        o.AddComponent<ETButtonSoundEffect>();
+        var b = Kit.Pressable(o, tint, null, pressed.Owner, new ColorBlock(ColorF.White, ColorF.White, ColorF.White, ColorF.White));
         if (opens) o.AddComponent<VocabularyButton>().tint = tint;
         return b;
     }
