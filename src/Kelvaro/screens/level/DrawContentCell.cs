@@ -193,62 +193,31 @@ public sealed class DrawContentCell : Component, LoadingManagerDelegate, FileMan
     {
         var c = config;
         var autoOpen = c.autoDraw == ProfileConfig.AutoDraw_Open;
-        foreach (var o in canvas.DescendantsAndSelf().ToList())
+        var scene = CharacterScene.Wire(canvas, _levelText, attachPen: autoOpen, _delegate as DrawPanel.DrawPanelDelegate);
+        autoDrawPanel = scene.WordPanel ?? autoDrawPanel;
+        _imgDraw = scene.White ?? _imgDraw;
+        myPanUIValue = scene.PenValue ?? myPanUIValue;
+        animatorDraw = scene.DrawAnimator ?? animatorDraw;
+        myPanUI = scene.Pen ?? myPanUI;
+        animatorHint = scene.HintAnimator ?? animatorHint;
+        wordOtherPanel = scene.WordOther ?? wordOtherPanel;
+        drawPanel = scene.DrawPanel ?? drawPanel;
+        if (scene.AddedDrawPanel) _addedDrawPanel = true;
+        if (!autoOpen && scene.PenElement != null)
         {
-            switch (o.Name)
-            {
-                case "wordPanel": autoDrawPanel = o; break;
-                case "white": _imgDraw = o.GetComponent<Image>(); break;
-                case "wordDraw":
-                    myPanUIValue = o.GetComponent<MyPanUIValue>();
-                    animatorDraw = o.GetComponent<Animator>();
-                    if (!autoOpen)
-                    {
-                        if (animatorDraw != null) animatorDraw.Enabled = false;
-                        canNormalDraw = true;
-                    }
-                    else if (myPanUIValue != null)
-                    {
-                        myPanUI = MyPanUI.Attach(o, myPanUIValue);
-                    }
-                    break;
-                case "wordHint":
-                    animatorHint = o.GetComponent<Animator>();
-                    noTouches(o);
-                    break;
-                case "wordOther":
-                    wordOtherPanel = o;
-                    noTouches(o);
-                    break;
-                case "hintPoints":
-                    noTouches(o);
-                    break;
-                case "wordDrawNormal":
-                    drawPanel = o.GetComponent<DrawPanel>();
-                    if (drawPanel == null)
-                    {
-                        drawPanel = o.AddComponent<DrawPanel>();
-                        drawPanel.outlinePanel = o.ChildCount > 0 ? o.GetChild(0) : null;
-                        _addedDrawPanel = true;
-                    }
-                    drawPanel._delegate = _delegate as DrawPanel.DrawPanelDelegate;
-                    drawPanel.loadDrawOutlinePosition(_levelText);
-                    break;
-                case "wordGird":
-                    noTouches(o);
-                    var grid = c.border switch
-                    {
-                        ProfileConfig.Border_9Path => "Data/9PathB",
-                        ProfileConfig.Border_8Path => "Data/8PathB",
-                        _ => null,
-                    };
-                    if (grid != null && o.GetComponent<Image>() is { } gridImage)
-                    {
-                        gridImage.Sprite = ETMethod.loadImageFromResource(grid);
-                        gridImage.Color = ColorF.White.WithAlpha(0.5f);
-                    }
-                    break;
-            }
+            if (animatorDraw != null) animatorDraw.Enabled = false;
+            canNormalDraw = true;
+        }
+        var grid = c.border switch
+        {
+            ProfileConfig.Border_9Path => "Data/9PathB",
+            ProfileConfig.Border_8Path => "Data/8PathB",
+            _ => null,
+        };
+        if (grid != null && scene.Grid?.GetComponent<Image>() is { } gridImage)
+        {
+            gridImage.Sprite = ETMethod.loadImageFromResource(grid);
+            gridImage.Color = ColorF.White.WithAlpha(0.5f);
         }
         // Without the pen's element the character is traced without a demonstration.
         if (myPanUIValue == null && autoOpen)
@@ -283,14 +252,6 @@ public sealed class DrawContentCell : Component, LoadingManagerDelegate, FileMan
             var s = myPanUIValue?.spriteScale ?? 1f;
             drawPanel.setScale(new Vector3(s, s, s));
         }
-    }
-
-    private static void noTouches(SceneObject o)
-    {
-        foreach (var g in o.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = false;
-        var group = o.GetComponent<CanvasGroup>() ?? o.AddComponent<CanvasGroup>();
-        group.BlocksRaycasts = false;
-        group.Interactable = false;
     }
 
     /// <summary>The cover has opened: say the character.</summary>
