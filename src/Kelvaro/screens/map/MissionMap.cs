@@ -37,6 +37,28 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
     public const string Template_Diamond = "diamond";
     public const string Template_DragBall = "dragBall";
 
+    // The fly-over at the first visit: from the top of the map down to the player.
+    /// <summary>How far below the window's top the fly-over starts (reference px).</summary>
+    private const float FlyOverTopMargin = 220;
+    /// <summary>How long the map rests at the top before it slides.</summary>
+    private const float FlyOverPauseSeconds = 1.5f;
+    /// <summary>How far the map slides each frame (reference px).</summary>
+    private const float FlyOverStep = 35;
+    /// <summary>Closer than this the slide ends on the player.</summary>
+    private const float FlyOverSnapDistance = 3.5f;
+
+    // The walk along the curve between two levels.
+    /// <summary>Part of the curve walked each frame while the player is outside the view, and inside it.</summary>
+    private const float WalkFastStep = 0.3f, WalkSlowStep = 0.03f;
+    /// <summary>Added to the player's distance from the map's top when the walk judges whether it is in view (reference px).</summary>
+    private const float WalkPlayerBase = 50;
+    /// <summary>A player this far outside the view (reference px) is not walked at all.</summary>
+    private const float WalkOutOfViewDistance = 500;
+    /// <summary>Below the view's bottom by this much (reference px) the walk down goes fast.</summary>
+    private const float WalkBelowViewMargin = 50;
+    /// <summary>Near either end of the curve a walk that passes a level stops.</summary>
+    private const float WalkCurveStart = 0.03f, WalkCurveEnd = 0.97f;
+
     /// <summary>The cell index of the level an activity has just finished, or -1.</summary>
     public static int finishedLevel = -1;
 
@@ -409,8 +431,8 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
         {
             case 0:
                 _scrollRect.Enabled = false;
-                offset = Math.Clamp(scale * panelHeight - (_canvas.Rect.Height - 220), 0, maxOffset);
-                _isFirstPlaySleepToTime = (float)Engine.Current.Time + 1.5f;
+                offset = Math.Clamp(scale * panelHeight - (_canvas.Rect.Height - FlyOverTopMargin), 0, maxOffset);
+                _isFirstPlaySleepToTime = (float)Engine.Current.Time + FlyOverPauseSeconds;
                 _isFirstPlayStep = 3;
                 break;
             case 3:
@@ -418,13 +440,13 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
                 break;
             case 2:
                 var o = offset;
-                if (Math.Abs(o) <= 3.5f)
+                if (Math.Abs(o) <= FlyOverSnapDistance)
                 {
                     offset = 0;
                     _isFirstPlay = false;
                     _scrollRect.Enabled = true;
                 }
-                else offset = o - Math.Sign(o) * Math.Min(35, Math.Abs(o));
+                else offset = o - Math.Sign(o) * Math.Min(FlyOverStep, Math.Abs(o));
                 break;
         }
     }
@@ -477,14 +499,14 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
         var k = scale;
         var v = offset / k;
         var b = v + viewHeight / k;
-        var q = panelHeight + 50 - _gPlayer.Rect.AnchoredPosition.Y;
+        var q = panelHeight + WalkPlayerBase - _gPlayer.Rect.AnchoredPosition.Y;
         var g = _gPlayer.Rect.Height;
-        if ((!isMovingUp && q - g - 500 > b) || (isMovingUp && v > q + 500))
+        if ((!isMovingUp && q - g - WalkOutOfViewDistance > b) || (isMovingUp && v > q + WalkOutOfViewDistance))
         {
             isMoving = false;
             return;
         }
-        var step = isMovingUp ? (v > q ? 0.3f : 0.03f) : (b < q - g - 50 ? -0.3f : -0.03f);
+        var step = isMovingUp ? (v > q ? WalkFastStep : WalkSlowStep) : (b < q - g - WalkBelowViewMargin ? -WalkFastStep : -WalkSlowStep);
         movingCounter += step;
         if (movingCounter < 0 || movingCounter > 1)
         {
@@ -503,7 +525,7 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
             _footStep = true;
             AudioManager.SoundEffect.playSoundEffect(AudioManager.SoundEffect.Type.FootStep, true, "FootStep");
         }
-        if (currentLevel != moveToLevel && (movingCounter < 0.03f || movingCounter > 0.97f)) isMoving = false;
+        if (currentLevel != moveToLevel && (movingCounter < WalkCurveStart || movingCounter > WalkCurveEnd)) isMoving = false;
         follow(point);
         placePlayer(point);
     }
