@@ -150,6 +150,15 @@ public static class Kit
         return button;
     }
 
+    /// <summary>Gives a button's label a text from the text table, kept when the language changes.</summary>
+    public static void SetCaption(Button button, string key)
+    {
+        var label = LabelOf(button);
+        if (label == null) return;
+        if (label.GetComponent<AppLanguageTextControl>() is { } control) control.textLocalizedString = key;
+        label.Content = TextLocalized.getText(key);
+    }
+
     /// <summary>A round icon button ("round_back", "round_speak" ...) at its own size.</summary>
     public static Button IconButton(SceneObject parent, string name, string icon, Edge anchor = Edge.Center,
         Vector2 offset = default, Vector2? size = null)

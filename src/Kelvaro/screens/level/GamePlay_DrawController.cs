@@ -93,9 +93,9 @@ public sealed class GamePlay_DrawController : Component, DrawContentCellDelegate
 
         newPageSize = _canvas.Owner.Rect.Size + _contentPanel.SizeDelta;
 
-        setCaption(_btnNext, "STRING_GamePlay_Draw_Next");
-        setCaption(_btnReplay, "STRING_GamePlay_Draw_Replay");
-        setCaption(_btnFinish, "STRING_GamePlay_Draw_Finish");
+        Kit.SetCaption(_btnNext, "STRING_GamePlay_Draw_Next");
+        Kit.SetCaption(_btnReplay, "STRING_GamePlay_Draw_Replay");
+        Kit.SetCaption(_btnFinish, "STRING_GamePlay_Draw_Finish");
         _btnNext.OnClick.AddListener(didButtonNextClicked);
         _btnReplay.OnClick.AddListener(didButtonReplayClicked);
         _btnFinish.OnClick.AddListener(didButtonCompleteClicked);
@@ -128,13 +128,6 @@ public sealed class GamePlay_DrawController : Component, DrawContentCellDelegate
     public const string VocabularyScene = "Vocabulary";
     public const string MapScene = "MissionMap";
 
-    private static void setCaption(Button button, string key)
-    {
-        var label = Kit.LabelOf(button);
-        if (label == null) return;
-        if (label.GetComponent<AppLanguageTextControl>() is { } control) control.textLocalizedString = key;
-        label.Content = TextLocalized.getText(key);
-    }
 
     private void showButtons(bool next, bool replay, bool finish)
     {

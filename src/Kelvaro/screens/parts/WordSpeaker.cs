@@ -60,6 +60,20 @@ public sealed class WordSpeaker
         return (tag[..bar], volume);
     }
 
+    /// <summary>
+    /// With the second voice switched off, hides the button of the voice the child does not hear
+    /// and takes it out of the idle hint; returns it, or null when both voices are on.
+    /// </summary>
+    public static Button? HideOtherVoice(Button cantonese, Button putonghua, ETAnimation_IdleTrigger? idle)
+    {
+        var config = Profile.selectedProfile?.profileConfig;
+        if (config?.dualLang != ProfileConfig.DaulLanguage_Close) return null;
+        var hidden = config.speakLang == ProfileConfig.SpeakLanguage_Putonghua ? cantonese : putonghua;
+        hidden.Owner.SetActive(false);
+        if (idle != null) idle.animators = idle.animators.Where(a => a.Owner != hidden.Owner).ToArray();
+        return hidden;
+    }
+
     /// <summary>Asks the selected book for an example's sound in a voice.</summary>
     public void SpeakExample(string tag, string example, string lang)
     {

@@ -64,17 +64,13 @@ public sealed class TestContentCell : Component, StringDragDropHelperDelegate, S
     {
         _canvaGroup = Owner.GetComponent<CanvasGroup>() ?? Owner.AddComponent<CanvasGroup>();
         takeTouches(false);
-        setCaption(_btnSpeakCantonese, "STRING_GamePlay_Draw_Choose_HK");
-        setCaption(_btnSpeakPutonghua, "STRING_GamePlay_Draw_Choose_CN");
-        var config = Profile.selectedProfile?.profileConfig;
-        if (config?.dualLang == ProfileConfig.DaulLanguage_Close)
+        Kit.SetCaption(_btnSpeakCantonese, "STRING_GamePlay_Draw_Choose_HK");
+        Kit.SetCaption(_btnSpeakPutonghua, "STRING_GamePlay_Draw_Choose_CN");
+        // one voice only: the shown button moves to the front and the panel shrinks to it
+        if (WordSpeaker.HideOtherVoice(_btnSpeakCantonese, _btnSpeakPutonghua, idleTrigger) is { } hidden)
         {
-            var putonghua = config.speakLang == ProfileConfig.SpeakLanguage_Putonghua;
-            var hidden = putonghua ? _btnSpeakCantonese : _btnSpeakPutonghua;
-            var shown = putonghua ? _btnSpeakPutonghua : _btnSpeakCantonese;
-            hidden.Owner.SetActive(false);
+            var shown = hidden == _btnSpeakCantonese ? _btnSpeakPutonghua : _btnSpeakCantonese;
             shown.Rect.AnchoredPosition = new Vector2(30, shown.Rect.AnchoredPosition.Y);
-            if (idleTrigger != null) idleTrigger.animators = idleTrigger.animators.Where(a => a.Owner != hidden.Owner).ToArray();
             _gmActionPanel.SetSizeWithCurrentAnchors(0, 180 + 40);
         }
         _btnSpeakCantonese.OnClick.AddListener(() => StartSequence(WordSpeaker.AfterButtonDelay(() => speak("Test", WordSpeaker.Cantonese))));
@@ -88,13 +84,6 @@ public sealed class TestContentCell : Component, StringDragDropHelperDelegate, S
         _canvaGroup.Interactable = on;
     }
 
-    private static void setCaption(Button button, string key)
-    {
-        var label = Kit.LabelOf(button);
-        if (label == null) return;
-        if (label.GetComponent<AppLanguageTextControl>() is { } control) control.textLocalizedString = key;
-        label.Content = TextLocalized.getText(key);
-    }
 
     public void didButtonSpeakInDefaultLanguage(string tag) => speak(tag, WordSpeaker.ChildsLanguage);
 

@@ -102,9 +102,9 @@ public sealed class StoryBook : Component, LoadingManagerDelegate, NavigationBar
         _navigationBar.setIndex([TextLocalized.getText(label)]);
         _navigationBar.enableTitle(true);
         _navigationBar.setTitle(_bookInfo?.bookName ?? "");
-        setCaption(_btnBack, "String_StoryBook_Button_Back");
-        setCaption(_btnNext, "String_StoryBook_Button_Next");
-        setCaption(_btnFinish, "String_StoryBook_Button_Finish");
+        Kit.SetCaption(_btnBack, "String_StoryBook_Button_Back");
+        Kit.SetCaption(_btnNext, "String_StoryBook_Button_Next");
+        Kit.SetCaption(_btnFinish, "String_StoryBook_Button_Finish");
         _btnNext.OnClick.AddListener(() => { defaultScrollSpeed = 1; moveToNextPageH(true); isWaittingForRead = true; });
         _btnBack.OnClick.AddListener(() => { defaultScrollSpeed = 1; moveToPreviousPageH(true); isWaittingForRead = true; });
         _btnFinish.OnClick.AddListener(exitStoryBook);
@@ -117,13 +117,6 @@ public sealed class StoryBook : Component, LoadingManagerDelegate, NavigationBar
         yield return loadCellWithString();
     }
 
-    private static void setCaption(Button button, string key)
-    {
-        var label = Kit.LabelOf(button);
-        if (label == null) return;
-        if (label.GetComponent<AppLanguageTextControl>() is { } control) control.textLocalizedString = key;
-        label.Content = TextLocalized.getText(key);
-    }
 
     /// <summary>
     /// One page text per story entry "L-E". An entry that is not two numbers, or names a level or

@@ -70,32 +70,15 @@ public sealed class StoryBookCell : Component, FileManager.AudioDelegate, AudioM
     {
         if (_started) return;
         _started = true;
-        setCaption(_btnSpeakCantonese, "STRING_GamePlay_Draw_Choose_HK");
-        setCaption(_btnSpeakPutonghua, "STRING_GamePlay_Draw_Choose_CN");
-        var config = Profile.selectedProfile?.profileConfig;
-        if (config?.dualLang == ProfileConfig.DaulLanguage_Close)
-        {
-            Button hidden;
-            if (config.speakLang == ProfileConfig.SpeakLanguage_Putonghua) hidden = _btnSpeakCantonese;
-            else
-            {
-                hidden = _btnSpeakPutonghua;
-                _btnSpeakCantonese.Rect.AnchoredPosition = _btnSpeakPutonghua.Rect.AnchoredPosition;
-            }
-            hidden.Owner.SetActive(false);
-            if (idleTrigger != null) idleTrigger.animators = idleTrigger.animators.Where(a => a.Owner != hidden.Owner).ToArray();
-        }
+        Kit.SetCaption(_btnSpeakCantonese, "STRING_GamePlay_Draw_Choose_HK");
+        Kit.SetCaption(_btnSpeakPutonghua, "STRING_GamePlay_Draw_Choose_CN");
+        // one voice only: the Cantonese button takes the place of the hidden Putonghua one
+        if (WordSpeaker.HideOtherVoice(_btnSpeakCantonese, _btnSpeakPutonghua, idleTrigger) == _btnSpeakPutonghua)
+            _btnSpeakCantonese.Rect.AnchoredPosition = _btnSpeakPutonghua.Rect.AnchoredPosition;
         _btnSpeakCantonese.OnClick.AddListener(() => didButtonSpeakCantoneseClicked("GamePlay"));
         _btnSpeakPutonghua.OnClick.AddListener(() => didButtonSpeakPutonghuaClicked("GamePlay"));
     }
 
-    private static void setCaption(Button button, string key)
-    {
-        var label = Kit.LabelOf(button);
-        if (label == null) return;
-        if (label.GetComponent<AppLanguageTextControl>() is { } control) control.textLocalizedString = key;
-        label.Content = TextLocalized.getText(key);
-    }
 
     // ---- filling
 
