@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kelvaro.Platform;
 
 namespace Kelvaro.Tracing;
@@ -75,6 +76,16 @@ public sealed class CharacterScene
             }
         }
         return scene;
+    }
+
+    /// <summary>Moves a character's word panel into an area of the page, stretched to the area's size.</summary>
+    public static void FitInto(SceneObject wordPanel, SceneObject area)
+    {
+        var size = wordPanel.Rect.Size;
+        wordPanel.SetParent(area);
+        var target = area.Rect.Size;
+        if (size.X > 0 && size.Y > 0) wordPanel.Rect.LocalScale = new Vector3(target.X / size.X, target.Y / size.Y, 1);
+        wordPanel.Rect.AnchoredPosition = Vector2.Zero;
     }
 
     /// <summary>Takes the touches off an element and everything under it, now and for what is added later.</summary>

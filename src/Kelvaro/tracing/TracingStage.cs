@@ -103,14 +103,7 @@ public sealed class TracingStage : Component, DrawPanel.DrawPanelDelegate
             drawPanel.StrokeEnded += OnStrokeEnded;
         }
         if (drawPanel != null && drawPanel.hintAnimator == null) drawPanel.hintAnimator = animatorHint;
-        if (autoDrawPanel != null && area != null)
-        {
-            var size = autoDrawPanel.Rect.Size;
-            autoDrawPanel.SetParent(area);
-            var target = area.Rect.Size;
-            if (size.X > 0 && size.Y > 0) autoDrawPanel.Rect.LocalScale = new Vector3(target.X / size.X, target.Y / size.Y, 1);
-            autoDrawPanel.Rect.AnchoredPosition = Vector2.Zero;
-        }
+        if (autoDrawPanel != null && area != null) CharacterScene.FitInto(autoDrawPanel, area);
         animatorHint?.Play("stop");
         animatorDraw?.Play("stop");
         ShowGuide();

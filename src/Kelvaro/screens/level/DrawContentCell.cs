@@ -237,14 +237,7 @@ public sealed class DrawContentCell : Component, LoadingManagerDelegate, FileMan
             drawPanel.StrokeEnded += onStrokeEnded;
             TracingLook.ScaleMarkers(drawPanel);
         }
-        if (autoDrawPanel != null)
-        {
-            var size = autoDrawPanel.Rect.Size;
-            autoDrawPanel.SetParent(_drawPanel);
-            var target = _drawPanel.Rect.Size;
-            if (size.X > 0 && size.Y > 0) autoDrawPanel.Rect.LocalScale = new Vector3(target.X / size.X, target.Y / size.Y, 1);
-            autoDrawPanel.Rect.AnchoredPosition = Vector2.Zero;
-        }
+        if (autoDrawPanel != null) CharacterScene.FitInto(autoDrawPanel, _drawPanel);
         animatorHint?.Play("stop");
         if (myPanUI != null) animatorDraw?.Play("stop");
         if (drawPanel != null)
