@@ -37,7 +37,9 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
     public const string Template_Diamond = "diamond";
     public const string Template_DragBall = "dragBall";
 
-    // The fly-over at the first visit: from the top of the map down to the player.
+    // The fly-over at the first visit: from the top of the map down to the player, in the steps
+    // _isFirstPlayStep goes through (0, then 3 while resting, then 2 while sliding).
+    private const int FlyOverStart = 0, FlyOverResting = 3, FlyOverSliding = 2;
     /// <summary>How far below the window's top the fly-over starts (reference px).</summary>
     private const float FlyOverTopMargin = 220;
     /// <summary>How long the map rests at the top before it slides.</summary>
@@ -205,7 +207,7 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
         if (c < 0)
         {
             _isFirstPlay = true;
-            _isFirstPlayStep = 0;
+            _isFirstPlayStep = FlyOverStart;
             setPathTo(moveToLevel, 0);
             _scrollRect.Enabled = false;
             if (fingerAnimation != null) fingerAnimation.enableAnimation = false;
@@ -429,16 +431,16 @@ public sealed class MissionMap : Component, NavigationBarDelegate, MissionLevelS
         if (isLoadingFlag) return;
         switch (_isFirstPlayStep)
         {
-            case 0:
+            case FlyOverStart:
                 _scrollRect.Enabled = false;
                 offset = Math.Clamp(scale * panelHeight - (_canvas.Rect.Height - FlyOverTopMargin), 0, maxOffset);
                 _isFirstPlaySleepToTime = (float)Engine.Current.Time + FlyOverPauseSeconds;
-                _isFirstPlayStep = 3;
+                _isFirstPlayStep = FlyOverResting;
                 break;
-            case 3:
-                if (Engine.Current.Time > _isFirstPlaySleepToTime) _isFirstPlayStep = 2;
+            case FlyOverResting:
+                if (Engine.Current.Time > _isFirstPlaySleepToTime) _isFirstPlayStep = FlyOverSliding;
                 break;
-            case 2:
+            case FlyOverSliding:
                 var o = offset;
                 if (Math.Abs(o) <= FlyOverSnapDistance)
                 {
