@@ -3,6 +3,13 @@ using System.Diagnostics;
 using System.Numerics;
 using Kelvaro;
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Level;
+using Kelvaro.Profiles;
+using Kelvaro.Quiz;
+using Kelvaro.ScreenParts;
+using Kelvaro.Shell;
+using Kelvaro.Tracing;
 
 // The learning level and the test on the shipped books: the time from the map's tap to the
 // character shown, the frame cost while the child traces and while the running figure crosses an

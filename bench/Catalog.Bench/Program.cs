@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Text;
 using Kelvaro;
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Profiles;
 
 // Cost of rebuilding the book and word catalogue (GameManager.reload: the word folders, the
 // book list and every book's description), over the shipped content and over a generated

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Kelvaro;
 using Kelvaro.Platform;
+using Kelvaro.Tracing;
 
 // Frame cost of the draw panel, headless (Engine.Step, draw list included), in two cases:
 //  segments: a finger draws a stroke of N segments (default 5,000), one drag position per frame;

@@ -3,6 +3,10 @@ using System.Diagnostics;
 using System.Numerics;
 using Kelvaro;
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Map;
+using Kelvaro.Profiles;
+using Kelvaro.Shell;
 
 // The mission map, the busiest screen, on the shipped books: the frame cost with every cell,
 // the full map pictures, the walking girl and three reward flights at once; the time from a

@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kelvaro.Home;
+using Kelvaro.Map;
+using Kelvaro.Shell;
+using Kelvaro.Tracing;
 
 // Resident memory of the real executable over a long play, in the window (or headless): after 1, 5
 // and 20 visits to a book's map (map -> back -> map ...), after 1, 5 and 10 levels played to the end

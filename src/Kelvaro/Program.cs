@@ -1,4 +1,17 @@
 using Kelvaro.Platform;
+using Kelvaro.Accounts;
+using Kelvaro.Home;
+using Kelvaro.Level;
+using Kelvaro.Map;
+using Kelvaro.Online;
+using Kelvaro.Parents;
+using Kelvaro.Profiles;
+using Kelvaro.Quiz;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
+using Kelvaro.Story;
+using Kelvaro.Tracing;
+using Kelvaro.Vocabulary;
 
 namespace Kelvaro;
 

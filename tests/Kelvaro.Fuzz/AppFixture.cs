@@ -1,5 +1,9 @@
 using System.Collections;
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Profiles;
+using Kelvaro.Shell;
+using Kelvaro.Tracing;
 
 namespace Kelvaro.Fuzz;
 

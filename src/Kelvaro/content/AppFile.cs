@@ -1,7 +1,9 @@
 using System.Globalization;
 using Kelvaro.Platform;
+using Kelvaro.Online;
+using Kelvaro.Shell;
 
-namespace Kelvaro;
+namespace Kelvaro.Content;
 
 /// <summary>The kind of a content archive and the directory it is unpacked into.</summary>
 public static class AppFileType

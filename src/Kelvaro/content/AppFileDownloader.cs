@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using Kelvaro.Platform;
+using Kelvaro.Online;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
+using Kelvaro.Common;
 
-namespace Kelvaro;
+namespace Kelvaro.Content;
 
 /// <summary>
 /// The one content downloader of the run and its progress panel: an update check against the

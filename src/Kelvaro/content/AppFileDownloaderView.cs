@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kelvaro.Platform;
+using Kelvaro.ScreenKit;
 
-namespace Kelvaro;
+namespace Kelvaro.Content;
 
 /// <summary>The downloader's object and its panel: title, hint, a bar with its percentage, and the finish button.</summary>
 public static class AppFileDownloaderView
@@ -29,7 +30,7 @@ public static class AppFileDownloaderView
 
         // The percentage twice: ink over the track, white inside the filled part.
         var look = KitStyles.Of(LabelStyle.Body) with { Size = 50, Wrap = false };
-        var black = Kit.Label(back.Owner, "txtProgressBlack", look, anchor: Edge.Fill);
+        Kit.Label(back.Owner, "txtProgressBlack", look, anchor: Edge.Fill);
         var white = Kit.Label(fill.Owner, "txtProgressWhite", look with { Color = Palette.White }, anchor: Edge.Left, size: new Vector2(BarWidth, BarHeight));
         white.Rect.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
         white.Rect.SizeDelta = new Vector2(BarWidth, 0);
@@ -38,14 +39,7 @@ public static class AppFileDownloaderView
         button.Owner.SetActive(false);
 
         var d = root.AddComponent<AppFileDownloader>();
-        d._panel = panel;
-        d._txtTitle = title;
-        d._txtHint = hint;
-        d._txtProgressBlack = black;
-        d._txtProgressWhite = white;
-        d._panelProgressBack = back.Rect;
-        d._panelProgressFont = fill.Rect;
-        d._btnActionButton = button;
+        KitBinding.Bind(d, root);
         button.OnClick.AddListener(d.onCompleteClick);
         panel.SetActive(false);
         return d;

@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using Kelvaro.Platform;
+using Kelvaro.Shell;
+using Kelvaro.Common;
 
-namespace Kelvaro;
+namespace Kelvaro.Content;
 
 /// <summary>
 /// Installs one content archive: its SHA-256 checked first (when known), then its entries checked

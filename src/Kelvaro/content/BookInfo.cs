@@ -1,8 +1,11 @@
 using System.Text;
 using System.Xml;
 using Kelvaro.Platform;
+using Kelvaro.Profiles;
+using Kelvaro.Shell;
+using Kelvaro.Common;
 
-namespace Kelvaro;
+namespace Kelvaro.Content;
 
 /// <summary>
 /// One book of the catalogue: its id, name and status from the book list, its description

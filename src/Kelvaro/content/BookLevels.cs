@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Kelvaro;
+namespace Kelvaro.Content;
 
 /// <summary>The kind of a level: how it is played.</summary>
 public enum LevelType

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Xml;
 using Kelvaro.Platform;
 
-namespace Kelvaro;
+namespace Kelvaro.Content;
 
 /// <summary>
 /// Reading the catalogue's XML files: the choice between a language's file and its Hong Kong

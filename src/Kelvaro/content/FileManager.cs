@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using Kelvaro.Platform;
+using Kelvaro.Shell;
+using Kelvaro.Common;
 
-namespace Kelvaro;
+namespace Kelvaro.Content;
 
 /// <summary>
 /// The content roots and directory layout, and the file operations of the application:

@@ -1,7 +1,11 @@
 using System.Globalization;
 using Kelvaro.Platform;
+using Kelvaro.Profiles;
+using Kelvaro.Shell;
+using Kelvaro.Tracing;
+using Kelvaro.Common;
 
-namespace Kelvaro;
+namespace Kelvaro.Content;
 
 /// <summary>
 /// The catalogue of books and words on the object "GameManager": the books of the book list

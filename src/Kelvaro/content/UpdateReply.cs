@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Kelvaro.Platform;
+using Kelvaro.Shell;
 
-namespace Kelvaro;
+namespace Kelvaro.Content;
 
 /// <summary>One archive an update reply lists: its kind, its address, the size and SHA-256 (lower-case hex) it must have, when known.</summary>
 public sealed record UpdateArchive(int Type, string Path, double Size, string? Sha256);

@@ -1,4 +1,6 @@
-namespace Kelvaro;
+using Kelvaro.Shell;
+
+namespace Kelvaro.Profiles;
 
 /// <summary>One level of a book as the records need it: its text and its kind (-1 none, 0 learning, 1 test, 2 quiz).</summary>
 public readonly record struct MissionLevel(string text, int type)

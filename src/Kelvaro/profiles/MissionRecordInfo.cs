@@ -1,6 +1,7 @@
 using System.Globalization;
+using Kelvaro.Shell;
 
-namespace Kelvaro;
+namespace Kelvaro.Profiles;
 
 /// <summary>
 /// Per profile: the highest completed level of each book, the cell where the child last stood

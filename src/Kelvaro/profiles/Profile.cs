@@ -1,7 +1,11 @@
 using System.Globalization;
 using Kelvaro.Platform;
+using Kelvaro.Online;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
+using Kelvaro.Common;
 
-namespace Kelvaro;
+namespace Kelvaro.Profiles;
 
 /// <summary>
 /// One child's profile: name, learning settings, totals, record of completed levels and play

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Kelvaro.Shell;
 
-namespace Kelvaro;
+namespace Kelvaro.Profiles;
 
 /// <summary>The nine learning settings of one profile, each a boxed int32 under its key. Open = 0 switches a feature on.</summary>
 public class ProfileConfig : StorageData

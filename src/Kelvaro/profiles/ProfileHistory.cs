@@ -1,7 +1,9 @@
 using System.Globalization;
 using Kelvaro.Platform;
+using Kelvaro.Online;
+using Kelvaro.Shell;
 
-namespace Kelvaro;
+namespace Kelvaro.Profiles;
 
 /// <summary>One play of one level: book, level text, seconds, date, stars or diamonds earned, and whether the server has it.</summary>
 public class ProfileHistory : StorageData, ConnectionDelegate

@@ -1,7 +1,10 @@
 using System.Globalization;
 using Kelvaro.Platform;
+using Kelvaro.Online;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
 
-namespace Kelvaro;
+namespace Kelvaro.Profiles;
 
 public sealed partial class Profile
 {

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Shell;
 
-namespace Kelvaro;
+namespace Kelvaro.Profiles;
 
 /// <summary>
 /// Development scene "dev-save-loop" (--scene dev-save-loop, for the sudden-death test of the

@@ -1,7 +1,10 @@
 using System.Globalization;
 using Kelvaro.Platform;
+using Kelvaro.Online;
+using Kelvaro.Profiles;
+using Kelvaro.ScreenKit;
 
-namespace Kelvaro;
+namespace Kelvaro.Shell;
 
 /// <summary>The settings holder on the object "AppConfig": the user settings of the run and the two text fonts.</summary>
 public sealed class AppConfig : Component

@@ -2,8 +2,11 @@ using System.Collections;
 using System.Numerics;
 using System.Text;
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.ScreenKit;
+using Kelvaro.Common;
 
-namespace Kelvaro;
+namespace Kelvaro.Shell;
 
 /// <summary>
 /// The hidden console for testers: a floating green button (revealed by a long press) opens a

@@ -1,7 +1,12 @@
 using System.Collections;
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Online;
+using Kelvaro.Profiles;
+using Kelvaro.ScreenKit;
+using Kelvaro.Common;
 
-namespace Kelvaro;
+namespace Kelvaro.Shell;
 
 /// <summary>The text and voice language a first run takes from the store region's currency.</summary>
 public readonly record struct FirstRunLanguage(string textLanguage, string speakLanguage);

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Reflection;
 using Kelvaro.Platform;
+using Kelvaro.Online;
+using Kelvaro.Common;
 
-namespace Kelvaro;
+namespace Kelvaro.Shell;
 
 /// <summary>
 /// The device services of this run: paths, stored key/value settings, protected storage,
@@ -105,4 +107,10 @@ public static class AppServices
         if (!string.IsNullOrEmpty(info)) return info.Split('+')[0];
         return asm.GetName().Version?.ToString(3) ?? "1.0.0";
     }
+}
+
+/// <summary>Starts the crash reporter when its one instance comes to life.</summary>
+public sealed class CrashReportInitializer : Singleton<CrashReportInitializer>
+{
+    protected override void OnSingletonAwake() => AppServices.CrashReporter.Start();
 }

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using Kelvaro.Platform;
+using Kelvaro.Online;
+using Kelvaro.ScreenKit;
+using Kelvaro.Common;
 
-namespace Kelvaro;
+namespace Kelvaro.Shell;
 
 /// <summary>Told by the content downloader how a run went.</summary>
 public interface AppFileDownloaderDelegate

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Kelvaro.Platform;
 
-namespace Kelvaro;
+namespace Kelvaro.Shell;
 
 /// <summary>
 /// Where this installation talks to and what it calls itself: read from

@@ -1,6 +1,7 @@
 using Kelvaro.Platform;
+using Kelvaro.Online;
 
-namespace Kelvaro;
+namespace Kelvaro.Shell;
 
 /// <summary>
 /// The device's native side on the desktop: it answers requests by calling an operation of

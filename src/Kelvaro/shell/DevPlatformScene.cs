@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kelvaro.Platform;
 
-namespace Kelvaro;
+namespace Kelvaro.Shell;
 
 /// <summary>
 /// A development scene the application never opens by itself (--scene dev-platform): a

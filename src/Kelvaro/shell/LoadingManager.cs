@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Kelvaro.Platform;
+using Kelvaro.ScreenKit;
 
-namespace Kelvaro;
+namespace Kelvaro.Shell;
 
 /// <summary>The screen to tell when the loading cover has gone.</summary>
 public interface LoadingManagerDelegate

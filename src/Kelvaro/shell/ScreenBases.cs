@@ -1,7 +1,8 @@
 using System.Collections;
 using Kelvaro.Platform;
+using Kelvaro.Common;
 
-namespace Kelvaro;
+namespace Kelvaro.Shell;
 
 /// <summary>A screen that loads the next scene once.</summary>
 public class AppScreenBase : Component

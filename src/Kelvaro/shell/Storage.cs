@@ -1,6 +1,8 @@
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.ScreenParts;
 
-namespace Kelvaro;
+namespace Kelvaro.Shell;
 
 /// <summary>Whole records as save files in the save folder "Resource/Save/" of the storage directory.</summary>
 public static class Storage

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Reflection;
 using Kelvaro.Platform;
 
-namespace Kelvaro;
+namespace Kelvaro.Shell;
 
 /// <summary>
 /// A stored record: one map from an int32 key to a boxed value (int32, bool, text, date-time,

@@ -1,4 +1,6 @@
-namespace Kelvaro;
+using Kelvaro.Online;
+
+namespace Kelvaro.Shell;
 
 /// <summary>The user settings of the device, saved as "Resource/Save/UserConfig.dat".</summary>
 public class UserConfig : StorageData

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kelvaro.Platform;
 
-namespace Kelvaro;
+namespace Kelvaro.Tracing;
 
 /// <summary>The cubic Bezier formula.</summary>
 public static class Bezier

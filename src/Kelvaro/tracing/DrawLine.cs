@@ -1,7 +1,7 @@
 using System.Collections;
 using Kelvaro.Platform;
 
-namespace Kelvaro;
+namespace Kelvaro.Tracing;
 
 /// <summary>One drawn stroke: its segment dots in drawing order, with a fade-out and a fade-in.</summary>
 public sealed class DrawLine : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kelvaro;
+namespace Kelvaro.Tracing;
 
 /// <summary>The outline dots of one stroke, in path order, with their rotations and check points.</summary>
 public sealed class DrawOutline

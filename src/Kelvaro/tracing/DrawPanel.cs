@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml;
 using Kelvaro.Platform;
+using Kelvaro.Shell;
+using Kelvaro.Common;
 
-namespace Kelvaro;
+namespace Kelvaro.Tracing;
 
 /// <summary>
 /// The surface on which a child traces a character stroke by stroke. For the current stroke

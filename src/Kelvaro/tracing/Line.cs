@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kelvaro.Platform;
 
-namespace Kelvaro;
+namespace Kelvaro.Tracing;
 
 /// <summary>Two points of a straight line; an authoring aid with no behaviour.</summary>
 public sealed class Line : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kelvaro.Platform;
 
-namespace Kelvaro;
+namespace Kelvaro.Tracing;
 
 /// <summary>
 /// The demonstration pen: every frame it lays ink behind each moving stroke marker, inside

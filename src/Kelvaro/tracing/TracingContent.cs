@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kelvaro.Platform;
 
-namespace Kelvaro;
+namespace Kelvaro.Tracing;
 
 /// <summary>
 /// What the tracing engine asks of the rest of the application: where a word's stroke files
@@ -50,20 +50,4 @@ public static class TracingContent
 public interface ITracingSoundPlayer
 {
     void PlayEffect(string name, string tag);
-}
-
-/// <summary>Plays effects from the built-in resources "Audio/Effect/NAME" on one source.</summary>
-public sealed class BuiltinEffectPlayer : ITracingSoundPlayer
-{
-    private readonly AudioSource _source;
-
-    public BuiltinEffectPlayer(AudioSource source) { _source = source; }
-
-    public void PlayEffect(string name, string tag)
-    {
-        // effect names map to their sound files as the sound manager's table says (DrawStep plays "DrawFinish")
-        var file = AudioManager.SoundEffect.convertMp3Name(AudioManager.SoundEffect.convertTypeName(name));
-        var clip = Engine.Current.Resources.LoadClip("Audio/Effect/" + (file.Length > 0 ? file : name));
-        if (clip != null) _source.PlayOneShot(clip);
-    }
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kelvaro.Platform;
 
-namespace Kelvaro;
+namespace Kelvaro.Tracing;
 
 /// <summary>
 /// What the child sees while a character is written and traced: the guide in one colour, the

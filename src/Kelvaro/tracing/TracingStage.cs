@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kelvaro.Platform;
 
-namespace Kelvaro;
+namespace Kelvaro.Tracing;
 
 /// <summary>
 /// Puts one character's animation scene on an area of the screen the way the draw activity
@@ -90,51 +90,20 @@ public sealed class TracingStage : Component, DrawPanel.DrawPanelDelegate
 
     private void Wire(SceneObject canvas)
     {
-        foreach (var o in canvas.DescendantsAndSelf().ToList())
+        var scene = CharacterScene.Wire(canvas, character, attachPen: true, this);
+        autoDrawPanel = scene.WordPanel ?? autoDrawPanel;
+        imgDraw = scene.White ?? imgDraw;
+        myPanUIValue = scene.PenValue ?? myPanUIValue;
+        animatorDraw = scene.DrawAnimator ?? animatorDraw;
+        myPanUI = scene.Pen ?? myPanUI;
+        animatorHint = scene.HintAnimator ?? animatorHint;
+        if (scene.DrawPanel != null)
         {
-            switch (o.Name)
-            {
-                case "wordPanel": autoDrawPanel = o; break;
-                case "white": imgDraw = o.GetComponent<Image>(); break;
-                case "wordDraw":
-                    myPanUIValue = o.GetComponent<MyPanUIValue>();
-                    animatorDraw = o.GetComponent<Animator>();
-                    if (myPanUIValue != null)
-                    {
-                        myPanUI = MyPanUI.Attach(o, myPanUIValue);
-                    }
-                    break;
-                case "wordHint":
-                    animatorHint = o.GetComponent<Animator>();
-                    NoTouches(o);
-                    break;
-                case "hintPoints":
-                case "wordOther":
-                case "wordGird":
-                    NoTouches(o);
-                    break;
-                case "wordDrawNormal":
-                    drawPanel = o.GetComponent<DrawPanel>();
-                    if (drawPanel == null)
-                    {
-                        drawPanel = o.AddComponent<DrawPanel>();
-                        drawPanel.outlinePanel = o.ChildCount > 0 ? o.GetChild(0) : null;
-                    }
-                    drawPanel._delegate = this;
-                    drawPanel.StrokeEnded += OnStrokeEnded;
-                    drawPanel.loadDrawOutlinePosition(character);
-                    break;
-            }
+            drawPanel = scene.DrawPanel;
+            drawPanel.StrokeEnded += OnStrokeEnded;
         }
         if (drawPanel != null && drawPanel.hintAnimator == null) drawPanel.hintAnimator = animatorHint;
-        if (autoDrawPanel != null && area != null)
-        {
-            var size = autoDrawPanel.Rect.Size;
-            autoDrawPanel.SetParent(area);
-            var target = area.Rect.Size;
-            if (size.X > 0 && size.Y > 0) autoDrawPanel.Rect.LocalScale = new Vector3(target.X / size.X, target.Y / size.Y, 1);
-            autoDrawPanel.Rect.AnchoredPosition = Vector2.Zero;
-        }
+        if (autoDrawPanel != null && area != null) CharacterScene.FitInto(autoDrawPanel, area);
         animatorHint?.Play("stop");
         animatorDraw?.Play("stop");
         ShowGuide();
@@ -145,11 +114,6 @@ public sealed class TracingStage : Component, DrawPanel.DrawPanelDelegate
             drawPanel.setScale(new Vector3(s, s, s));
         }
         if (autoDrawPanel != null && area != null) canvas.Destroy();
-    }
-
-    private static void NoTouches(SceneObject o)
-    {
-        foreach (var g in o.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = false;
     }
 
     /// <summary>Writes the character with the demonstration pen; the ink stays until <see cref="StartTracing"/>.</summary>

@@ -1,5 +1,7 @@
 using CsCheck;
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Tracing;
 
 namespace Kelvaro.Fuzz.Targets;
 

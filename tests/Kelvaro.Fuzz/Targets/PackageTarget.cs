@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using CsCheck;
 using Kelvaro.Platform;
+using Kelvaro.Tracing;
 
 namespace Kelvaro.Fuzz.Targets;
 

@@ -1,5 +1,9 @@
 using CsCheck;
 using Kelvaro.Platform;
+using Kelvaro.Online;
+using Kelvaro.Profiles;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Fuzz.Targets;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text;
 using CsCheck;
 using Kelvaro.Platform;
+using Kelvaro.ScreenKit;
+using Kelvaro.Tracing;
 
 namespace Kelvaro.Fuzz.Targets;
 

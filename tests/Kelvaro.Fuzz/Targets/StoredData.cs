@@ -1,6 +1,8 @@
 using System.Text;
 using CsCheck;
 using Kelvaro.Platform;
+using Kelvaro.Profiles;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Fuzz.Targets;
 

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using CsCheck;
 using Kelvaro.Platform;
+using Kelvaro.Content;
 
 namespace Kelvaro.Fuzz.Targets;
 

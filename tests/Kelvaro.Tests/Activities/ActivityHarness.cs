@@ -1,6 +1,16 @@
 using System.Numerics;
 using Kelvaro.Platform;
 using Kelvaro.Tests.Startup;
+using Kelvaro.Content;
+using Kelvaro.Level;
+using Kelvaro.Profiles;
+using Kelvaro.Quiz;
+using Kelvaro.ScreenParts;
+using Kelvaro.Shell;
+using Kelvaro.Story;
+using Kelvaro.Tracing;
+using Kelvaro.Vocabulary;
+using Kelvaro.Common;
 
 namespace Kelvaro.Tests.Activities;
 

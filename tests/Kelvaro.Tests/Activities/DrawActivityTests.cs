@@ -1,4 +1,11 @@
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Level;
+using Kelvaro.Map;
+using Kelvaro.Profiles;
+using Kelvaro.ScreenKit;
+using Kelvaro.ScreenParts;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Activities;
 

@@ -2,6 +2,12 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.RegularExpressions;
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Level;
+using Kelvaro.Map;
+using Kelvaro.Profiles;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Activities;
 

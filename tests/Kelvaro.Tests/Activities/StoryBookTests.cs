@@ -1,4 +1,11 @@
 using Kelvaro.Platform;
+using Kelvaro.Home;
+using Kelvaro.Map;
+using Kelvaro.Profiles;
+using Kelvaro.ScreenKit;
+using Kelvaro.ScreenParts;
+using Kelvaro.Shell;
+using Kelvaro.Story;
 
 namespace Kelvaro.Tests.Activities;
 

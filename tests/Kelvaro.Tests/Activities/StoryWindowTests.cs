@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Kelvaro.Platform;
+using Kelvaro.Home;
+using Kelvaro.Profiles;
+using Kelvaro.Shell;
+using Kelvaro.Story;
 using Kelvaro.Tests.Smoke;
 
 namespace Kelvaro.Tests.Activities;

@@ -1,4 +1,9 @@
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Map;
+using Kelvaro.Quiz;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Activities;
 

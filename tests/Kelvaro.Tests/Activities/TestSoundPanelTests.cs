@@ -1,4 +1,6 @@
 using Kelvaro.Platform;
+using Kelvaro.Quiz;
+using Kelvaro.ScreenKit;
 
 namespace Kelvaro.Tests.Activities;
 

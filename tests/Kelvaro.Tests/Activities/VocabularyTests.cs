@@ -1,4 +1,14 @@
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Home;
+using Kelvaro.Level;
+using Kelvaro.Map;
+using Kelvaro.Profiles;
+using Kelvaro.Quiz;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
+using Kelvaro.Story;
+using Kelvaro.Vocabulary;
 
 namespace Kelvaro.Tests.Activities;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kelvaro.Platform;
 using Kelvaro.Tests.Shell;
+using Kelvaro.Level;
+using Kelvaro.ScreenKit;
+using Kelvaro.ScreenParts;
 
 namespace Kelvaro.Tests.Activities;
 

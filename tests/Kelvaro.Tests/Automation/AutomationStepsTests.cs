@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kelvaro.Platform;
 using Kelvaro.Tests.Shell;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Automation;
 

@@ -1,3 +1,5 @@
+using Kelvaro.Home;
+
 namespace Kelvaro.Tests.Automation;
 
 /// <summary>Scripts run by the real executable, headless, on a throw-away data directory.</summary>

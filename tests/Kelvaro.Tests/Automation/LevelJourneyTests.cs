@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Kelvaro.Home;
+using Kelvaro.Map;
 
 namespace Kelvaro.Tests.Automation;
 

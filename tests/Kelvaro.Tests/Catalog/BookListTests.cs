@@ -1,3 +1,6 @@
+using Kelvaro.Content;
+using Kelvaro.Profiles;
+
 namespace Kelvaro.Tests.Catalog;
 
 /// <summary>The book list and the books' descriptions, on small content trees.</summary>

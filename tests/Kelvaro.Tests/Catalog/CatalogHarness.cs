@@ -1,5 +1,10 @@
 using System.Text;
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Profiles;
+using Kelvaro.Shell;
+using Kelvaro.Tracing;
+using Kelvaro.Common;
 
 namespace Kelvaro.Tests.Catalog;
 

@@ -1,4 +1,7 @@
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Profiles;
+using Kelvaro.Tracing;
 
 namespace Kelvaro.Tests.Catalog;
 

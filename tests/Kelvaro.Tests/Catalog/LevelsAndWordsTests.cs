@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kelvaro.Content;
+using Kelvaro.Profiles;
 
 namespace Kelvaro.Tests.Catalog;
 

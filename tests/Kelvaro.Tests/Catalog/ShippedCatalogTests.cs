@@ -1,4 +1,8 @@
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Profiles;
+using Kelvaro.Shell;
+using Kelvaro.Tracing;
 
 namespace Kelvaro.Tests.Catalog;
 

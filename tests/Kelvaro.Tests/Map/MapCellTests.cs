@@ -1,4 +1,6 @@
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Map;
 
 namespace Kelvaro.Tests.Map;
 

@@ -1,5 +1,9 @@
 using Kelvaro.Platform;
 using Kelvaro.Tests.Update;
+using Kelvaro.Content;
+using Kelvaro.Map;
+using Kelvaro.Profiles;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Map;
 

@@ -1,4 +1,10 @@
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Level;
+using Kelvaro.Map;
+using Kelvaro.Quiz;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Map;
 

@@ -1,5 +1,9 @@
 using Kelvaro.Platform;
 using Kelvaro.Tests.Update;
+using Kelvaro.Content;
+using Kelvaro.Map;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Map;
 

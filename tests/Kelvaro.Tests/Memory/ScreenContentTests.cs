@@ -1,6 +1,12 @@
 using Kelvaro.Platform;
 using Kelvaro.Tests.Activities;
 using Xunit.Abstractions;
+using Kelvaro.Content;
+using Kelvaro.Home;
+using Kelvaro.Map;
+using Kelvaro.Parents;
+using Kelvaro.Profiles;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Memory;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Kelvaro.Platform;
 using Kelvaro.Tests.Screens;
+using Kelvaro.Content;
+using Kelvaro.Home;
+using Kelvaro.Profiles;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
 using static Kelvaro.Tests.Parents.ParentsKit;
 
 namespace Kelvaro.Tests.Parents;

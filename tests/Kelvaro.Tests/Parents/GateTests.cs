@@ -1,5 +1,11 @@
 using Kelvaro.Platform;
 using Kelvaro.Tests.Screens;
+using Kelvaro.Accounts;
+using Kelvaro.Parents;
+using Kelvaro.Profiles;
+using Kelvaro.Quiz;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
 using static Kelvaro.Tests.Parents.ParentsKit;
 
 namespace Kelvaro.Tests.Parents;

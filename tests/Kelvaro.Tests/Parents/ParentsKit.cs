@@ -1,5 +1,6 @@
 using Kelvaro.Platform;
 using Kelvaro.Tests.Screens;
+using Kelvaro.Parents;
 
 namespace Kelvaro.Tests.Parents;
 

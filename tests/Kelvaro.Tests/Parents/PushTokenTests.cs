@@ -3,6 +3,8 @@ using Kelvaro.Platform;
 using Kelvaro.Tests.Profiles;
 using Kelvaro.Tests.Screens;
 using Kelvaro.Tests.Server;
+using Kelvaro.Online;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Parents;
 

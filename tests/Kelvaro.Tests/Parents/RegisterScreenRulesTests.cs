@@ -1,6 +1,10 @@
 using Kelvaro.Platform;
 using Kelvaro.Tests.Profiles;
 using Kelvaro.Tests.Screens;
+using Kelvaro.Accounts;
+using Kelvaro.Profiles;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
 using static Kelvaro.Tests.Parents.ParentsKit;
 
 namespace Kelvaro.Tests.Parents;

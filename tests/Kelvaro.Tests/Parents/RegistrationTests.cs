@@ -2,6 +2,12 @@ using Kelvaro.Platform;
 using Kelvaro.Tests.Profiles;
 using Kelvaro.Tests.Screens;
 using Kelvaro.Tests.Server;
+using Kelvaro.Accounts;
+using Kelvaro.Home;
+using Kelvaro.Online;
+using Kelvaro.Profiles;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
 using static Kelvaro.Tests.Parents.ParentsKit;
 
 namespace Kelvaro.Tests.Parents;

@@ -1,5 +1,11 @@
 using Kelvaro.Platform;
 using Kelvaro.Tests.Activities;
+using Kelvaro.Content;
+using Kelvaro.Home;
+using Kelvaro.Parents;
+using Kelvaro.Profiles;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
 using static Kelvaro.Tests.Parents.ParentsKit;
 
 namespace Kelvaro.Tests.Parents;

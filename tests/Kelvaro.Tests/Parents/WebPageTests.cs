@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kelvaro.Platform;
 using Kelvaro.Tests.Screens;
+using Kelvaro.Online;
+using Kelvaro.Profiles;
+using Kelvaro.ScreenKit;
 using static Kelvaro.Tests.Parents.ParentsKit;
 
 namespace Kelvaro.Tests.Parents;

@@ -3,6 +3,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Kelvaro.Tests.Startup;
+using Kelvaro.Accounts;
+using Kelvaro.Online;
+using Kelvaro.Profiles;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Profiles;
 

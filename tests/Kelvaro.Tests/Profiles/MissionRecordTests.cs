@@ -1,3 +1,5 @@
+using Kelvaro.Profiles;
+
 namespace Kelvaro.Tests.Profiles;
 
 public sealed class MissionRecordTests : IDisposable

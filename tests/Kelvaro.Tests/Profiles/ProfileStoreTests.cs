@@ -1,5 +1,6 @@
 using System.Text;
 using Kelvaro.Platform;
+using Kelvaro.Profiles;
 
 namespace Kelvaro.Tests.Profiles;
 

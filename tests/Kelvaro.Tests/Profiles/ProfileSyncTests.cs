@@ -1,4 +1,7 @@
 using Kelvaro.Platform;
+using Kelvaro.Online;
+using Kelvaro.Profiles;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Profiles;
 

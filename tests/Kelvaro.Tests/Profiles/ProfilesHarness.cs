@@ -1,6 +1,11 @@
 using System.Collections;
 using Kelvaro.Platform;
 using Kelvaro.Tests.Startup;
+using Kelvaro.Online;
+using Kelvaro.Profiles;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
+using Kelvaro.Common;
 
 namespace Kelvaro.Tests.Profiles;
 

@@ -1,4 +1,10 @@
 using Kelvaro.Platform;
+using Kelvaro.Accounts;
+using Kelvaro.Home;
+using Kelvaro.Online;
+using Kelvaro.Profiles;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Screens;
 

@@ -1,5 +1,12 @@
 using System.Collections;
 using Kelvaro.Platform;
+using Kelvaro.Accounts;
+using Kelvaro.Content;
+using Kelvaro.Home;
+using Kelvaro.Online;
+using Kelvaro.Profiles;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Screens;
 

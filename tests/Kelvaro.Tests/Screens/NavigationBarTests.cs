@@ -1,6 +1,10 @@
 using System.Numerics;
 using Kelvaro.Platform;
 using Kelvaro.Tests.Shell;
+using Kelvaro.Profiles;
+using Kelvaro.ScreenKit;
+using Kelvaro.ScreenParts;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Screens;
 

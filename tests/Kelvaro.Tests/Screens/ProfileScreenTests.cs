@@ -1,4 +1,8 @@
 using Kelvaro.Platform;
+using Kelvaro.Accounts;
+using Kelvaro.Online;
+using Kelvaro.Profiles;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Screens;
 

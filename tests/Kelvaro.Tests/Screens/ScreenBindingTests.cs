@@ -1,5 +1,7 @@
 using Kelvaro.Platform;
 using Kelvaro.Tests.Activities;
+using Kelvaro.Content;
+using Kelvaro.ScreenKit;
 
 namespace Kelvaro.Tests.Screens;
 

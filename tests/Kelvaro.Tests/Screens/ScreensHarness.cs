@@ -1,6 +1,11 @@
 using System.Collections;
 using Kelvaro.Platform;
 using Kelvaro.Tests.Startup;
+using Kelvaro.Accounts;
+using Kelvaro.Home;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
+using Kelvaro.Common;
 
 namespace Kelvaro.Tests.Screens;
 

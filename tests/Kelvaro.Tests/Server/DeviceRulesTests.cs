@@ -1,5 +1,7 @@
 using Kelvaro.Platform;
 using Kelvaro.Tests.Profiles;
+using Kelvaro.Online;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Server;
 

@@ -1,5 +1,11 @@
 using Kelvaro.Platform;
 using Kelvaro.Tests.Screens;
+using Kelvaro.Accounts;
+using Kelvaro.Content;
+using Kelvaro.Level;
+using Kelvaro.Online;
+using Kelvaro.Profiles;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Server;
 

@@ -1,4 +1,5 @@
 using Kelvaro.Platform;
+using Kelvaro.ScreenKit;
 
 namespace Kelvaro.Tests.Shell;
 

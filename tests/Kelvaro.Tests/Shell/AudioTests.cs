@@ -1,6 +1,10 @@
 using Kelvaro.Platform;
-using Effect = Kelvaro.AudioManager.SoundEffect;
-using Music = Kelvaro.AudioManager.BackgroundMusic;
+using Effect = Kelvaro.ScreenKit.AudioManager.SoundEffect;
+using Music = Kelvaro.ScreenKit.AudioManager.BackgroundMusic;
+using Kelvaro.Profiles;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
+using Kelvaro.Tracing;
 
 namespace Kelvaro.Tests.Shell;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Reflection;
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
+using Kelvaro.Common;
 
 namespace Kelvaro.Tests.Shell;
 

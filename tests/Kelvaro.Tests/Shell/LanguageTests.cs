@@ -1,6 +1,8 @@
 using System.Text;
 using Kelvaro.Platform;
 using Kelvaro.Tests.Startup;
+using Kelvaro.Profiles;
+using Kelvaro.ScreenKit;
 
 namespace Kelvaro.Tests.Shell;
 

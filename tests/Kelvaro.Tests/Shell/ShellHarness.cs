@@ -1,5 +1,8 @@
 using Kelvaro.Platform;
 using Kelvaro.Tests.Startup;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
+using Kelvaro.Common;
 
 namespace Kelvaro.Tests.Shell;
 

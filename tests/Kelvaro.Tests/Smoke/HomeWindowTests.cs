@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kelvaro.Platform;
+using Kelvaro.Home;
 
 namespace Kelvaro.Tests.Smoke;
 

@@ -1,5 +1,8 @@
 using System.Text.Json;
 using Kelvaro.Platform;
+using Kelvaro.Home;
+using Kelvaro.Map;
+using Kelvaro.Tracing;
 
 namespace Kelvaro.Tests.Smoke;
 

@@ -1,4 +1,8 @@
 using Kelvaro.Tests.Activities;
+using Kelvaro.Home;
+using Kelvaro.Map;
+using Kelvaro.Profiles;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Smoke;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kelvaro.Platform;
 using Kelvaro.Tests.Tracing;
+using Kelvaro.Shell;
+using Kelvaro.Tracing;
 
 namespace Kelvaro.Tests.Smoke;
 

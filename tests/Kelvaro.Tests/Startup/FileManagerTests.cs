@@ -1,6 +1,8 @@
 using System.IO.Compression;
 using System.Text;
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Startup;
 

@@ -1,4 +1,6 @@
 using Kelvaro.Platform;
+using Kelvaro.Shell;
+using Kelvaro.Common;
 
 namespace Kelvaro.Tests.Startup;
 

@@ -1,4 +1,6 @@
 using Kelvaro.Platform;
+using Kelvaro.Accounts;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Startup;
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Text;
 using Kelvaro.Platform;
+using Kelvaro.Online;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Startup;
 

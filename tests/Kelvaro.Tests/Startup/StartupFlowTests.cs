@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Online;
+using Kelvaro.Parents;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Startup;
 

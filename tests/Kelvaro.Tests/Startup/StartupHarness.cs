@@ -1,5 +1,6 @@
 using System.Text;
 using Kelvaro.Platform;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Startup;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvaro.Platform;
+using Kelvaro.Tracing;
 
 namespace Kelvaro.Tests.Tracing;
 

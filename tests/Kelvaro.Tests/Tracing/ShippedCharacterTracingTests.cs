@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvaro.Platform;
+using Kelvaro.Tracing;
 using static Kelvaro.Tests.Tracing.TracingTestKit;
 
 namespace Kelvaro.Tests.Tracing;
@@ -33,7 +34,7 @@ public class ShippedCharacterTracingTests
     [MemberData(nameof(ShippedCharacters))]
     public void Dragging_along_each_strokes_dots_traces_the_whole_character(string character)
     {
-        Assert.NotNull(Kelvaro.TracingStage.UnpackWord(Path.Combine(ShippedAssetsDir, "Assets.zip"), character, ShippedWordsDir));
+        Assert.NotNull(Kelvaro.Tracing.TracingStage.UnpackWord(Path.Combine(ShippedAssetsDir, "Assets.zip"), character, ShippedWordsDir));
         using var host = NewHost();
         var stage = OpenShipped(host, character);
         var panel = stage.drawPanel!;

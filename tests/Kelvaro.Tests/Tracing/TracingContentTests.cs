@@ -1,3 +1,5 @@
+using Kelvaro.Tracing;
+
 namespace Kelvaro.Tests.Tracing;
 
 public class TracingContentTests

@@ -1,5 +1,7 @@
 using System.Collections;
 using Kelvaro.Platform;
+using Kelvaro.Shell;
+using Kelvaro.Tracing;
 
 namespace Kelvaro.Tests.Tracing;
 

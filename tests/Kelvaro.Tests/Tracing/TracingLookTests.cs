@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvaro.Platform;
+using Kelvaro.Tracing;
 using static Kelvaro.Tests.Tracing.TracingTestKit;
 
 namespace Kelvaro.Tests.Tracing;

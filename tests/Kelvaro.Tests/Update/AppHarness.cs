@@ -7,6 +7,9 @@ using System.Text;
 using System.Text.Json;
 using Kelvaro.Platform;
 using Kelvaro.Tests.Startup;
+using Kelvaro.Content;
+using Kelvaro.Shell;
+using Kelvaro.Common;
 
 namespace Kelvaro.Tests.Update;
 

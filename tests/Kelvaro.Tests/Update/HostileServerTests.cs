@@ -2,6 +2,9 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Kelvaro.Platform;
+using Kelvaro.Content;
+using Kelvaro.Online;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Update;
 

@@ -1,5 +1,6 @@
 using Kelvaro.Platform;
 using Kelvaro.Tests.Profiles;
+using Kelvaro.Content;
 
 namespace Kelvaro.Tests.Update;
 

@@ -1,4 +1,5 @@
 using Kelvaro.Platform;
+using Kelvaro.Content;
 
 namespace Kelvaro.Tests.Update;
 

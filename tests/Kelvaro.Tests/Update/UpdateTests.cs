@@ -2,6 +2,11 @@ using System.Text;
 using Kelvaro.Platform;
 using Kelvaro.Tests.Profiles;
 using Kelvaro.Tests.Server;
+using Kelvaro.Content;
+using Kelvaro.Map;
+using Kelvaro.Online;
+using Kelvaro.ScreenKit;
+using Kelvaro.Shell;
 
 namespace Kelvaro.Tests.Update;
 

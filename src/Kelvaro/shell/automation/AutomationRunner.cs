@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Kelvaro.Platform;
+using Kelvaro.Tracing;
+using Kelvaro.Common;
 
-namespace Kelvaro;
+namespace Kelvaro.Shell;
 
 /// <summary>
 /// Drives the application from a script (--automate FILE or KELVARO_AUTOMATE): one JSON step per
