@@ -104,6 +104,33 @@ public sealed class PracticeSheetTests : IDisposable
         Assert.Throws<ArgumentException>(() => PracticeSheet.Write(library, ["水", "龍"], new SheetOptions(), Fonts));
     }
 
+    [Fact]
+    public void A_mainland_sheet_prints_the_simplified_form()
+    {
+        using var fixture = Fixture();
+        var water = fixture.Character("水")!;
+        // 學 with its mainland form 学; stroke data borrowed and each form given a reading of its own,
+        // so the text shows which record was printed
+        var library = new CharacterLibrary(new MemoryStream(CharacterLibraryWriter.Write(
+        [
+            water with { Char = "學", Pinyin = ["xiao2"], Jyutping = ["hok6"], Cn = "学" },
+            water with { Char = "学", Pinyin = ["xue2"], Jyutping = ["gaau3"], Tw = "學", Hk = "學" },
+        ], [], new Dictionary<string, string>())));
+        using (library)
+        {
+            var cn = Path.Combine(_dir, "cn.pdf");
+            var hk = Path.Combine(_dir, "hk.pdf");
+            File.WriteAllBytes(cn, PracticeSheet.Write(library, ["學"], new SheetOptions(Region: SheetRegion.CN, Title: "學"), Fonts));
+            File.WriteAllBytes(hk, PracticeSheet.Write(library, ["学"], new SheetOptions(Region: SheetRegion.HK, Title: "学"), Fonts));
+            var cnText = Run("pdftotext", cn, "-");
+            var hkText = Run("pdftotext", hk, "-");
+            Assert.Contains("xué", cnText);
+            Assert.DoesNotContain("xiáo", cnText);
+            Assert.Contains("hok6", hkText);
+            Assert.DoesNotContain("gaau3", hkText);
+        }
+    }
+
     [Theory]
     [InlineData("shui3", "shuǐ")]
     [InlineData("huo3", "huǒ")]
