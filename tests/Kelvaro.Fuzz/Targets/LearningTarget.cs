@@ -32,12 +32,17 @@ public static class LearningTarget
             var again = LearningFile.Write(records);
             if (!LearningFile.Write(LearningFile.Read(again)).AsSpan().SequenceEqual(again)) throw new FuzzViolation("accepted records do not write back stably");
             var schedule = new Schedule();
-            var now = new DateTime(2027, 1, 4, 0, 0, 0, DateTimeKind.Utc);
+            var now = new DateTime(2027, 6, 1, 0, 0, 0, DateTimeKind.Utc); // after the seeds' attempts, so memory has decayed
             foreach (var child in records.Children)
             {
+                foreach (var r in records.Of(child))
+                {
+                    var s = schedule.StatusOf(r, now);
+                    if (double.IsNaN(s.Strength) || s.Strength is < 0 or > 1) throw new FuzzViolation("strength out of range: " + s.Strength);
+                    if (double.IsNaN(s.StabilityDays) || s.StabilityDays < 0) throw new FuzzViolation("stability out of range: " + s.StabilityDays);
+                }
                 var round = schedule.TodaysReview(records.Of(child), now);
                 if (round.Characters.Count > schedule.Parameters.ReviewSize) throw new FuzzViolation("review longer than its size");
-                if (round.Characters.Any(c => double.IsNaN(c.Strength) || c.Strength is < 0 or > 1)) throw new FuzzViolation("strength out of range");
             }
         });
 
@@ -45,10 +50,10 @@ public static class LearningTarget
     {
         var t0 = new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Utc);
         var many = new LearningRecords();
-        for (var i = 0; i < 24; i++)
+        for (var i = 0; i < 40; i++) // more than a record keeps, so one carries folded memory
         {
             StrokeOutcome[] strokes = [StrokeOutcome.Clean, new StrokeOutcome(i % 3, i % 5 == 0), StrokeOutcome.Clean];
-            many.For("profile-1", i % 2 == 0 ? "\u6c34" : "\u706b").Add(new TraceAttempt(t0.AddDays(i), (Guide)(i % 3), TimeSpan.FromSeconds(10 + i), strokes));
+            many.For("profile-1", i % 4 == 0 ? "\u706b" : "\u6c34").Add(new TraceAttempt(t0.AddDays(i), (Guide)(i % 3), TimeSpan.FromSeconds(10 + i), strokes));
         }
         yield return many;
         var one = new LearningRecords();
