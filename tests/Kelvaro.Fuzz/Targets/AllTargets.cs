@@ -30,6 +30,7 @@ public static class AllTargets
         Add(DecoderTargets.Wav, "wav");
         Add(SimpleTargets.Texts, "texts");
         Add(SimpleTargets.Xml, "xml");
+        Add(LearningTarget.Make, "learning");
         return all;
     }
 }
