@@ -146,28 +146,9 @@ static (string, string)[] HistoryFields(string guid, int n) =>
     [("PageStart", "Home"), ("PageNext", "Menu" + n.ToString(CultureInfo.InvariantCulture)), ("TimeEnter", "05-03-2024 14:07:09"),
      ("TimeExit", "05-03-2024 14:08:00"), ("IsCloseApp", "0"), ("AppConfig", "Testing"), ("GUID", guid), ("GUIDVersion", "1")];
 
-static string LuaList(IEnumerable<string> items) => "{ " + string.Join(", ", items.Select(i => "\"" + i + "\"")) + " }";
+static string HistoryScript(string[] guids) => WrkScripts.History(guids, "load", "X-Forwarded-For", 3);
 
-static string HistoryScript(string[] guids) => Lua.Common + "\n" + $$"""
-    local guids = {{LuaList(guids)}}
-    request = function()
-      counter = counter + 1
-      local body = "PageStart=Home&PageNext=Menu&TimeEnter=05-03-2024+14%3A07%3A09&TimeExit=05-03-2024+14%3A08%3A00&IsCloseApp=0&AppConfig=Testing&GUID="
-        .. guids[(counter + id) % #guids + 1] .. "&GUIDVersion=1&DeviceUID=load&AppVersion=1.0.0&AppTextLanguage=English&Culture=zh-HK"
-      return wrk.format("POST", nil, { ["Content-Type"] = "application/x-www-form-urlencoded", ["X-Forwarded-For"] = client() }, body)
-    end
-    """;
-
-static string PlayScript(int[] keys, (string Email, string Token) member) => Lua.Common + "\n" + $$"""
-    local keys = {{LuaList(keys.Select(k => k.ToString(CultureInfo.InvariantCulture)))}}
-    local tail = "&DeviceUID=load-0&AppVersion=1.0.0&AppTextLanguage=English&Culture=zh-HK&Email={{Uri.EscapeDataString(member.Email)}}&Password={{Uri.EscapeDataString(member.Token)}}"
-    request = function()
-      counter = counter + 1
-      local body = "action=AHistory&ProfileKey=" .. keys[(counter + id) % #keys + 1] .. "&Mission=12&MissionLevel=L{{Guid.NewGuid().ToString("N")[..8]}}-" .. id .. "-" .. counter
-        .. "&MissionSource=1&PlayTime=40&CompateDate=05-03-2024+14%3A07%3A09" .. tail
-      return wrk.format("POST", nil, { ["Content-Type"] = "application/x-www-form-urlencoded", ["X-Forwarded-For"] = client() }, body)
-    end
-    """;
+static string PlayScript(int[] keys, (string Email, string Token) member) => WrkScripts.Plays(keys, member, "load-0", "X-Forwarded-For", 3);
 
 static Task<long> Count(ContentServerApp server, string table) =>
     server.Database.ReadAsync(async c => Convert.ToInt64(await c.ScalarAsync($"SELECT COUNT(*) FROM {table}")));
@@ -243,23 +224,4 @@ sealed record Run(string Label, double Rps, double P50, double P90, double P99, 
     public string Line(Run? baseline) =>
         $"{Label,-32} {Rps,9:0} req/s" + (baseline == null ? "         " : $"  {Rps / baseline.Rps,5:0.000}x") +
         $"   p50 {P50,6:0.00} ms   p90 {P90,6:0.00} ms   p99 {P99,6:0.00} ms   ({Requests} requests, {Failed} not 2xx)";
-}
-
-static class Lua
-{
-    // Each request comes from one of many client addresses (through the trusted proxy) and for one of the devices.
-    public const string Common = """
-        local counter = 0
-        function setup(thread)
-          thread_count = (thread_count or 0) + 1
-          thread:set("id", thread_count)
-        end
-        function init(args)
-          math.randomseed(id * 7919)
-        end
-        local function client()
-          return "10." .. id .. "." .. math.random(0, 3) .. "." .. math.random(0, 255)
-        end
-        """;
-
 }

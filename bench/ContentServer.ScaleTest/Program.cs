@@ -556,28 +556,9 @@ static async Task<JsonElement> Post(HttpClient http, string endpoint, (string, s
     return doc.RootElement.GetProperty("result").Clone();
 }
 
-static string LuaList(IEnumerable<string> items) => "{ " + string.Join(", ", items.Select(i => "\"" + i + "\"")) + " }";
+static string HistoryScript(string[] guids) => WrkScripts.History(guids, "scale", "X-Test-Client", 15);
 
-static string HistoryScript(string[] guids) => Lua.Common() + "\n" + $$"""
-    local guids = {{LuaList(guids)}}
-    request = function()
-      counter = counter + 1
-      local body = "PageStart=Home&PageNext=Menu&TimeEnter=05-03-2024+14%3A07%3A09&TimeExit=05-03-2024+14%3A08%3A00&IsCloseApp=0&AppConfig=Testing&GUID="
-        .. guids[(counter + id) % #guids + 1] .. "&GUIDVersion=1&DeviceUID=scale&AppVersion=1.0.0&AppTextLanguage=English&Culture=zh-HK"
-      return wrk.format("POST", nil, { ["Content-Type"] = "application/x-www-form-urlencoded", ["X-Test-Client"] = client() }, body)
-    end
-    """;
-
-static string PlayScript(int[] keys, (string Email, string Token) member) => Lua.Common() + "\n" + $$"""
-    local keys = {{LuaList(keys.Select(k => k.ToString(CultureInfo.InvariantCulture)))}}
-    local tail = "&DeviceUID=scale-0&AppVersion=1.0.0&AppTextLanguage=English&Culture=zh-HK&Email={{Uri.EscapeDataString(member.Email)}}&Password={{Uri.EscapeDataString(member.Token)}}"
-    request = function()
-      counter = counter + 1
-      local body = "action=AHistory&ProfileKey=" .. keys[(counter + id) % #keys + 1] .. "&Mission=12&MissionLevel=L" .. run .. "-" .. id .. "-" .. counter
-        .. "&MissionSource=1&PlayTime=40&CompateDate=05-03-2024+14%3A07%3A09" .. tail
-      return wrk.format("POST", nil, { ["Content-Type"] = "application/x-www-form-urlencoded", ["X-Test-Client"] = client() }, body)
-    end
-    """;
+static string PlayScript(int[] keys, (string Email, string Token) member) => WrkScripts.Plays(keys, member, "scale-0", "X-Test-Client", 15);
 
 partial class Program
 {
@@ -636,23 +617,4 @@ sealed record Run(string Label, double Rps, double P50, double P99, long Request
         (one == null ? (minimal == null ? "" : ")") : $", {P99 / one.P99:0.00}x one)") +
         $"   ({Requests} requests, {Failed} not 2xx; machine {MachineBusy:P0} busy" + (ServerCores > 0 ? $", servers {ServerCores:0.0} cores" : "") +
         $", database {DatabaseCores:0.0}, nginx {NginxCores:0.0})";
-}
-
-static class Lua
-{
-    // Each request stands for one of many client addresses and one of the devices.
-    public static string Common() => $$"""
-        local counter = 0
-        local run = "{{Guid.NewGuid().ToString("N")[..8]}}"
-        function setup(thread)
-          thread_count = (thread_count or 0) + 1
-          thread:set("id", thread_count)
-        end
-        function init(args)
-          math.randomseed(id * 7919)
-        end
-        local function client()
-          return "10." .. id .. "." .. math.random(0, 15) .. "." .. math.random(0, 255)
-        end
-        """;
 }
