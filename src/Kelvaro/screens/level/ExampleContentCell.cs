@@ -185,14 +185,7 @@ public sealed class ExampleContentCell : Component, StringDragDropHelperDelegate
         {
             var figureX = lookingGameObject.Rect.Position.X;
             foreach (var tile in helperObjList)
-            {
-                if (completeAnimationHelper.Contains(tile) || tile.Rect.Position.X <= figureX) continue;
-                if (isHeldOrPlaced(tile)) { completeAnimationHelper.Add(tile); continue; }
-                var (x, y, rotation) = getRandomPosition();
-                tile.moveToPosition(new Vector2(x, y), rotation);
-                tile.enableDrag = true;
-                completeAnimationHelper.Add(tile);
-            }
+                if (tile.Rect.Position.X > figureX) knockAway(tile);
         }
 
         if (_isComplete && _isRunningCompleteAnimation)
@@ -220,15 +213,18 @@ public sealed class ExampleContentCell : Component, StringDragDropHelperDelegate
     /// <summary>Sends every tile not yet knocked away to a spot of its own (the figure has crossed the page).</summary>
     public void knockAwayAll()
     {
-        foreach (var tile in helperObjList)
-        {
-            if (completeAnimationHelper.Contains(tile)) continue;
-            completeAnimationHelper.Add(tile);
-            if (isHeldOrPlaced(tile)) continue;
-            var (x, y, rotation) = getRandomPosition();
-            tile.moveToPosition(new Vector2(x, y), rotation);
-            tile.enableDrag = true;
-        }
+        foreach (var tile in helperObjList) knockAway(tile);
+    }
+
+    /// <summary>Sends one tile to a spot of its own, once; a tile the child holds or has put in its slot stays.</summary>
+    private void knockAway(StringDragDropHelper tile)
+    {
+        if (completeAnimationHelper.Contains(tile)) return;
+        completeAnimationHelper.Add(tile);
+        if (isHeldOrPlaced(tile)) return;
+        var (x, y, rotation) = getRandomPosition();
+        tile.moveToPosition(new Vector2(x, y), rotation);
+        tile.enableDrag = true;
     }
 
     /// <summary>A tile the child already holds or has put in its slot before the figure reached it stays where the child put it.</summary>
