@@ -69,7 +69,7 @@ public class ScaleOutTests
     [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
     public async Task A_stopping_server_finishes_the_write_in_flight_and_reports_itself_unhealthy(Backend backend)
     {
-        await using var server = await TestServer.StartAsync(backend);
+        await using var server = await TestServer.StartAsync(backend, requestLog: true);
         using var root = new HttpClient { BaseAddress = new Uri(server.App.Address) };
         using (var health = await root.GetAsync(ContentServerApp.HealthPath))
             Assert.Equal(HttpStatusCode.OK, health.StatusCode);
@@ -82,6 +82,10 @@ public class ScaleOutTests
             $"&GUID={guid}&GUIDVersion=1&DeviceUID=u&AppVersion=1.0.0&AppTextLanguage=English&Culture=zh-HK"), release.Task);
         var posting = server.Http.PostAsync("DeviceHistory.asp", body);
         await body.Started.Task;
+        // Stop only once the server has taken the request up (its headers are in), not while they may still be on their way.
+        bool takenUp() => server.Logs.Lines.Any(l => l.Contains("Request starting") && l.Contains("DeviceHistory.asp"));
+        for (var i = 0; i < 500 && !takenUp(); i++) await Task.Delay(10);
+        Assert.True(takenUp(), "the server never took the request up");
         var stopping = server.App.App.StopAsync();
         await Task.Delay(300);
         Assert.False(stopping.IsCompleted, "the server stopped with a request in flight");

@@ -68,15 +68,17 @@ public sealed class TestServer : IAsyncDisposable
         await cmd.ExecuteNonQueryAsync();
     }
 
-    public static async Task<TestServer> StartAsync(Backend backend, Action<ServerSettings>? configure = null)
+    /// <param name="requestLog">Also log each request's start (ASP.NET Core's own line), for a test that must know the server took a request up.</param>
+    public static async Task<TestServer> StartAsync(Backend backend, Action<ServerSettings>? configure = null, bool requestLog = false)
     {
         string? database = backend == Backend.Postgres ? await NewPostgresDatabaseAsync() : null;
-        var server = await StartOnAsync(database, configure, dropDatabase: database);
+        var server = await StartOnAsync(database, configure, dropDatabase: database, requestLog: requestLog);
         return server;
     }
 
     /// <summary>A server on a given database (null: SQLite in its data folder) and, optionally, given folders.</summary>
-    public static async Task<TestServer> StartOnAsync(string? database, Action<ServerSettings>? configure = null, string? dataDir = null, string? dropDatabase = null)
+    public static async Task<TestServer> StartOnAsync(string? database, Action<ServerSettings>? configure = null, string? dataDir = null, string? dropDatabase = null,
+        bool requestLog = false)
     {
         bool owns = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("kelvaro-server-").FullName;
@@ -85,7 +87,8 @@ public sealed class TestServer : IAsyncDisposable
         var logs = new LogCapture();
         try
         {
-            var app = await ContentServerApp.StartAsync(settings, l => { l.ClearProviders(); l.AddProvider(logs); l.SetMinimumLevel(LogLevel.Debug); });
+            var app = await ContentServerApp.StartAsync(settings, l => { l.ClearProviders(); l.AddProvider(logs); l.SetMinimumLevel(LogLevel.Debug);
+                if (requestLog) l.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Information); });
             return new TestServer(app, logs, dataDir, dropDatabase, owns);
         }
         catch
